@@ -1,0 +1,105 @@
+namespace Rotline.Engine;
+
+/// <summary>The world's clock: scaled game time, unscaled time, the time scale and the fixed step.</summary>
+/// <remarks>
+/// The host advances it once per frame with the real duration of the frame; nothing reads a system clock,
+/// so a test decides exactly how time passes. Scaled time is kept in double precision.
+/// </remarks>
+public sealed class GameClock
+{
+    public const float DefaultFixedDeltaTime = 0.02f;
+
+    private double _time;
+    private double _unscaledTime;
+    private double _fixedTime;
+    private double _accumulator;
+    private float _deltaTime;
+    private float _unscaledDeltaTime;
+    private float _timeScale = 1f;
+    private float _fixedDeltaTime = DefaultFixedDeltaTime;
+    private int _fixedStepsThisFrame;
+
+    /// <summary>Scaled game time since the world started, in seconds.</summary>
+    public float Time => (float)_time;
+
+    public double TimeAsDouble => _time;
+
+    /// <summary>Scaled duration of this frame; inside a fixed step, the fixed step interval.</summary>
+    public float DeltaTime => InFixedStep ? _fixedDeltaTime : _deltaTime;
+
+    /// <summary>Real time since the world started.</summary>
+    public float UnscaledTime => (float)_unscaledTime;
+
+    public double UnscaledTimeAsDouble => _unscaledTime;
+
+    public float UnscaledDeltaTime => _unscaledDeltaTime;
+
+    /// <summary>Game time of the fixed steps run so far.</summary>
+    public float FixedTime => (float)_fixedTime;
+
+    public long FrameCount { get; private set; }
+
+    public bool InFixedStep { get; internal set; }
+
+    /// <summary>The global time scale: 0 holds game time, 1 is normal, values above 1 speed it up.</summary>
+    public float TimeScale
+    {
+        get => _timeScale;
+        set
+        {
+            if (float.IsNaN(value) || value < 0f)
+                throw new ArgumentOutOfRangeException(nameof(value), value, "The time scale is 0 or more.");
+            _timeScale = value;
+        }
+    }
+
+    /// <summary>Interval of the fixed physics step in scaled seconds (default 0.02).</summary>
+    public float FixedDeltaTime
+    {
+        get => _fixedDeltaTime;
+        set
+        {
+            if (float.IsNaN(value) || value <= 0f)
+                throw new ArgumentOutOfRangeException(nameof(value), value, "The fixed step interval is above 0.");
+            // Tiny intervals (a slow-motion zone at scale 1e-13) are clamped so a frame stays bounded.
+            _fixedDeltaTime = Math.Max(value, 1e-6f);
+        }
+    }
+
+    /// <summary>At most this many fixed steps run in one frame, so a slow frame cannot spiral.</summary>
+    public int MaxFixedStepsPerFrame { get; set; } = 8;
+
+    internal void BeginFrame(float realDelta)
+    {
+        if (float.IsNaN(realDelta) || realDelta < 0f)
+            realDelta = 0f;
+        FrameCount++;
+        _unscaledDeltaTime = realDelta;
+        _unscaledTime += realDelta;
+        _deltaTime = realDelta * _timeScale;
+        _time += (double)realDelta * _timeScale;
+        _fixedStepsThisFrame = 0;
+    }
+
+    internal void AccumulateFixedTime() => _accumulator += _deltaTime;
+
+    internal bool TryTakeFixedStep()
+    {
+        // A small tolerance keeps 0.02 + 0.02 + ... from missing a step to rounding.
+        if (_accumulator + 1e-9 < _fixedDeltaTime)
+            return false;
+        if (_fixedStepsThisFrame >= MaxFixedStepsPerFrame)
+        {
+            // Behind by more than the cap allows: drop the backlog instead of spiralling.
+            _accumulator = 0;
+            return false;
+        }
+        _fixedStepsThisFrame++;
+        _accumulator -= _fixedDeltaTime;
+        if (_accumulator < 0)
+            _accumulator = 0;
+        return true;
+    }
+
+    internal void FixedStepDone() => _fixedTime += _fixedDeltaTime;
+}

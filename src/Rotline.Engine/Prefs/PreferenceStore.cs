@@ -1,0 +1,310 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Rotline.Engine.Diagnostics;
+
+namespace Rotline.Engine.Prefs;
+
+/// <summary>Ints, floats and strings by key, kept between runs of the game.</summary>
+/// <remarks>
+/// A read returns the caller's default for a key that is absent or holds another type; a set is seen at
+/// once by later reads. On disk the store is one JSON file, written atomically: a temporary file in the
+/// same folder is flushed to the device and renamed over the old one, then the folder is flushed, so a
+/// crash leaves the old file or the new one, never a mix. The world saves a dirty store at the end of a
+/// frame (at most every <see cref="SaveInterval"/> seconds of real time), at a scene switch and at quit.
+/// A file that cannot be parsed is moved aside with a warning and the game starts from defaults.
+/// </remarks>
+public sealed class PreferenceStore
+{
+    public const string FileName = "prefs.json";
+    public const string Format = "rotline-prefs";
+
+    /// <summary>Shortest real time between two saves made by the frame loop.</summary>
+    public const double SaveInterval = 0.25;
+
+    private readonly Dictionary<string, PrefValue> _values = new(StringComparer.Ordinal);
+    private readonly string? _path;
+    private Log? _log;
+    private bool _dirty;
+    private bool _writeBlocked;
+    private double _lastSave = double.NegativeInfinity;
+    private readonly List<string> _pendingWarnings = new();
+
+    private PreferenceStore(string? path) => _path = path;
+
+    /// <summary>A store that lives only in memory.</summary>
+    public static PreferenceStore InMemory() => new(null);
+
+    /// <summary>Opens the store in <paramref name="folder"/>, creating the folder if needed.</summary>
+    public static PreferenceStore Open(string folder, Log? log = null)
+    {
+        Directory.CreateDirectory(folder);
+        var store = new PreferenceStore(Path.Combine(folder, FileName));
+        store._log = log;
+        store.LoadFromDisk();
+        return store;
+    }
+
+    /// <summary>The file this store lives in, or null in memory.</summary>
+    public string? FilePath => _path;
+
+    public bool IsDirty => _dirty;
+
+    public int Count => _values.Count;
+
+    public IEnumerable<string> Keys => _values.Keys;
+
+    /// <summary>How many times the store was written to disk.</summary>
+    public int SaveCount { get; private set; }
+
+    internal void AttachLog(Log log)
+    {
+        _log ??= log;
+        foreach (var w in _pendingWarnings)
+            _log.Warning(w);
+        _pendingWarnings.Clear();
+    }
+
+    // ----- reads and writes -----
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        _values.TryGetValue(key, out var v) && v.Kind == PrefKind.Int ? v.Int : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0f) =>
+        _values.TryGetValue(key, out var v) && v.Kind == PrefKind.Float ? v.Float : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") =>
+        _values.TryGetValue(key, out var v) && v.Kind == PrefKind.String ? v.String! : defaultValue;
+
+    public void SetInt(string key, int value) => Put(key, new PrefValue(PrefKind.Int, value, 0f, null));
+
+    public void SetFloat(string key, float value) => Put(key, new PrefValue(PrefKind.Float, 0, value, null));
+
+    public void SetString(string key, string value) =>
+        Put(key, new PrefValue(PrefKind.String, 0, 0f, value ?? throw new ArgumentNullException(nameof(value))));
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    public void DeleteKey(string key)
+    {
+        if (_values.Remove(key))
+            _dirty = true;
+    }
+
+    /// <summary>Deletes every key; later reads return their defaults.</summary>
+    public void DeleteAll()
+    {
+        _values.Clear();
+        _dirty = true;
+    }
+
+    private void Put(string key, PrefValue value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (_values.TryGetValue(key, out var old) && old.Equals(value))
+            return;
+        _values[key] = value;
+        _dirty = true;
+    }
+
+    // ----- disk -----
+
+    internal void SaveIfDue(double unscaledNow)
+    {
+        if (!_dirty || _path == null || unscaledNow - _lastSave < SaveInterval)
+            return;
+        _lastSave = unscaledNow;
+        Save();
+    }
+
+    /// <summary>Writes the store to disk now if it changed; a failure is logged and the store stays dirty.</summary>
+    public bool Save()
+    {
+        if (!_dirty || _path == null)
+            return true;
+        if (_writeBlocked)
+        {
+            Warn($"Preferences not saved: '{_path}' could not be read or moved aside, and it is not overwritten.");
+            return false;
+        }
+        try
+        {
+            WriteAtomically(_path, Serialize());
+            _dirty = false;
+            SaveCount++;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Warn($"Preferences could not be saved to '{_path}': {e.Message}");
+            return false;
+        }
+    }
+
+    internal byte[] Serialize()
+    {
+        var entries = new JsonObject();
+        foreach (var (key, v) in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
+        {
+            entries[key] = v.Kind switch
+            {
+                PrefKind.Int => new JsonObject { ["int"] = v.Int },
+                PrefKind.Float => new JsonObject { ["float"] = v.Float },
+                _ => new JsonObject { ["string"] = v.String },
+            };
+        }
+        var root = new JsonObject { ["format"] = Format, ["version"] = 1, ["entries"] = entries };
+        return JsonSerializer.SerializeToUtf8Bytes(root, new JsonSerializerOptions { WriteIndented = true });
+    }
+
+    private void LoadFromDisk()
+    {
+        if (_path == null || !File.Exists(_path))
+            return;
+        try
+        {
+            var bytes = File.ReadAllBytes(_path);
+            Parse(bytes, _values);
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidDataException or InvalidOperationException or IOException or UnauthorizedAccessException)
+        {
+            _values.Clear();
+            MoveAside(e.Message);
+        }
+    }
+
+    private void MoveAside(string why)
+    {
+        string aside = $"{_path}.corrupt-{DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}";
+        for (int n = 1; File.Exists(aside); n++)
+            aside = $"{_path}.corrupt-{DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}-{n}";
+        try
+        {
+            File.Move(_path!, aside);
+            Warn($"Preferences file was unreadable ({why}); it was moved to '{aside}' and the game starts from defaults.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _writeBlocked = true;
+            Warn($"Preferences file was unreadable ({why}) and could not be moved aside ({e.Message}); defaults are used and it is left as it is.");
+        }
+    }
+
+    private static void Parse(byte[] bytes, Dictionary<string, PrefValue> into)
+    {
+        var root = JsonNode.Parse(bytes) as JsonObject ?? throw new InvalidDataException("the top level is not an object");
+        if ((string?)root["format"] != Format)
+            throw new InvalidDataException("not a preferences file");
+        if (root["entries"] is not JsonObject entries)
+            throw new InvalidDataException("no entries");
+        foreach (var (key, node) in entries)
+        {
+            if (node is not JsonObject o || o.Count != 1)
+                throw new InvalidDataException($"entry '{key}' is malformed");
+            var (kind, value) = o.First();
+            into[key] = kind switch
+            {
+                "int" => new PrefValue(PrefKind.Int, value!.GetValue<int>(), 0f, null),
+                "float" => new PrefValue(PrefKind.Float, 0, value!.GetValue<float>(), null),
+                "string" => new PrefValue(PrefKind.String, 0, 0f, value!.GetValue<string>()),
+                _ => throw new InvalidDataException($"entry '{key}' has unknown type '{kind}'"),
+            };
+        }
+    }
+
+    /// <summary>Temporary file in the same folder, flushed to the device, renamed over the target, folder flushed.</summary>
+    internal static void WriteAtomically(string path, byte[] contents)
+    {
+        string folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        string temp = Path.Combine(folder, $".{Path.GetFileName(path)}.{Environment.ProcessId}.tmp");
+        try
+        {
+            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+            {
+                fs.Write(contents);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+        FlushFolder(folder);
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    private static void FlushFolder(string folder)
+    {
+        if (OperatingSystem.IsWindows())
+            return; // a rename is durable there once the file was flushed
+        int fd = Native.open(folder, Native.O_RDONLY | Native.O_DIRECTORY);
+        if (fd < 0)
+            return;
+        Native.fsync(fd);
+        Native.close(fd);
+    }
+
+    private void Warn(string message)
+    {
+        if (_log != null)
+            _log.Warning(message);
+        else
+            _pendingWarnings.Add(message);
+    }
+
+    private enum PrefKind : byte
+    {
+        Int,
+        Float,
+        String,
+    }
+
+    private readonly record struct PrefValue(PrefKind Kind, int Int, float Float, string? String);
+
+    private static class Native
+    {
+        public const int O_RDONLY = 0;
+        public static readonly int O_DIRECTORY = OperatingSystem.IsMacOS() ? 0x100000 : 0x10000;
+
+        [DllImport("libc", SetLastError = true)]
+        public static extern int open([MarshalAs(UnmanagedType.LPStr)] string path, int flags);
+
+        [DllImport("libc", SetLastError = true)]
+        public static extern int fsync(int fd);
+
+        [DllImport("libc", SetLastError = true)]
+        public static extern int close(int fd);
+    }
+}
+
+/// <summary>Where the game keeps its data: a command-line option, then an environment variable, then the user's data folder.</summary>
+public static class DataFolder
+{
+    public const string Option = "--data-dir";
+    public const string EnvironmentVariable = "ROTLINE_DATA_DIR";
+
+    public static string Resolve(IReadOnlyList<string> args)
+    {
+        for (int i = 0; i < args.Count - 1; i++)
+            if (args[i] == Option && !string.IsNullOrWhiteSpace(args[i + 1]))
+                return Path.GetFullPath(args[i + 1]);
+        var env = Environment.GetEnvironmentVariable(EnvironmentVariable);
+        if (!string.IsNullOrWhiteSpace(env))
+            return Path.GetFullPath(env);
+        if (OperatingSystem.IsWindows())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Rotline");
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg))
+            return Path.Combine(xdg, "rotline");
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(home, ".local", "share", "rotline");
+    }
+}
