@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rotline.Engine.Assets;
 using Rotline.Engine.Diagnostics;
 using Rotline.Engine.Platform;
 using Rotline.Engine.Prefs;
@@ -57,6 +58,9 @@ public sealed partial class World
     public SceneManager Scenes { get; }
     public RoutineScheduler Routines { get; }
     public DelayedCallScheduler DelayedCalls { get; }
+
+    /// <summary>Named meshes, materials, clips and images that scene data refers to.</summary>
+    public AssetRegistry Assets { get; } = new();
 
     /// <summary>When true an exception in a component step propagates (tests); when false it is logged and the frame goes on.</summary>
     public bool RethrowExceptions { get; set; }
