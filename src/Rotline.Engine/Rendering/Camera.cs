@@ -1,0 +1,69 @@
+using System.Numerics;
+
+namespace Rotline.Engine.Rendering;
+
+/// <summary>A perspective view from its object's transform (looking along Forward, local −Z).</summary>
+/// <remarks>Projection math lives here so headless code (rays through the pointer, coins flying to the
+/// HUD) works without a window; the desktop renderer draws the view of the main camera.</remarks>
+public sealed class Camera : Component
+{
+    public const string MainCameraTag = "MainCamera";
+
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float FieldOfView = 60f;
+    public float NearPlane = 0.1f;
+    public float FarPlane = 500f;
+    public Color ClearColor = new(0.45f, 0.55f, 0.65f);
+
+    /// <summary>Cameras draw in ascending depth; the main camera is the one tagged "MainCamera".</summary>
+    public int Depth;
+
+    /// <summary>The view size in pixels the projection uses (the host sets it to the window size each frame).</summary>
+    public static Vector2 ScreenSize { get; set; } = new(1280, 720);
+
+    public float Aspect => ScreenSize.Y > 0 ? ScreenSize.X / ScreenSize.Y : 16f / 9f;
+
+    /// <summary>World to view space (right-handed, looking down −Z).</summary>
+    public Matrix4x4 ViewMatrix
+    {
+        get
+        {
+            var t = Transform;
+            var pos = t.Position;
+            return Matrix4x4.CreateLookAt(pos, pos + t.Forward, t.Up);
+        }
+    }
+
+    public Matrix4x4 ProjectionMatrix =>
+        Matrix4x4.CreatePerspectiveFieldOfView(MathUtil.DegToRad(Math.Clamp(FieldOfView, 1f, 179f)), Aspect, NearPlane, FarPlane);
+
+    /// <summary>A ray from the camera through a screen point (pixels, origin top left, y down).</summary>
+    public Ray ScreenPointToRay(Vector2 screenPoint)
+    {
+        var size = ScreenSize;
+        float ndcX = size.X > 0 ? screenPoint.X / size.X * 2f - 1f : 0f;
+        float ndcY = size.Y > 0 ? 1f - screenPoint.Y / size.Y * 2f : 0f;
+        float tanHalf = MathF.Tan(MathUtil.DegToRad(Math.Clamp(FieldOfView, 1f, 179f)) / 2f);
+        var local = new Vector3(ndcX * tanHalf * Aspect, ndcY * tanHalf, -1f);
+        var t = Transform;
+        return new Ray(t.Position, t.TransformDirection(local));
+    }
+
+    /// <summary>Screen pixels of a world point, and its depth in front of the camera (negative when behind).</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var t = Transform;
+        var local = t.InverseTransformDirection(world - t.Position);
+        float depth = -local.Z;
+        float tanHalf = MathF.Tan(MathUtil.DegToRad(Math.Clamp(FieldOfView, 1f, 179f)) / 2f);
+        if (MathF.Abs(depth) < 1e-6f)
+            depth = 1e-6f;
+        float ndcX = local.X / (depth * tanHalf * Aspect);
+        float ndcY = local.Y / (depth * tanHalf);
+        var size = ScreenSize;
+        return new Vector3((ndcX + 1f) / 2f * size.X, (1f - ndcY) / 2f * size.Y, depth);
+    }
+
+    /// <summary>The camera of the active object tagged "MainCamera", or null.</summary>
+    public static Camera? FindMain(World world) => world.FindWithTag(MainCameraTag)?.GetComponent<Camera>();
+}
