@@ -18,8 +18,15 @@ public sealed class Camera : Component
     /// <summary>Cameras draw in ascending depth; the main camera is the one tagged "MainCamera".</summary>
     public int Depth;
 
-    /// <summary>The view size in pixels the projection uses (the host sets it to the window size each frame).</summary>
-    public static Vector2 ScreenSize { get; set; } = new(1280, 720);
+    /// <summary>The view size in pixels: the screen size the platform reports.</summary>
+    public Vector2 ScreenSize
+    {
+        get
+        {
+            var app = OwnerRef?.World?.Application;
+            return app != null ? new Vector2(app.ScreenWidth, app.ScreenHeight) : new Vector2(1280, 720);
+        }
+    }
 
     public float Aspect => ScreenSize.Y > 0 ? ScreenSize.X / ScreenSize.Y : 16f / 9f;
 
