@@ -52,6 +52,7 @@ public sealed class Routine
     internal long LastStepFrame;
     internal bool Finished;
     internal RoutineScheduler? Scheduler;
+    internal Routine? Waiter;
 
     internal Routine(Component owner, IEnumerator<Wait> body)
     {
@@ -183,12 +184,14 @@ public sealed class RoutineScheduler
                     r.WaitingOn = wait.Nested;
                     if (wait.Nested == null || wait.Nested.Finished)
                         continue; // nothing to wait for
+                    wait.Nested.Waiter = r;
                     return;
                 case WaitKind.Body:
                     var nested = Start(r.Owner, wait.NestedBody!);
                     r.WaitingOn = nested;
                     if (nested.Finished)
                         continue;
+                    nested.Waiter = r;
                     return;
                 default:
                     return;
@@ -196,7 +199,14 @@ public sealed class RoutineScheduler
         }
     }
 
-    private static void Finish(Routine r) => r.MarkFinished();
+    private void Finish(Routine r)
+    {
+        r.MarkFinished();
+        // The routine waiting on this one goes on in the same frame rather than one frame late.
+        var waiter = r.Waiter;
+        if (waiter != null && !waiter.Finished && waiter.WaitingOn == r && waiter.LastStepFrame < _world.Time.FrameCount)
+            Advance(waiter);
+    }
 
     private void Compact()
     {

@@ -204,28 +204,51 @@ public sealed partial class World
         }
     }
 
+    // Disable steps for the whole tree first, then destroy steps, parents before children.
     private void RunDestroySteps(SceneObject obj)
     {
+        RunDisableSteps(obj);
+        RunDestroyStepsOnly(obj);
+    }
+
+    private void RunDisableSteps(SceneObject obj)
+    {
         foreach (var c in obj.ComponentList.ToArray())
-            RunDestroySteps(c);
+            RunDisableStep(c);
         foreach (var child in obj.ChildList.ToArray())
-            RunDestroySteps(child);
+            RunDisableSteps(child);
+    }
+
+    private void RunDestroyStepsOnly(SceneObject obj)
+    {
+        foreach (var c in obj.ComponentList.ToArray())
+            RunDestroyStep(c);
+        foreach (var child in obj.ChildList.ToArray())
+            RunDestroyStepsOnly(child);
     }
 
     private void RunDestroySteps(Component c)
     {
-        if (c.PendingDisable)
-        {
-            c.PendingDisable = false;
-            try { c.OnDisable(); }
-            catch (Exception e) when (!RethrowExceptions) { ReportException(c, "disable step", e); }
-        }
-        if (c.Created && !c.DestroyStepDone)
-        {
-            c.DestroyStepDone = true;
-            try { c.OnDestroy(); }
-            catch (Exception e) when (!RethrowExceptions) { ReportException(c, "destroy step", e); }
-        }
+        RunDisableStep(c);
+        RunDestroyStep(c);
+    }
+
+    private void RunDisableStep(Component c)
+    {
+        if (!c.PendingDisable)
+            return;
+        c.PendingDisable = false;
+        try { c.OnDisable(); }
+        catch (Exception e) when (!RethrowExceptions) { ReportException(c, "disable step", e); }
+    }
+
+    private void RunDestroyStep(Component c)
+    {
+        if (!c.Created || c.DestroyStepDone)
+            return;
+        c.DestroyStepDone = true;
+        try { c.OnDestroy(); }
+        catch (Exception e) when (!RethrowExceptions) { ReportException(c, "destroy step", e); }
     }
 
     private void Detach(SceneObject obj)
