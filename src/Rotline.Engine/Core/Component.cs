@@ -25,8 +25,12 @@ public abstract class Component
     internal bool Created;
     internal bool EnabledState;
     internal bool Started;
+    /// <summary>Enabled and started: while set the component sits in the step lists of the hooks it overrides.</summary>
+    internal bool StepReady;
+    internal int FrameSlot = -1;
+    internal int FixedSlot = -1;
+    internal int LateSlot = -1;
     internal bool DestroyedFlag;
-    internal bool Registered;
     internal bool PendingDisable;
     internal bool DestroyStepDone;
     internal int Id;

@@ -52,17 +52,28 @@ public sealed partial class World
         }
     }
 
+    // The hot loops keep their try region outside the loop: an exception resumes at the next component.
     private void RunFrameSteps()
     {
         var list = _frameList;
         int count = list.Count;
-        for (int i = 0; i < count; i++)
+        int i = 0;
+        while (i < count)
         {
-            var c = list[i];
-            if (!c.EnabledState || !c.Started)
-                continue;
-            try { c.OnFrame(); }
-            catch (Exception e) when (!RethrowExceptions) { ReportException(c, "frame step", e); }
+            try
+            {
+                for (; i < count; i++)
+                {
+                    var c = list.Items[i];
+                    if (c != null)
+                        c.OnFrame();
+                }
+            }
+            catch (Exception e) when (!RethrowExceptions)
+            {
+                ReportException(list.Items[i]!, "frame step", e);
+                i++;
+            }
         }
     }
 
@@ -77,13 +88,23 @@ public sealed partial class World
                 RunPendingStarts();
                 var list = _fixedList;
                 int count = list.Count;
-                for (int i = 0; i < count; i++)
+                int i = 0;
+                while (i < count)
                 {
-                    var c = list[i];
-                    if (!c.EnabledState || !c.Started)
-                        continue;
-                    try { c.OnFixedStep(); }
-                    catch (Exception e) when (!RethrowExceptions) { ReportException(c, "fixed step", e); }
+                    try
+                    {
+                        for (; i < count; i++)
+                        {
+                            var c = list.Items[i];
+                            if (c != null)
+                                c.OnFixedStep();
+                        }
+                    }
+                    catch (Exception e) when (!RethrowExceptions)
+                    {
+                        ReportException(list.Items[i]!, "fixed step", e);
+                        i++;
+                    }
                 }
                 float dt = Time.FixedDeltaTime;
                 foreach (var system in _systems)
@@ -101,13 +122,23 @@ public sealed partial class World
     {
         var list = _lateList;
         int count = list.Count;
-        for (int i = 0; i < count; i++)
+        int i = 0;
+        while (i < count)
         {
-            var c = list[i];
-            if (!c.EnabledState || !c.Started)
-                continue;
-            try { c.OnLateFrame(); }
-            catch (Exception e) when (!RethrowExceptions) { ReportException(c, "late step", e); }
+            try
+            {
+                for (; i < count; i++)
+                {
+                    var c = list.Items[i];
+                    if (c != null)
+                        c.OnLateFrame();
+                }
+            }
+            catch (Exception e) when (!RethrowExceptions)
+            {
+                ReportException(list.Items[i]!, "late step", e);
+                i++;
+            }
         }
     }
 

@@ -2,9 +2,9 @@ namespace Rotline.Engine;
 
 public sealed partial class World
 {
-    private readonly List<Component> _frameList = new(256);
-    private readonly List<Component> _fixedList = new(64);
-    private readonly List<Component> _lateList = new(64);
+    private readonly StepList _frameList = new(StepKind.Frame);
+    private readonly StepList _fixedList = new(StepKind.Fixed);
+    private readonly StepList _lateList = new(StepKind.Late);
     private readonly List<Component> _pendingStarts = new(64);
     private readonly List<SceneObject> _destroyQueue = new(32);
     private readonly List<Component> _componentDestroyQueue = new(8);
@@ -54,13 +54,6 @@ public sealed partial class World
     {
         c.Created = true;
         c.Hooks = HookSetCache.Get(c.GetType());
-        if (!c.Registered)
-        {
-            c.Registered = true;
-            if ((c.Hooks & HookSet.Frame) != 0) _frameList.Add(c);
-            if ((c.Hooks & HookSet.Fixed) != 0) _fixedList.Add(c);
-            if ((c.Hooks & HookSet.Late) != 0) _lateList.Add(c);
-        }
         try { c.OnCreate(); }
         catch (Exception e) when (!RethrowExceptions) { ReportException(c, "creation step", e); }
     }
@@ -74,6 +67,7 @@ public sealed partial class World
         if (desired == c.EnabledState)
             return;
         c.EnabledState = desired;
+        SetStepReady(c, desired && c.Started);
         if (desired)
         {
             if (!c.Started)
@@ -85,6 +79,26 @@ public sealed partial class World
         {
             try { c.OnDisable(); }
             catch (Exception e) when (!RethrowExceptions) { ReportException(c, "disable step", e); }
+        }
+    }
+
+    private void SetStepReady(Component c, bool ready)
+    {
+        if (c.StepReady == ready)
+            return;
+        c.StepReady = ready;
+        var hooks = c.Hooks;
+        if (ready)
+        {
+            if ((hooks & HookSet.Frame) != 0) _frameList.Add(c);
+            if ((hooks & HookSet.Fixed) != 0) _fixedList.Add(c);
+            if ((hooks & HookSet.Late) != 0) _lateList.Add(c);
+        }
+        else
+        {
+            if ((hooks & HookSet.Frame) != 0) _frameList.Remove(c);
+            if ((hooks & HookSet.Fixed) != 0) _fixedList.Remove(c);
+            if ((hooks & HookSet.Late) != 0) _lateList.Remove(c);
         }
     }
 
@@ -107,6 +121,7 @@ public sealed partial class World
             if (c.Started || !c.EnabledState)
                 continue; // disabled before it started: it is queued again when enabled
             c.Started = true;
+            SetStepReady(c, c.EnabledState);
             try { c.OnStart(); }
             catch (Exception e) when (!RethrowExceptions) { ReportException(c, "start step", e); }
         }
@@ -162,6 +177,7 @@ public sealed partial class World
         c.DestroyedFlag = true;
         c.PendingDisable = c.EnabledState;
         c.EnabledState = false;
+        SetStepReady(c, false);
         Routines.StopAll(c);
         DelayedCalls.Cancel(c, null);
         _deadInLists++;
@@ -170,6 +186,9 @@ public sealed partial class World
     /// <summary>The sweep: disable and destroy steps for everything flagged this frame, then removal.</summary>
     private void SweepDestroyed()
     {
+        _frameList.Compact();
+        _fixedList.Compact();
+        _lateList.Compact();
         // Destroy steps may destroy more; loop until the queues stay empty.
         while (_destroyQueue.Count > 0 || _componentDestroyQueue.Count > 0)
         {
@@ -197,9 +216,6 @@ public sealed partial class World
         if (_deadInLists > 0)
         {
             _deadInLists = 0;
-            _frameList.RemoveAll(static c => c.DestroyedFlag);
-            _fixedList.RemoveAll(static c => c.DestroyedFlag);
-            _lateList.RemoveAll(static c => c.DestroyedFlag);
             _objects.RemoveAll(static o => o.DestroyedFlag);
         }
     }

@@ -42,6 +42,7 @@ public sealed class PreferenceStore
         Directory.CreateDirectory(folder);
         var store = new PreferenceStore(Path.Combine(folder, FileName));
         store._log = log;
+        RemoveStaleTemporaries(folder);
         store.LoadFromDisk();
         return store;
     }
@@ -233,6 +234,13 @@ public sealed class PreferenceStore
             throw;
         }
         FlushFolder(folder);
+    }
+
+    // A writer killed between creating and renaming its temporary file leaves it behind.
+    private static void RemoveStaleTemporaries(string folder)
+    {
+        foreach (var temp in Directory.EnumerateFiles(folder, $".{FileName}.*.tmp"))
+            TryDelete(temp);
     }
 
     private static void TryDelete(string path)

@@ -1,0 +1,104 @@
+using System.Diagnostics;
+using Rotline.Engine.Diagnostics;
+using Rotline.Engine.Hosting;
+using Rotline.Engine.Prefs;
+
+namespace Rotline.Engine.Tests.Robustness;
+
+public sealed class PreferenceStoreTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "rotline-prefs-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_folder))
+            Directory.Delete(_folder, recursive: true);
+    }
+
+    [Fact]
+    public void Store_ReadsCallersDefault_SeesSetsAtOnce_AndEraseRestoresDefaults()
+    {
+        var s = PreferenceStore.Open(_folder);
+        Assert.Equal(-1, s.GetInt("LastLevel", -1));
+        Assert.False(s.HasKey("LastLevel"));
+        s.SetInt("Coins", 30);
+        s.SetFloat("SoundVolume", 0.25f);
+        s.SetString("Name", "x");
+        Assert.Equal(30, s.GetInt("Coins"));
+        Assert.Equal(7, s.GetInt("SoundVolume", 7)); // another type reads as the default
+        Assert.Equal(0.25f, s.GetFloat("SoundVolume", 1f));
+
+        s.DeleteKey("Coins");
+        Assert.Equal(5, s.GetInt("Coins", 5));
+        s.DeleteAll();
+        Assert.Equal(0, s.Count);
+        Assert.Equal(1f, s.GetFloat("SoundVolume", 1f));
+    }
+
+    [Fact]
+    public void Store_SurvivesReopen_AndSavesAtFrameEndAndShutdown()
+    {
+        using (var host = new HeadlessHost(new HeadlessOptions { DataFolder = _folder }))
+        {
+            host.World.Prefs.SetInt("Coins", 150);
+            host.World.Prefs.SetFloat("CamSensitivityHorizontal", 3.5f);
+            host.Step();
+            Assert.False(host.World.Prefs.IsDirty);
+            host.World.Prefs.SetInt("Coins", 99);
+            host.World.Shutdown();
+        }
+        var again = PreferenceStore.Open(_folder);
+        Assert.Equal(99, again.GetInt("Coins"));
+        Assert.Equal(3.5f, again.GetFloat("CamSensitivityHorizontal"));
+        Assert.Empty(Directory.GetFiles(_folder, "*.tmp", SearchOption.AllDirectories));
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[]")]
+    [InlineData("{\"format\":\"rotline-prefs\",\"entries\":{\"Coins\":{\"int\":\"lots\"}}}")]
+    [InlineData("{\"format\":\"something-else\",\"entries\":{}}")]
+    [InlineData("")]
+    public void CorruptFile_IsMovedAsideWithAWarning_AndDefaultsAreUsed(string contents)
+    {
+        Directory.CreateDirectory(_folder);
+        string path = Path.Combine(_folder, PreferenceStore.FileName);
+        File.WriteAllText(path, contents);
+        var sink = new MemoryLogSink();
+
+        var store = PreferenceStore.Open(_folder, new Log(sink));
+        Assert.Equal(0, store.GetInt("Coins"));
+        var aside = Assert.Single(Directory.GetFiles(_folder, PreferenceStore.FileName + ".corrupt-*"));
+        Assert.Equal(contents, File.ReadAllText(aside));
+        Assert.Contains(sink.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(aside));
+
+        store.SetInt("Coins", 1);
+        Assert.True(store.Save());
+        Assert.Equal(1, PreferenceStore.Open(_folder).GetInt("Coins"));
+    }
+
+    [Fact]
+    public void WriterKilledMidSave_LeavesAWholeFile()
+    {
+        string writer = Path.Combine(AppContext.BaseDirectory, "PrefsWriter.dll");
+        for (int attempt = 0; attempt < 4; attempt++)
+        {
+            var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+            info.ArgumentList.Add(writer);
+            info.ArgumentList.Add(_folder);
+            using var process = Process.Start(info)!;
+            Assert.Equal("ready", process.StandardOutput.ReadLine());
+            Thread.Sleep(40 + attempt * 37);
+            process.Kill();
+            process.WaitForExit();
+
+            var store = PreferenceStore.Open(_folder);
+            int counter = store.GetInt("Counter", -1);
+            string payload = store.GetString("Payload", "");
+            Assert.True(counter > 0, "a saved state must survive the kill");
+            Assert.Equal(new string((char)('a' + counter % 26), 20_000 + counter % 5000), payload);
+            Assert.Empty(Directory.GetFiles(_folder, PreferenceStore.FileName + ".corrupt-*"));
+            Assert.Empty(Directory.GetFiles(_folder, "*.tmp"));
+        }
+    }
+}
