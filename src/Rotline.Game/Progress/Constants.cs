@@ -1,0 +1,62 @@
+using Rotline.Engine;
+
+namespace Rotline.Game.Progress;
+
+/// <summary>The preference keys of the stored progress and settings, and two names that are not keys.</summary>
+/// <remarks>Several field names differ from the strings they hold; the strings are the stored format.</remarks>
+public static class Constants
+{
+    public static readonly string ItemId = "ItemId";
+    public static readonly string ItemAmount = "ItemAmount";
+    public static readonly string PlayerCurrentHealth = "PlayerCurrentHalth";
+    public static readonly string PlayerCurrentStamina = "PlayerCurrentStamina";
+    public static readonly string PlayerCurrentPosition = "PlayerCurrentPosition";
+    public static readonly string PlayerCurrentRotation = "PlayerCurrentRotation";
+    public static readonly string PlayerCurrentThrowObjects = "PlayerCurrentThrowObjects";
+    public static readonly string PlayerHunger = "PlayerHunger";
+    public static readonly string PlayerThirst = "PlayerThirst";
+    public static readonly string CurrentLevel = "CurrentLevel";
+    public static readonly string LastLevel = "LastLevel";
+    public static readonly string MaximumLevelsCompleted = "MaximumLevelCompleted";
+    public static readonly string Coins = "Coins";
+    public static readonly string HeadShotKills = "HeadShots";
+    public static readonly string TotalKills = "TotalKills";
+    public static readonly string HeadShotKillsInStoryMode = "HeadShotsStoryMode";
+    public static readonly string TotalKillsInStoryMode = "TotalKillsStoryMode";
+    public static readonly string isFirstTime = "isFirstTime";
+
+    /// <summary>The application's store identifier, from the settings ("app.identifier").</summary>
+    public static string appURL => World.CurrentOrNull?.Application.Identifier ?? DefaultAppIdentifier;
+
+    public static readonly string CamMode = "CamMode";
+    public static readonly string CamSensitivityHorizontal = "CamSensitivityHorizontal";
+    public static readonly string CamSensitivityVertical = "CamSensitivityVertical";
+    public static readonly string CurrentXP = "XP";
+    public static readonly string CurrentXPLevel = "XPLevel";
+    public static readonly string XpLevelMultiplyer = "XpLevelMultiplyer";
+    public static readonly string XpLastValue = "XpLastValue";
+    public static readonly string XpShortTermCurrentValue = "XpS_T_C_Value";
+    public static readonly string XpShortTermMaxValue = "XpS_T_M_Value";
+
+    /// <summary>Not a key: the animator trigger of the chat window and the menu buttons.</summary>
+    public static readonly string ChatAnimationTrigger = "AnimTrigger";
+
+    public static readonly string GunSelected = "GunSelected";
+
+    /// <summary>A key prefix: gun N is stored under "IsGunUnlocked" followed by N in decimal.</summary>
+    public static readonly string IsGunUnlocked = "IsGunUnlocked";
+
+    public static readonly string SoundVolume = "SoundVolume";
+
+    internal const string DefaultAppIdentifier = "com.rotline.game";
+}
+
+/// <summary>Keys other subsystems use as literals; kept here so the stored format is told in one place.</summary>
+public static class LiteralKeys
+{
+    public const string RateUs = "rateUs";
+    public const string FirstTime = "FirstTime";
+    public const string ScreenResX = "ScreenResX";
+    public const string ScreenResY = "ScreenResY";
+    public const string GameType = "Game Type";
+}
