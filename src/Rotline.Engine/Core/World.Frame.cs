@@ -52,10 +52,14 @@ public sealed partial class World
         }
     }
 
-    // The hot loops keep their try region outside the loop: an exception resumes at the next component.
-    private void RunFrameSteps()
+    private void RunFrameSteps() => RunSteps<FrameStep>(_frameList, "frame step");
+
+    private void RunLateSteps() => RunSteps<LateStep>(_lateList, "late step");
+
+    // The struct type argument makes each loop a direct virtual call with no delegate in between.
+    // The try region stays outside the loop: an exception resumes at the next component.
+    private void RunSteps<TStep>(StepList list, string stepName) where TStep : struct, IStep
     {
-        var list = _frameList;
         int count = list.Count;
         int i = 0;
         while (i < count)
@@ -66,15 +70,35 @@ public sealed partial class World
                 {
                     var c = list.Items[i];
                     if (c != null)
-                        c.OnFrame();
+                        default(TStep).Run(c);
                 }
             }
             catch (Exception e) when (!RethrowExceptions)
             {
-                ReportException(list.Items[i]!, "frame step", e);
+                ReportException(list.Items[i]!, stepName, e);
                 i++;
             }
         }
+    }
+
+    private interface IStep
+    {
+        void Run(Component c);
+    }
+
+    private readonly struct FrameStep : IStep
+    {
+        public void Run(Component c) => c.OnFrame();
+    }
+
+    private readonly struct FixedStep : IStep
+    {
+        public void Run(Component c) => c.OnFixedStep();
+    }
+
+    private readonly struct LateStep : IStep
+    {
+        public void Run(Component c) => c.OnLateFrame();
     }
 
     private void RunFixedSteps()
@@ -86,26 +110,7 @@ public sealed partial class World
             try
             {
                 RunPendingStarts();
-                var list = _fixedList;
-                int count = list.Count;
-                int i = 0;
-                while (i < count)
-                {
-                    try
-                    {
-                        for (; i < count; i++)
-                        {
-                            var c = list.Items[i];
-                            if (c != null)
-                                c.OnFixedStep();
-                        }
-                    }
-                    catch (Exception e) when (!RethrowExceptions)
-                    {
-                        ReportException(list.Items[i]!, "fixed step", e);
-                        i++;
-                    }
-                }
+                RunSteps<FixedStep>(_fixedList, "fixed step");
                 float dt = Time.FixedDeltaTime;
                 foreach (var system in _systems)
                     system.FixedStep(dt);
@@ -114,30 +119,6 @@ public sealed partial class World
             finally
             {
                 Time.InFixedStep = false;
-            }
-        }
-    }
-
-    private void RunLateSteps()
-    {
-        var list = _lateList;
-        int count = list.Count;
-        int i = 0;
-        while (i < count)
-        {
-            try
-            {
-                for (; i < count; i++)
-                {
-                    var c = list.Items[i];
-                    if (c != null)
-                        c.OnLateFrame();
-                }
-            }
-            catch (Exception e) when (!RethrowExceptions)
-            {
-                ReportException(list.Items[i]!, "late step", e);
-                i++;
             }
         }
     }
