@@ -122,7 +122,7 @@ public sealed partial class PhysicsWorld
                 var ts = trig.Shapes[si];
                 var box = ts.WorldBoundingBox;
                 _proxies.Clear();
-                tree.Query(ref sink, ref box);
+                tree.Query(ref sink, in box);
                 for (int pi = 0; pi < _proxies.Count; pi++)
                 {
                     if (_proxies[pi] is not RigidBodyShape os || os is not IColliderShape ocs)
@@ -177,7 +177,7 @@ public sealed partial class PhysicsWorld
         var ob = bb.Orientation;
         var pa = ba.Position;
         var pb = bb.Position;
-        return NarrowPhase.Overlap(ref a, ref b, ref oa, ref ob, ref pa, ref pb);
+        return NarrowPhase.Overlap(in a, in b, in oa, in ob, in pa, in pb);
     }
 
     // ----- contacts -----
@@ -236,8 +236,8 @@ public sealed partial class PhysicsWorld
             pair.Impulse = 0;
             pair.Normal = default;
         }
-        // The stored normal runs from body 2 to body 1; the pair keeps it from B towards A.
-        float sign = pair.A == c1 ? 1f : -1f;
+        // Measured: the stored normal runs from the first shape of the key towards the second; the pair keeps it from B towards A.
+        float sign = pair.A == c1 ? -1f : 1f;
         var p1 = Conv.N(arb.Body1.Position);
         AddPoint(ref pair, ref cd.Contact0, cd.UsageMask & ContactData.MaskContact0, p1, sign);
         AddPoint(ref pair, ref cd.Contact1, cd.UsageMask & ContactData.MaskContact1, p1, sign);

@@ -53,13 +53,13 @@ public sealed partial class PhysicsWorld
         var dir = Conv.J(ray.Direction);
         _proxies.Clear();
         var sink = new ProxySink(_proxies);
-        _jitter.DynamicTree.Query(ref sink, ref origin, ref dir);
+        _jitter.DynamicTree.Query(ref sink, in origin, in dir);
         _hitBuffer.Clear();
         foreach (var proxy in _proxies)
         {
             if (proxy is not RigidBodyShape shape || !RayPreFilter(proxy))
                 continue;
-            if (!shape.RayCast(ref origin, ref dir, out var normal, out float lambda) || lambda > maxDistance)
+            if (!shape.RayCast(in origin, in dir, out var normal, out float lambda) || lambda > maxDistance)
                 continue;
             var c = Conv.ColliderOf(proxy)!;
             int existing = -1;
@@ -91,7 +91,7 @@ public sealed partial class PhysicsWorld
         var box = new JBoundingBox(jc - new JVector(radius), jc + new JVector(radius));
         _proxies.Clear();
         var sink = new ProxySink(_proxies);
-        _jitter.DynamicTree.Query(ref sink, ref box);
+        _jitter.DynamicTree.Query(ref sink, in box);
         var sphere = SupportPrimitives.CreateSphere(radius);
         var identity = JQuaternion.Identity;
         int start = results.Count;
@@ -104,7 +104,7 @@ public sealed partial class PhysicsWorld
                 continue;
             var ob = shape.RigidBody.Orientation;
             var pb = shape.RigidBody.Position;
-            if (NarrowPhase.Overlap(ref sphere, ref shape, ref identity, ref ob, ref jc, ref pb))
+            if (NarrowPhase.Overlap(in sphere, in shape, in identity, in ob, in jc, in pb))
                 results.Add(c);
         }
         _proxies.Clear();
@@ -134,7 +134,7 @@ public sealed partial class PhysicsWorld
         var orientation = JQuaternion.Identity;
         var position = Conv.J(center);
         var dir = _sweepDirection;
-        bool found = _jitter.DynamicTree.SweepCastCapsule(radius, halfLength, ref orientation, ref position, ref dir, distance,
+        bool found = _jitter.DynamicTree.SweepCastCapsule(radius, halfLength, in orientation, in position, in dir, distance,
             _sweepPre, _sweepPost, out var proxy, out _, out var pointB, out var n, out float lambda);
         _querySelf = null;
         if (!found)
@@ -197,7 +197,7 @@ public sealed partial class PhysicsWorld
             var box = new JBoundingBox(jc - ext, jc + ext);
             _proxies.Clear();
             var sink = new ProxySink(_proxies);
-            _jitter.DynamicTree.Query(ref sink, ref box);
+            _jitter.DynamicTree.Query(ref sink, in box);
             Vector3 worst = default;
             foreach (var proxy in _proxies)
             {
@@ -208,7 +208,7 @@ public sealed partial class PhysicsWorld
                     continue;
                 var ob = shape.RigidBody.Orientation;
                 var pb = shape.RigidBody.Position;
-                if (!NarrowPhase.Collision(ref capsule, ref shape, ref identity, ref ob, ref jc, ref pb,
+                if (!NarrowPhase.Collision(in capsule, in shape, in identity, in ob, in jc, in pb,
                         out var pointA, out var pointB, out _, out float penetration) || penetration <= 1e-4f)
                     continue;
                 var push = Conv.N(pointB) - Conv.N(pointA);
