@@ -90,8 +90,9 @@ public sealed class CharacterController : CapsuleCollider
                     up = MathF.Max(0f, ceiling - SkinWidth);
                 var stepFlags = CollisionFlags.None;
                 var moved = Slide(physics, c + Vector3.UnitY * up, horizontal, false, _stepHits, ref stepFlags);
-                if (physics.SweepCapsule(this, r, hl, moved, -Vector3.UnitY, up + SkinWidth * 2f, out _, out _, out var groundNormal, out float drop) &&
-                    groundNormal.Y >= _cosSlope)
+                if (physics.SweepCapsule(this, r, hl, moved, -Vector3.UnitY, up + SkinWidth * 2f, out _, out var groundPoint, out var groundNormal, out float drop) &&
+                    groundPoint.Y - (c.Y - hl - r) <= StepOffset + SkinWidth &&
+                    (groundNormal.Y >= _cosSlope || IsLedgeTop(physics, groundPoint, horizontal)))
                 {
                     var landed = moved - Vector3.UnitY * MathF.Max(0f, drop - SkinWidth);
                     if (Horizontal(landed - c).Length() > Horizontal(plain - c).Length() + 1e-4f)
@@ -123,6 +124,13 @@ public sealed class CharacterController : CapsuleCollider
         }
         Report(hits, dt);
         return flags;
+    }
+
+    /// <summary>Landing on the rim of a step gives a slanted normal; the surface just past the rim tells a ledge from a steep slope.</summary>
+    private bool IsLedgeTop(PhysicsWorld physics, Vector3 point, Vector3 direction)
+    {
+        var ahead = point + Vector3.Normalize(direction) * 0.02f + Vector3.UnitY * 0.05f;
+        return physics.RayCastExcluding(this, new Ray(ahead, -Vector3.UnitY), 0.1f, out var normal) && normal.Y >= _cosSlope;
     }
 
     private Vector3 Slide(PhysicsWorld physics, Vector3 c, Vector3 motion, bool vertical, List<ControllerHit> hits, ref CollisionFlags flags)

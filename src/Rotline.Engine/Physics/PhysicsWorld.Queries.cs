@@ -111,12 +111,26 @@ public sealed partial class PhysicsWorld
         return results.Count - start;
     }
 
+    /// <summary>A solid-only ray that skips <paramref name="self"/> and what it does not collide with.</summary>
+    internal bool RayCastExcluding(Collider self, Ray ray, float maxDistance, out Vector3 normal)
+    {
+        _queryMask = AllLayers;
+        _queryTriggers = TriggerQuery.Ignore;
+        _querySelf = self;
+        bool found = _jitter.DynamicTree.RayCast(Conv.J(ray.Origin), Conv.J(ray.Direction), maxDistance, _rayPre, null, out _, out var n, out _);
+        _querySelf = null;
+        normal = Conv.N(n);
+        return found;
+    }
+
     private bool RayPreFilter(IDynamicTreeProxy proxy)
     {
         if (proxy is not IColliderShape cs)
             return false;
         var c = cs.Collider;
         if (c.Physics != this || c.IsDestroyed)
+            return false;
+        if (_querySelf != null && (c == _querySelf || !CanCollide(_querySelf, c)))
             return false;
         if (c.IsTrigger && _queryTriggers == TriggerQuery.Ignore)
             return false;
