@@ -6,8 +6,9 @@ namespace Rotline.Engine.UI;
 /// <remarks>
 /// <see cref="Load"/> starts <see cref="SceneManager.LoadAsync"/>, shows the panel and keeps its root object
 /// alive across the switch (it persists), so the bar is seen from the request until the new scene runs.
-/// Each frame step copies the load's progress into <see cref="progressBar"/> and <see cref="progressText"/>.
-/// When the load is done the screen removes itself; a failed load is logged by the scene manager and the
+/// At the end of each frame, after the scene manager has moved the load on, the load's progress is copied
+/// into <see cref="progressBar"/> and <see cref="progressText"/>, so what is drawn is current. The screen
+/// covers the new scene's first frame at 100% and removes itself in that frame's step; a failed load is logged by the scene manager and the
 /// screen goes away over the unchanged scene. The screen reads no game time, so a paused or slowed game
 /// (time scale near 0) still loads. Put it on a root object: persisting keeps the whole root alive.
 /// </remarks>
@@ -55,16 +56,21 @@ public sealed class LoadingScreen : Component
         _operation = world.Scenes.LoadAsync(sceneName);
         if (_operation.IsDone)
             Finish();
+        else
+            UiSystem.Of(world).Track(this);
     }
 
     protected internal override void OnFrame()
     {
-        var op = _operation;
-        if (op == null)
-            return;
-        Show(op.Progress);
-        if (op.IsDone)
+        if (_operation is { IsDone: true })
             Finish();
+    }
+
+    /// <summary>End of frame, after any scene switch: show where the load is.</summary>
+    internal void Refresh()
+    {
+        if (_operation != null)
+            Show(_operation.Progress);
     }
 
     private void Show(float progress)

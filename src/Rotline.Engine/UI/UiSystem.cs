@@ -69,7 +69,27 @@ public sealed class UiSystem : WorldSystem, IUiDrawSource
 
     internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
 
+    private readonly List<LoadingScreen> _loadingScreens = new();
+
     protected internal override void LateFrame() => EnsureProcessed();
+
+    protected internal override void FrameEnd()
+    {
+        for (int i = _loadingScreens.Count - 1; i >= 0; i--)
+        {
+            var screen = _loadingScreens[i];
+            if (screen.IsDestroyed || screen.Operation == null)
+                _loadingScreens.RemoveAt(i);
+            else
+                screen.Refresh();
+        }
+    }
+
+    internal void Track(LoadingScreen screen)
+    {
+        if (!_loadingScreens.Contains(screen))
+            _loadingScreens.Add(screen);
+    }
 
     /// <summary>Every canvas in draw order, then the immediate-mode layer; back to front.</summary>
     public void CollectUiDraws(List<UiDrawCommand> into, Vector2 screenSize)
