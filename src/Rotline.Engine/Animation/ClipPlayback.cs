@@ -8,6 +8,7 @@ internal sealed class ClipPlayback
     private const int MaxPassesPerStep = 64;
 
     private SceneObject?[] _targets = [];
+    private HashSet<AnimationTrack>? _reported;
     private Dictionary<(SceneObject, AnimatedProperty), Vector3>? _rest;
 
     public AnimationClip? Clip { get; private set; }
@@ -30,10 +31,13 @@ internal sealed class ClipPlayback
         for (int i = 0; i < clip.tracks.Count; i++)
         {
             var track = clip.tracks[i];
+            SortKeys(track);
             var target = string.IsNullOrEmpty(track.path) ? root : root.Find(track.path);
             _targets[i] = target;
             if (target == null)
             {
+                if (!(_reported ??= new()).Add(track))
+                    continue;
                 owner.World.Log.Warning($"{owner.GetType().Name} on '{root.Name}': clip '{clip.name}' animates '{track.path}', which is not a child.");
                 continue;
             }
@@ -50,6 +54,20 @@ internal sealed class ClipPlayback
     }
 
     public void Stop() => Clip = null;
+
+    private static void SortKeys(AnimationTrack track)
+    {
+        // Data may list keys out of order; sorting the shared list once is harmless to every copy.
+        var keys = track.keys;
+        for (int i = 1; i < keys.Count; i++)
+        {
+            if (keys[i].time < keys[i - 1].time)
+            {
+                keys.Sort(static (a, b) => a.time.CompareTo(b.time));
+                return;
+            }
+        }
+    }
 
     /// <summary>Moves time on by <paramref name="dt"/> seconds, firing the events passed, and poses.</summary>
     public void Advance(float dt, SceneObject root, Component owner)

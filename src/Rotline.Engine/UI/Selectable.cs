@@ -38,11 +38,12 @@ public abstract class Selectable : Component
 
     internal bool Hovered;
     internal bool Held;
+    internal bool Chosen;
 
     public SelectableState State =>
         !interactable ? SelectableState.Disabled
         : Held ? SelectableState.Pressed
-        : Hovered ? SelectableState.Hovered
+        : Hovered || Chosen ? SelectableState.Hovered
         : SelectableState.Normal;
 
     public Color CurrentTint => State switch

@@ -59,6 +59,81 @@ public sealed class UiSystem : WorldSystem, IUiDrawSource
 
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
+    /// <summary>The control chosen by keyboard or gamepad navigation, or null; it shows the hover tint.</summary>
+    public Selectable? Selected { get; private set; }
+
+    /// <summary>Moves the navigation choice to the nearest control in a screen direction (y down), or adjusts a chosen slider sideways.</summary>
+    /// <remarks>With nothing chosen, the first control (top left) is chosen. Works on the controls seen by this frame's pointer pass.</remarks>
+    public void MoveSelection(Vector2 direction)
+    {
+        EnsureProcessed();
+        var current = Selected is { CanReceive: true } s ? s : null;
+        if (current is Slider slider && MathF.Abs(direction.X) > MathF.Abs(direction.Y))
+        {
+            slider.Value += MathF.Sign(direction.X) * (slider.wholeNumbers ? 1f : (slider.maxValue - slider.minValue) / 10f);
+            return;
+        }
+        Selectable? best = null;
+        float bestScore = float.MaxValue;
+        var from = current?.ScreenRect.Center ?? Vector2.Zero;
+        var dir = direction.LengthSquared() > 0 ? Vector2.Normalize(direction) : Vector2.Zero;
+        foreach (var hit in _hits)
+        {
+            if (hit.Handler is not { CanReceive: true } h || h == current || hit.Part >= 0)
+                continue;
+            var to = hit.Rect.Center - from;
+            float score;
+            if (current == null)
+            {
+                score = hit.Rect.Y * 10000f + hit.Rect.X;
+            }
+            else
+            {
+                float dist = to.Length();
+                if (dist < 1e-3f || Vector2.Dot(to / dist, dir) < 0.5f)
+                    continue;
+                score = dist;
+            }
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = h;
+            }
+        }
+        if (best != null)
+            Select(best);
+    }
+
+    /// <summary>Chooses a control for keyboard or gamepad navigation (null clears the choice).</summary>
+    public void Select(Selectable? control)
+    {
+        if (Selected != null)
+            Selected.Chosen = false;
+        Selected = control;
+        if (control != null)
+            control.Chosen = true;
+    }
+
+    /// <summary>Acts on the chosen control as a click would: presses a button, flips a toggle, steps a dropdown.</summary>
+    public void SubmitSelected()
+    {
+        switch (Selected)
+        {
+            case { CanReceive: false }:
+            case null:
+                return;
+            case Button b:
+                b.Press();
+                break;
+            case Toggle t:
+                t.IsOn = !t.isOn;
+                break;
+            case Dropdown d when d.options.Count > 0:
+                d.Value = (d.value + 1) % d.options.Count;
+                break;
+        }
+    }
+
     public int DrawOrder => 0;
 
     internal void Register(Canvas canvas)

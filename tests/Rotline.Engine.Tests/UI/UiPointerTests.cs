@@ -160,6 +160,33 @@ public class UiPointerTests
     }
 
     [Fact]
+    public void Navigation_MoveAndSubmit_ReachesControlsWithoutThePointer()
+    {
+        var (host, canvas) = NewScreen();
+        using var _ = host;
+        var log = new List<string>();
+        foreach (var (name, y) in new[] { ("Play", 100f), ("Settings", 200f), ("Quit", 300f) })
+        {
+            var obj = UiFactory.Element(canvas, name, UiFactory.At(new Vector2(0.5f, 0), new Vector2(200, 60), new Vector2(0, y)));
+            obj.AddComponent(new Image());
+            obj.AddComponent(new Button()).As<Button>().onClick.AddListener(() => log.Add(name));
+        }
+        canvas.Find("Settings")!.GetComponent<Button>()!.interactable = false;
+        host.Step();
+        var ui = UiSystem.Of(host.World);
+
+        ui.MoveSelection(new Vector2(0, 1));   // nothing chosen yet: the first control
+        ui.SubmitSelected();
+        ui.MoveSelection(new Vector2(0, 1));   // down skips the greyed one
+        ui.SubmitSelected();
+        ui.MoveSelection(new Vector2(0, 1));   // nothing further down: stays
+        ui.SubmitSelected();
+
+        Assert.Equal(["Play", "Quit", "Quit"], log);
+        Assert.Equal(SelectableState.Hovered, ui.Selected!.State);
+    }
+
+    [Fact]
     public void OnScreenControls_Mouse_DrivesMoveAxesLookAxesAndButtons()
     {
         using var host = new Hosting.HeadlessHost();
