@@ -14,11 +14,13 @@ public class UiLayoutTests
         ChildOfHalfScaledParent,
     }
 
-    // Reference 1280 x 720; the second size doubles the scale.
+    // Reference 1280 x 720; the second size doubles the scale. A wider screen blends width and height
+    // half and half: scale sqrt(1.5).
     public static TheoryData<Shape, int, int, RectF> Cases => new()
     {
         { Shape.CentredWithOffset, 1280, 720, new RectF(600, 355, 100, 50) },
         { Shape.CentredWithOffset, 2560, 1440, new RectF(1200, 710, 200, 100) },
+        { Shape.CentredWithOffset, 1920, 720, new RectF(911.010f, 353.876f, 122.474f, 61.237f) },
         { Shape.TopRightCorner, 1280, 720, new RectF(1070, 10, 200, 100) },
         { Shape.TopRightCorner, 2560, 1440, new RectF(2140, 20, 400, 200) },
         { Shape.StretchedWithInset, 1280, 720, new RectF(10, 10, 1260, 700) },

@@ -98,6 +98,7 @@ public class UiScreensTests
         host.World.Time.TimeScale = 0.02f;   // a slowed game fades at the usual pace
         var root = host.World.Instantiate(FadeOverlay.CreateTemplate(fadeIn: 0.5f, hold: 0f, fadeOut: 0.5f));
         var fade = root.GetComponent<FadeOverlay>()!;
+        Assert.Same(root.Find("Fade")!.GetComponent<Image>(), fade.image);
         var alphas = new List<float>();
         for (int i = 0; i < 6 && !fade.IsDestroyed; i++)
         {
