@@ -95,7 +95,8 @@ public sealed class Animator : Component
     public string defaultState = "";
     public float speed = 1f;
     public bool unscaledTime;
-    public bool restorePoseOnDisable = true;
+    /// <summary>Put animated values back when disabled (a highlight that should not stay half-grown); off leaves the last pose (a body that goes limp).</summary>
+    public bool restorePoseOnDisable;
 
     private readonly ClipPlayback _playback = new();
     private Dictionary<string, Param>? _params;

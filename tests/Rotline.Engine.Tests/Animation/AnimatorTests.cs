@@ -174,7 +174,7 @@ public class AnimatorTests
         using var host = new HeadlessHost();
         var canvas = UiFactory.CreateCanvas(host.World);
         var button = UiFactory.Element(canvas, "PauseButton", UiFactory.At(new Vector2(1, 0), new Vector2(80, 80)));
-        var a = new Animator { unscaledTime = true };
+        var a = new Animator { unscaledTime = true, restorePoseOnDisable = true };
         a.AddState("Pulse", 1f, loop: true).Track(AnimatedProperty.LocalScale)
             .Key(0, Vector3.One).Key(0.5f, new Vector3(1.2f, 1.2f, 1f)).Key(1, Vector3.One);
         a.Enabled = false;
