@@ -50,7 +50,10 @@ public sealed class LoadingScreen : Component
         if (Owner.Parent != null)
             world.Log.Warning($"LoadingScreen on '{Name}' is not on a root object; its root persists with it.");
         world.Persist(Owner);
-        (panel ?? Owner).SetActive(true);
+        // A screen stored switched off must run its steps, or it would never finish and never go away.
+        for (var o = Owner; o != null; o = o.Parent)
+            o.SetActive(true);
+        panel?.SetActive(true);
         ShownProgress = 0f;
         Show(0f);
         _operation = world.Scenes.LoadAsync(sceneName);

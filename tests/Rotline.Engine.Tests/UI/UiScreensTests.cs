@@ -45,8 +45,10 @@ public class UiScreensTests
         Assert.Equal(new RectF(10, 10, 150, 75), draws[^1].Rect);
     }
 
-    [Fact]
-    public void LoadingScreen_LoadByName_ShowsProgressThenGoesAwayInNewScene()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void LoadingScreen_LoadByName_ShowsProgressThenGoesAwayInNewScene(bool fromStoredTemplate)
     {
         using var host = new HeadlessHost();
         var world = host.World;
@@ -54,7 +56,16 @@ public class UiScreensTests
         world.Scenes.Register("GamePlay", w => w.CreateObject("gameplay-thing"));
         world.Scenes.LoadNow("Menu");
 
-        var screen = LoadingScreen.LoadLevel(world, "GamePlay");
+        Template? template = null;
+        if (fromStoredTemplate)
+        {
+            var stored = LoadingScreen.CreateDefault("PLEASE WAIT");
+            stored.Find("Panel")!.SetActive(false);
+            template = Template.FromDetached(stored);
+        }
+        var screen = LoadingScreen.LoadLevel(world, "GamePlay", template);
+        Assert.True(screen.panel!.ActiveInHierarchy);
+        Assert.Same(screen.Owner.Find("Panel/ProgressBar")!.GetComponent<Slider>(), screen.progressBar);
         var shown = new List<float> { screen.progressBar!.value };
         for (int i = 0; i < 3; i++)
         {
