@@ -1,0 +1,157 @@
+using System.Numerics;
+
+namespace Rotline.Engine.UI;
+
+/// <summary>A pointer event as a control receives it.</summary>
+/// <param name="Position">Pointer position in screen pixels.</param>
+/// <param name="Delta">Pointer movement since the previous frame.</param>
+/// <param name="Part">Which part of the control (a dropdown's option row); −1 for the control itself.</param>
+public readonly record struct PointerEvent(Vector2 Position, Vector2 Delta, int Part = -1);
+
+public enum SelectableState
+{
+    Normal,
+    Hovered,
+    Pressed,
+    Disabled,
+}
+
+/// <summary>A UI control that reacts to the pointer, tinting its graphic by state.</summary>
+/// <remarks>
+/// The UI system sends the pointer hooks once per frame, before the frame steps that ask whether the
+/// pointer is over UI: enter and exit as the topmost control under the pointer changes, down on a press
+/// over it, drag every frame the press lasts, up when it ends (wherever the pointer is), and click when it
+/// ends over the control it began on. A control that is not <see cref="interactable"/> still hides what is
+/// behind it but receives nothing.
+/// </remarks>
+public abstract class Selectable : Component
+{
+    public bool interactable = true;
+
+    /// <summary>The graphic tinted by state; null tints the graphics on this object.</summary>
+    public Graphic? targetGraphic;
+
+    public Color normalColor = Color.White;
+    public Color highlightedColor = new(0.96f, 0.96f, 0.96f);
+    public Color pressedColor = new(0.78f, 0.78f, 0.78f);
+    public Color disabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
+
+    internal bool Hovered;
+    internal bool Held;
+    internal bool Chosen;
+
+    public SelectableState State =>
+        !interactable ? SelectableState.Disabled
+        : Held ? SelectableState.Pressed
+        : Hovered || Chosen ? SelectableState.Hovered
+        : SelectableState.Normal;
+
+    public Color CurrentTint => State switch
+    {
+        SelectableState.Disabled => disabledColor,
+        SelectableState.Pressed => pressedColor,
+        SelectableState.Hovered => highlightedColor,
+        _ => normalColor,
+    };
+
+    /// <summary>The control's rectangle on screen now.</summary>
+    public RectF ScreenRect
+    {
+        get
+        {
+            UiLayout.Resolve(Owner, out var rect, out _);
+            return rect;
+        }
+    }
+
+    internal bool CanReceive => interactable && IsActiveAndEnabled;
+
+    /// <summary>Runs before the layout reaches this control's children (a slider places its fill here).</summary>
+    internal virtual void BeforeLayout() { }
+
+    /// <summary>Draws for a control that has no child graphics of its own.</summary>
+    internal virtual void EmitDefault(List<UiDrawCommand> into, RectF rect, float scale) { }
+
+    protected internal virtual void OnPointerEnter(PointerEvent e) { }
+    protected internal virtual void OnPointerExit(PointerEvent e) { }
+    protected internal virtual void OnPointerDown(PointerEvent e) { }
+    protected internal virtual void OnPointerDrag(PointerEvent e) { }
+    protected internal virtual void OnPointerUp(PointerEvent e) { }
+    protected internal virtual void OnPointerClick(PointerEvent e) { }
+
+    protected internal override void OnDisable()
+    {
+        Hovered = false;
+        Held = false;
+    }
+}
+
+/// <summary>A push button: a click runs <see cref="onClick"/>.</summary>
+public sealed class Button : Selectable
+{
+    public CallList onClick = new();
+
+    /// <summary>Clicks the button from code; a button that is not interactable ignores it.</summary>
+    public void Press()
+    {
+        if (CanReceive)
+            onClick.Invoke(this);
+    }
+
+    protected internal override void OnPointerClick(PointerEvent e) => Press();
+}
+
+/// <summary>An on/off switch; a click flips <see cref="isOn"/> and runs <see cref="onValueChanged"/> with the new value.</summary>
+public sealed class Toggle : Selectable
+{
+    public bool isOn;
+
+    /// <summary>The checkmark, shown while on; without one the toggle draws a box of its own.</summary>
+    public Graphic? graphic;
+
+    public CallList onValueChanged = new();
+
+    /// <summary>Sets the state; a change runs <see cref="onValueChanged"/> with the new value.</summary>
+    public bool IsOn
+    {
+        get => isOn;
+        set
+        {
+            if (isOn == value)
+                return;
+            isOn = value;
+            ApplyGraphic();
+            onValueChanged.Invoke(this, value);
+        }
+    }
+
+    public void SetIsOnWithoutNotify(bool value)
+    {
+        isOn = value;
+        ApplyGraphic();
+    }
+
+    protected internal override void OnPointerClick(PointerEvent e) => IsOn = !isOn;
+
+    internal override void BeforeLayout() => ApplyGraphic();
+
+    private void ApplyGraphic()
+    {
+        if (graphic != null && !graphic.IsDestroyed)
+            graphic.Enabled = isOn;
+    }
+
+    internal override void EmitDefault(List<UiDrawCommand> into, RectF rect, float scale)
+    {
+        if (graphic != null)
+            return;
+        var tint = CurrentTint;
+        into.Add(new UiDrawCommand(UiDrawKind.Frame, rect, Color.White * tint));
+        if (isOn)
+        {
+            float inset = MathF.Min(rect.Width, rect.Height) * 0.2f;
+            into.Add(new UiDrawCommand(UiDrawKind.Rect,
+                new RectF(rect.X + inset, rect.Y + inset, rect.Width - 2 * inset, rect.Height - 2 * inset), Color.White * tint));
+        }
+    }
+}
