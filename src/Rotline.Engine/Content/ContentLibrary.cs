@@ -183,6 +183,8 @@ public sealed class ContentLibrary : WorldSystem
         {
             _loading.RemoveAt(_loading.Count - 1);
         }
+        // Pass order is not file order; a reader wants them top to bottom.
+        entry.Errors.Sort((a, b) => a.Line != b.Line ? a.Line.CompareTo(b.Line) : a.Column.CompareTo(b.Column));
         if (entry.Value == null && entry.Errors.Count == 0)
             entry.Errors.Add(new ContentError(file, 1, 1, "the file could not be loaded"));
         _cache[file] = entry;

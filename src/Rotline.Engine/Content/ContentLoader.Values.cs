@@ -257,7 +257,7 @@ internal sealed partial class ContentLoader
             return Fail(node, $"{what}: asset name '{s.Value}' {why}");
         value = _library.Assets.Get(type, s.Value);
         if (value == null)
-            return Fail(node, $"{what}: no {TypeWord(type)} asset named '{s.Value}'");
+            return Fail(node, $"{what}: no {type.Name} asset named '{s.Value}'");
         return true;
     }
 
@@ -380,12 +380,13 @@ internal sealed partial class ContentLoader
         c.Operation = op.Value;
 
         YNode? argument = null;
-        foreach (var key in (ReadOnlySpan<string>)["int", "float", "string", "bool", "object", "sender", "value"])
+        foreach (var (keyNode, n) in map.Entries)
         {
-            if (map.Get(key) is not { } n)
+            var key = keyNode.Value;
+            if (key is "target" or "operation" || Array.IndexOf(CallKeys, key) < 0)
                 continue;
             if (argument != null)
-                return Fail(n, $"{what}: a call takes at most one argument");
+                return Fail(keyNode, $"{what}: a call takes at most one argument");
             argument = n;
             bool ok = true;
             switch (key)
