@@ -39,4 +39,7 @@ public sealed record ContentLimits
 
     /// <summary>Most objects one file may build, nested templates included.</summary>
     public int MaxObjects { get; init; } = 100_000;
+
+    /// <summary>Errors listed for one file before the load gives up on it.</summary>
+    public int MaxErrors { get; init; } = 500;
 }

@@ -117,7 +117,7 @@ public sealed class ContentLibrary : WorldSystem
     {
         var errors = new List<ContentError>();
         if (!Directory.Exists(Root))
-            return [new ContentError(".", 1, 1, $"the content folder {Root} does not exist")];
+            return [new ContentError("", 1, 1, $"the content folder {Root} does not exist")];
         foreach (var name in SceneNames())
             errors.AddRange(Load($"{ScenesFolder}/{name}{Extension}", name, scene: true).Errors);
         foreach (var path in TemplatePaths())

@@ -36,7 +36,8 @@ internal sealed partial class ContentLoader
 
     private readonly record struct PendingField(object Target, FieldInfo Field, YNode Value, string What);
 
-    private sealed class TooManyObjects : Exception;
+    /// <summary>Ends a build that has gone past a limit; the error saying so is already recorded.</summary>
+    private sealed class GiveUp : Exception;
 
     /// <summary>A template file: its top mapping is the root object.</summary>
     public SceneObject? BuildTemplate(YNode top, string defaultName)
@@ -87,7 +88,7 @@ internal sealed partial class ContentLoader
             ResolvePending();
             return true;
         }
-        catch (TooManyObjects)
+        catch (GiveUp)
         {
             return false;
         }
@@ -102,9 +103,14 @@ internal sealed partial class ContentLoader
         var templateNode = map.Get("template");
         if (templateNode != null)
         {
-            var placed = Scalar(templateNode, "template") is { } path && !path.IsNull
-                ? _library.ResolvePlacement(path.Value, _file, path, _errors)
-                : null;
+            Template? placed = null;
+            if (Scalar(templateNode, "template") is { } path)
+            {
+                if (path.IsNull)
+                    Error(path, "'template' needs a template path such as 'enemies/zombie'");
+                else
+                    placed = _library.ResolvePlacement(path.Value, _file, path, _errors);
+            }
             if (placed != null)
             {
                 obj = ObjectCloner.Clone(placed.Root);
@@ -327,7 +333,7 @@ internal sealed partial class ContentLoader
         if (_objects > _library.Limits.MaxObjects)
         {
             Error(at, $"the file builds more than {_library.Limits.MaxObjects} objects");
-            throw new TooManyObjects();
+            throw new GiveUp();
         }
     }
 
@@ -375,5 +381,13 @@ internal sealed partial class ContentLoader
 
     private object? ConvertNow(YNode node, Type type, string what) => TryConvert(node, type, what, out var v) ? v : null;
 
-    private void Error(YNode at, string message) => _errors.Add(new ContentError(_file, at.Line, at.Column, message));
+    private void Error(YNode at, string message)
+    {
+        _errors.Add(new ContentError(_file, at.Line, at.Column, message));
+        if (_errors.Count >= _library.Limits.MaxErrors)
+        {
+            _errors.Add(new ContentError(_file, at.Line, at.Column, $"more than {_library.Limits.MaxErrors} errors; the rest of the file is not checked"));
+            throw new GiveUp();
+        }
+    }
 }

@@ -39,14 +39,34 @@ internal sealed class YMapping : YNode
 {
     public readonly List<KeyValuePair<YScalar, YNode>> Entries = new();
 
+    // Large mappings get an index, so a file with a huge mapping stays linear to read.
+    private Dictionary<string, YNode>? _index;
+
     public override string Kind => "a mapping";
 
     public YNode? Get(string key)
     {
+        if (_index != null)
+            return _index.GetValueOrDefault(key);
         foreach (var e in Entries)
             if (e.Key.Value == key)
                 return e.Value;
         return null;
+    }
+
+    public void Add(YScalar key, YNode value)
+    {
+        Entries.Add(new(key, value));
+        if (_index != null)
+        {
+            _index[key.Value] = value;
+        }
+        else if (Entries.Count > 16)
+        {
+            _index = new Dictionary<string, YNode>(StringComparer.Ordinal);
+            foreach (var e in Entries)
+                _index[e.Key.Value] = e.Value;
+        }
     }
 }
 
@@ -178,9 +198,13 @@ internal static partial class YamlReader
                 else
                 {
                     if (map.Get(pendingKey.Value) != null)
+                    {
                         errors.Add(new ContentError(file, pendingKey.Line, pendingKey.Column, $"'{pendingKey.Value}' is given twice"));
+                        if (errors.Count >= limits.MaxErrors)
+                            return false;
+                    }
                     else
-                        map.Entries.Add(new(pendingKey, node));
+                        map.Add(pendingKey, node);
                     pendingKey = null;
                 }
             }

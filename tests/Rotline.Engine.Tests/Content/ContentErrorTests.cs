@@ -128,6 +128,7 @@ public class ContentErrorTests
             $"{(char)('b' + i)}: &{(char)('b' + i)} [{string.Join(", ", Enumerable.Repeat($"*{(char)('a' + i)}", 10))}]\n")) },
         { "size", "name: T\n" + "# padding\n".PadRight(300, '#') },
         { "objects", "name: T\nchildren:\n" + string.Concat(Enumerable.Repeat("  - template: crowd\n", 20)) },
+        { "errors", "name: T\n" + string.Concat(Enumerable.Range(0, 30).Select(i => $"k{i}: 1\n")) },
     };
 
     [Theory]
@@ -137,7 +138,7 @@ public class ContentErrorTests
         using var folder = new ContentFolder(
             ("templates/bad.yaml", text),
             ("templates/crowd.yaml", "name: Crowd\nchildren: [{}, {}, {}, {}]\n"));
-        var limits = new ContentLimits { MaxFileBytes = 200_000, MaxDepth = 64, MaxAliasExpansion = 10_000, MaxObjects = 50 };
+        var limits = new ContentLimits { MaxFileBytes = 200_000, MaxDepth = 64, MaxAliasExpansion = 10_000, MaxObjects = 50, MaxErrors = 20 };
         if (kind == "size")
             limits = limits with { MaxFileBytes = 100 };
 
@@ -148,6 +149,7 @@ public class ContentErrorTests
             "nesting" => "values are nested deeper than 64 levels",
             "aliases" => "aliases expand to more than 10000 values",
             "size" => "the file is 308 bytes; the limit is 100",
+            "errors" => "more than 20 errors; the rest of the file is not checked",
             _ => "the file builds more than 50 objects",
         };
         Assert.Contains(e.Errors, x => x.Message == expected);
