@@ -20,7 +20,7 @@ public sealed class ContentLibrary : WorldSystem
     private readonly Dictionary<string, Entry> _cache = new(StringComparer.Ordinal);
     private readonly List<string> _loading = new();
     private readonly AssetRegistry? _assets;
-    private static readonly AssetRegistry NoAssets = new();
+    private readonly AssetRegistry _noAssets = new();
 
     public ContentLibrary(string root, ComponentRegistry components, AssetRegistry? assets = null, ContentLimits? limits = null)
     {
@@ -41,8 +41,8 @@ public sealed class ContentLibrary : WorldSystem
 
     public ComponentRegistry Components { get; }
 
-    /// <summary>The registry asset names resolve in: the one given, else the world's.</summary>
-    public AssetRegistry Assets => _assets ?? WorldRef?.Assets ?? NoAssets;
+    /// <summary>The registry asset names resolve in: the one given, else the world's (an empty one before it joins a world).</summary>
+    public AssetRegistry Assets => _assets ?? WorldRef?.Assets ?? _noAssets;
 
     public ContentLimits Limits { get; }
 

@@ -37,7 +37,7 @@ public class ContentErrorTests
         { "data field", Head + "      wave: { label: a, pause: 2 }\n", 7, 25, "Wave has no field 'pause'" },
         { "unresolved path", Head + "      other: T/Nobody\n", 7, 14, "no object at 'T/Nobody' in this file" },
         { "missing component", Head + "      health: T/Child\n", 7, 15, "'T/Child' has no Health" },
-        { "missing template", Head + "      prefab: loot/none\n", 7, 15, "no template 'loot/none' (looked for templates/loot/none.yaml)" },
+        { "missing template", Head + "      spawnTemplate: loot/none\n", 7, 22, "no template 'loot/none' (looked for templates/loot/none.yaml)" },
         { "missing asset", Head + "      mesh: nothing\n", 7, 13, "Everything.mesh: no TestMesh asset named 'nothing'" },
         { "asset of other type", Head + "      mesh: groan\n", 7, 13, "no TestMesh asset named 'groan'" },
         { "missing operation", Head + "      onUse: [{ target: T, operation: Explode }]\n", 7, 39, "SceneObject has no operation 'Explode' taking no argument" },

@@ -51,7 +51,7 @@ public sealed class Everything : Component
     public SpawnPoint[]? spawns;
     public SceneObject? other;
     public Health? health;
-    public Template? prefab;
+    public Template? spawnTemplate;
     public List<Template>? levels;
     public TestMesh? mesh;
     public Asset? anyAsset;

@@ -62,7 +62,7 @@ public class ContentLoadTests
                         - { at: [5, 0, 5], count: 2 }
                       other: Thing/Child
                       health: Thing/Child
-                      prefab: loot/coin
+                      spawnTemplate: loot/coin
                       levels: [loot/coin, loot/coin]
                       mesh: zombie_body
                       anyAsset: groan
@@ -100,7 +100,7 @@ public class ContentLoadTests
         Assert.Same(child.GetComponent<Health>(), e.health);
         Assert.Equal(new Vector3(1, 2, 3), child.Transform.LocalScale);
         var coin = library.GetTemplate("loot/coin");
-        Assert.Same(coin, e.prefab);
+        Assert.Same(coin, e.spawnTemplate);
         Assert.Equal([coin, coin], e.levels!);
         Assert.Same(folder.Assets.Get<TestMesh>("zombie_body"), e.mesh);
         Assert.IsType<TestClip>(e.anyAsset);
@@ -250,7 +250,7 @@ public class ContentLoadTests
                       - type: Everything
                         fields:
                           other: Board
-                          prefab: loot/coin
+                          spawnTemplate: loot/coin
                   - name: Board
                   - template: loot/coin
                 """),
