@@ -40,6 +40,9 @@ public sealed record ContentLimits
     /// <summary>Most objects one file may build, nested templates included.</summary>
     public int MaxObjects { get; init; } = 100_000;
 
+    /// <summary>Deepest chain of templates placing templates.</summary>
+    public int MaxTemplateNesting { get; init; } = 32;
+
     /// <summary>Errors listed for one file before the load gives up on it.</summary>
     public int MaxErrors { get; init; } = 500;
 }

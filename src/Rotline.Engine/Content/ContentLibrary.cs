@@ -153,6 +153,11 @@ public sealed class ContentLibrary : WorldSystem
             errors.Add(new ContentError(fromFile, at.Line, at.Column, $"templates refer to each other in a loop: {string.Join(" -> ", chain)}"));
             return null;
         }
+        if (_loading.Count >= Limits.MaxTemplateNesting && !_cache.ContainsKey(file))
+        {
+            errors.Add(new ContentError(fromFile, at.Line, at.Column, $"templates are nested more than {Limits.MaxTemplateNesting} deep"));
+            return null;
+        }
         var entry = Load(file, DefaultName(path), scene: false);
         if (entry.Value == null)
         {

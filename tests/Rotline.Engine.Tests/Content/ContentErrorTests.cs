@@ -128,6 +128,7 @@ public class ContentErrorTests
             $"{(char)('b' + i)}: &{(char)('b' + i)} [{string.Join(", ", Enumerable.Repeat($"*{(char)('a' + i)}", 10))}]\n")) },
         { "size", "name: T\n" + "# padding\n".PadRight(300, '#') },
         { "objects", "name: T\nchildren:\n" + string.Concat(Enumerable.Repeat("  - template: crowd\n", 20)) },
+        { "template nesting", "template: deep0\n" },
         { "errors", "name: T\n" + string.Concat(Enumerable.Range(0, 30).Select(i => $"k{i}: 1\n")) },
     };
 
@@ -138,7 +139,9 @@ public class ContentErrorTests
         using var folder = new ContentFolder(
             ("templates/bad.yaml", text),
             ("templates/crowd.yaml", "name: Crowd\nchildren: [{}, {}, {}, {}]\n"));
-        var limits = new ContentLimits { MaxFileBytes = 200_000, MaxDepth = 64, MaxAliasExpansion = 10_000, MaxObjects = 50, MaxErrors = 20 };
+        for (int i = 0; i < 10; i++)
+            folder.Write($"templates/deep{i}.yaml", $"template: deep{i + 1}\n");
+        var limits = new ContentLimits { MaxFileBytes = 200_000, MaxDepth = 64, MaxAliasExpansion = 10_000, MaxObjects = 50, MaxErrors = 20, MaxTemplateNesting = 5 };
         if (kind == "size")
             limits = limits with { MaxFileBytes = 100 };
 
@@ -150,6 +153,9 @@ public class ContentErrorTests
             "aliases" => "aliases expand to more than 10000 values",
             "size" => "the file is 308 bytes; the limit is 100",
             "errors" => "more than 20 errors; the rest of the file is not checked",
+            "template nesting" => "template 'deep0' has 1 error(s); the first: templates/deep0.yaml:1:11: template 'deep1' has 1 error(s); " +
+                "the first: templates/deep1.yaml:1:11: template 'deep2' has 1 error(s); the first: templates/deep2.yaml:1:11: " +
+                "template 'deep3' has 1 error(s); the first: templates/deep3.yaml:1:11: templates are nested more than 5 deep",
             _ => "the file builds more than 50 objects",
         };
         Assert.Contains(e.Errors, x => x.Message == expected);
