@@ -19,9 +19,9 @@ public enum ControlState
 /// <summary>A UI control that reacts to the pointer, tinting its graphic by state.</summary>
 /// <remarks>
 /// The UI system sends the pointer hooks once per frame, before the frame steps that ask whether the
-/// pointer is over UI: enter and exit as the topmost control under the pointer changes, down on a press
-/// over it, drag every frame the press lasts, up when it ends (wherever the pointer is), and click when it
-/// ends over the control it began on. A control that is not <see cref="interactable"/> still hides what is
+/// pointer is over UI: hover start and end as the topmost control under the pointer changes, press on a
+/// press over it, hold every frame the press lasts, release when it ends (wherever the pointer is), and
+/// clicked when it ends over the control it began on. A control that is not <see cref="interactable"/> still hides what is
 /// behind it but receives nothing.
 /// </remarks>
 public abstract class UiControl : Component

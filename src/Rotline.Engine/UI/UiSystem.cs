@@ -190,7 +190,7 @@ public sealed class UiSystem : WorldSystem, IUiDrawSource
         foreach (var c in _canvases)
             if (c.IsActiveAndEnabled && c.IsRootCanvas)
                 _sorted.Add(c);
-        // Stable: equal sort orders keep the order the canvases were enabled in.
+        // Stable: equal draw orders keep the order the canvases were enabled in.
         for (int i = 1; i < _sorted.Count; i++)
         {
             var c = _sorted[i];
