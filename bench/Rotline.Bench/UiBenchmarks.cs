@@ -34,11 +34,11 @@ public class UiBenchmarks
             b.AddComponent(new Button());
             UiFactory.Element(b, "label", UiFactory.Fill()).AddComponent(new Text { text = "Button" });
             var a = new Animator();
-            a.AddState("Pulse", 1f, loop: true).Track(AnimatedProperty.LocalScale)
+            a.AddState("Pulse", 1f, loop: true).Track(PoseProperty.LocalScale)
                 .Key(0, Vector3.One).Key(0.5f, new Vector3(1.1f, 1.1f, 1f)).Key(1, Vector3.One);
             b.AddComponent(a);
         }
-        OnScreenControls.Create(world);
+        TouchControls.Create(world);
         _host.Step();
     }
 

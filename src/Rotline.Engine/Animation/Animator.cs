@@ -1,6 +1,6 @@
 namespace Rotline.Engine.Animation;
 
-public enum AnimatorParameterType
+public enum ParameterKind
 {
     Float,
     Int,
@@ -13,65 +13,64 @@ public enum AnimatorParameterType
 public sealed class AnimatorParameter
 {
     public string name = "";
-    public AnimatorParameterType type;
+    public ParameterKind type;
     public float defaultValue;
 }
 
-public enum ConditionMode
+public enum ConditionTest
 {
     /// <summary>A bool is true or a trigger is set.</summary>
-    If,
+    IsSet,
     /// <summary>A bool is false or a trigger is not set.</summary>
-    IfNot,
-    Greater,
-    Less,
-    Equals,
-    NotEqual,
+    IsClear,
+    Above,
+    Below,
+    EqualTo,
+    NotEqualTo,
 }
 
+/// <summary>One test of a parameter against a number.</summary>
 public sealed class AnimatorCondition
 {
     public string parameter = "";
-    public ConditionMode mode;
+    public ConditionTest test;
     public float threshold;
 }
 
 /// <summary>A way from one state to another, taken when all its conditions hold.</summary>
-public sealed class AnimatorTransition
+public sealed class StateTransition
 {
     /// <summary>The state it leaves; empty or "*" leaves any state (but never re-enters the one it points to).</summary>
     public string from = "";
     public string to = "";
     public List<AnimatorCondition> conditions = new();
 
-    /// <summary>Also wait until the state has played to <see cref="exitTime"/> (normalised).</summary>
-    public bool hasExitTime;
-    public float exitTime = 1f;
+    /// <summary>Also wait until the state has played this far (normalised: 1 is one full pass); negative: no wait.</summary>
+    public float after = -1f;
 
     public bool FromAnyState => string.IsNullOrEmpty(from) || from == "*";
 
-    public AnimatorTransition When(string parameter, ConditionMode mode = ConditionMode.If, float threshold = 0f)
+    public StateTransition When(string parameter, ConditionTest test = ConditionTest.IsSet, float threshold = 0f)
     {
-        conditions.Add(new AnimatorCondition { parameter = parameter, mode = mode, threshold = threshold });
+        conditions.Add(new AnimatorCondition { parameter = parameter, test = test, threshold = threshold });
         return this;
     }
 
-    public AnimatorTransition AfterExitTime(float normalizedTime = 1f)
+    public StateTransition After(float normalizedTime = 1f)
     {
-        hasExitTime = true;
-        exitTime = normalizedTime;
+        after = normalizedTime;
         return this;
     }
 }
 
 /// <summary>A state of an animator: a clip with a name, played at its own speed.</summary>
-public sealed class AnimatorState : AnimationClip
+public sealed class StateClip : PoseClip
 {
     public float speed = 1f;
 
     public override object CloneData(CloneContext context)
     {
-        var copy = (AnimatorState)MemberwiseClone();
+        var copy = (StateClip)MemberwiseClone();
         CopyInto(copy, context);
         return copy;
     }
@@ -90,22 +89,22 @@ public sealed class AnimatorState : AnimationClip
 public sealed class Animator : Component
 {
     public List<AnimatorParameter> parameters = new();
-    public List<AnimatorState> states = new();
-    public List<AnimatorTransition> transitions = new();
+    public List<StateClip> states = new();
+    public List<StateTransition> transitions = new();
     public string defaultState = "";
     public float speed = 1f;
     public bool unscaledTime;
     /// <summary>Put animated values back when disabled (a highlight that should not stay half-grown); off leaves the last pose (a body that goes limp).</summary>
     public bool restorePoseOnDisable;
 
-    private readonly ClipPlayback _playback = new();
+    private readonly ClipRun _playback = new();
     private Dictionary<string, Param>? _params;
-    private AnimatorState? _current;
+    private StateClip? _current;
     private bool _validated;
 
     private sealed class Param
     {
-        public AnimatorParameterType Type;
+        public ParameterKind Type;
         public float Value;
     }
 
@@ -119,21 +118,21 @@ public sealed class Animator : Component
 
     // ----- building in code -----
 
-    public AnimatorState AddState(string name, float duration, bool loop = false)
+    public StateClip AddState(string name, float duration, bool loop = false)
     {
-        var s = new AnimatorState { name = name, duration = duration, loop = loop };
+        var s = new StateClip { name = name, duration = duration, loop = loop };
         states.Add(s);
         return s;
     }
 
-    public AnimatorTransition AddTransition(string from, string to)
+    public StateTransition AddTransition(string from, string to)
     {
-        var t = new AnimatorTransition { from = from, to = to };
+        var t = new StateTransition { from = from, to = to };
         transitions.Add(t);
         return t;
     }
 
-    public Animator AddParameter(string name, AnimatorParameterType type, float defaultValue = 0f)
+    public Animator AddParameter(string name, ParameterKind type, float defaultValue = 0f)
     {
         parameters.Add(new AnimatorParameter { name = name, type = type, defaultValue = defaultValue });
         _params = null;
@@ -142,11 +141,11 @@ public sealed class Animator : Component
 
     // ----- parameters -----
 
-    public void SetTrigger(string name) => Set(name, AnimatorParameterType.Trigger, 1f);
-    public void ResetTrigger(string name) => Set(name, AnimatorParameterType.Trigger, 0f);
-    public void SetBool(string name, bool value) => Set(name, AnimatorParameterType.Bool, value ? 1f : 0f);
-    public void SetInteger(string name, int value) => Set(name, AnimatorParameterType.Int, value);
-    public void SetFloat(string name, float value) => Set(name, AnimatorParameterType.Float, value);
+    public void SetTrigger(string name) => Set(name, ParameterKind.Trigger, 1f);
+    public void ResetTrigger(string name) => Set(name, ParameterKind.Trigger, 0f);
+    public void SetBool(string name, bool value) => Set(name, ParameterKind.Bool, value ? 1f : 0f);
+    public void SetInteger(string name, int value) => Set(name, ParameterKind.Int, value);
+    public void SetFloat(string name, float value) => Set(name, ParameterKind.Float, value);
 
     public bool GetTrigger(string name) => Get(name) != 0f;
     public bool GetBool(string name) => Get(name) != 0f;
@@ -169,13 +168,13 @@ public sealed class Animator : Component
         }
     }
 
-    private void Set(string name, AnimatorParameterType type, float value)
+    private void Set(string name, ParameterKind type, float value)
     {
         if (string.IsNullOrEmpty(name))
             return;
         if (!Params.TryGetValue(name, out var p))
             Params[name] = p = new Param { Type = type };
-        p.Value = p.Type == AnimatorParameterType.Int ? MathF.Truncate(value) : value;
+        p.Value = p.Type == ParameterKind.Int ? MathF.Truncate(value) : value;
     }
 
     private float Get(string name) => Params.TryGetValue(name, out var p) ? p.Value : 0f;
@@ -229,13 +228,13 @@ public sealed class Animator : Component
             Enter(next);
     }
 
-    private void Enter(AnimatorState state)
+    private void Enter(StateClip state)
     {
         _current = state;
         _playback.Start(state, Owner, this, restorePoseOnDisable);
     }
 
-    private AnimatorState? PickTransition()
+    private StateClip? PickTransition()
     {
         // Any-state transitions come first so a hit reaction can cut into whatever is playing.
         for (int pass = 0; pass < 2; pass++)
@@ -249,7 +248,7 @@ public sealed class Animator : Component
                     continue;
                 if (any && t.to == _current!.name)
                     continue;
-                if (t.hasExitTime && _playback.NormalizedTime < t.exitTime)
+                if (t.after >= 0f && _playback.NormalizedTime < t.after)
                     continue;
                 if (!ConditionsHold(t))
                     continue;
@@ -263,19 +262,19 @@ public sealed class Animator : Component
         return null;
     }
 
-    private bool ConditionsHold(AnimatorTransition t)
+    private bool ConditionsHold(StateTransition t)
     {
         foreach (var c in t.conditions)
         {
             float v = Get(c.parameter);
-            bool ok = c.mode switch
+            bool ok = c.test switch
             {
-                ConditionMode.If => v != 0f,
-                ConditionMode.IfNot => v == 0f,
-                ConditionMode.Greater => v > c.threshold,
-                ConditionMode.Less => v < c.threshold,
-                ConditionMode.Equals => v == c.threshold,
-                ConditionMode.NotEqual => v != c.threshold,
+                ConditionTest.IsSet => v != 0f,
+                ConditionTest.IsClear => v == 0f,
+                ConditionTest.Above => v > c.threshold,
+                ConditionTest.Below => v < c.threshold,
+                ConditionTest.EqualTo => v == c.threshold,
+                ConditionTest.NotEqualTo => v != c.threshold,
                 _ => false,
             };
             if (!ok)
@@ -284,14 +283,14 @@ public sealed class Animator : Component
         return true;
     }
 
-    private void ConsumeTriggers(AnimatorTransition t)
+    private void ConsumeTriggers(StateTransition t)
     {
         foreach (var c in t.conditions)
-            if (Params.TryGetValue(c.parameter, out var p) && p.Type == AnimatorParameterType.Trigger)
+            if (Params.TryGetValue(c.parameter, out var p) && p.Type == ParameterKind.Trigger)
                 p.Value = 0f;
     }
 
-    private AnimatorState? FindState(string name)
+    private StateClip? FindState(string name)
     {
         foreach (var s in states)
             if (s.name == name)

@@ -2,7 +2,7 @@ namespace Rotline.Engine.UI;
 
 /// <summary>A choice among <see cref="options"/>: a click opens the list below it, a click on an option chooses it.</summary>
 /// <remarks>The open list is drawn over the rest of its canvas and takes the pointer first; a press anywhere else closes it.</remarks>
-public sealed class Dropdown : Selectable
+public sealed class Dropdown : UiControl
 {
     public List<string> options = new();
 
@@ -10,7 +10,7 @@ public sealed class Dropdown : Selectable
     public int value;
 
     /// <summary>The text that shows the chosen option; without one the dropdown draws its own caption.</summary>
-    public Text? captionText;
+    public Text? caption;
 
     /// <summary>Runs with the new index (an int) whenever <see cref="Value"/> changes.</summary>
     public CallList onValueChanged = new();
@@ -19,9 +19,9 @@ public sealed class Dropdown : Selectable
     public Color textColor = Color.White;
     public float fontSize = 20f;
 
-    internal bool Expanded;
+    internal bool ListOpen;
 
-    public bool IsExpanded => Expanded && IsActiveAndEnabled;
+    public bool IsOpen => ListOpen && IsActiveAndEnabled;
 
     /// <summary>Chooses an option; an index outside the options changes nothing.</summary>
     public int Value
@@ -30,7 +30,7 @@ public sealed class Dropdown : Selectable
         set => SetValue(value, notify: true);
     }
 
-    public void SetValueWithoutNotify(int index) => SetValue(index, notify: false);
+    public void SetValueSilently(int index) => SetValue(index, notify: false);
 
     private void SetValue(int index, bool notify)
     {
@@ -43,53 +43,53 @@ public sealed class Dropdown : Selectable
     }
 
     /// <summary>The chosen option's text, or empty when the index is outside the options.</summary>
-    public string CaptionText => (uint)value < (uint)options.Count ? options[value] : "";
+    public string ChosenText => (uint)value < (uint)options.Count ? options[value] : "";
 
-    public void Show() => Expanded = CanReceive && options.Count > 0;
+    public void Open() => ListOpen = CanReceive && options.Count > 0;
 
-    public void Hide() => Expanded = false;
+    public void Close() => ListOpen = false;
 
-    protected internal override void OnPointerClick(PointerEvent e)
+    protected internal override void OnClicked(PointerEvent e)
     {
         if (e.Part >= 0)
         {
             Value = e.Part;
-            Hide();
+            Close();
         }
-        else if (Expanded)
+        else if (ListOpen)
         {
-            Hide();
+            Close();
         }
         else
         {
-            Show();
+            Open();
         }
     }
 
     protected internal override void OnDisable()
     {
         base.OnDisable();
-        Expanded = false;
+        ListOpen = false;
     }
 
     internal override void BeforeLayout() => RefreshCaption();
 
     private void RefreshCaption()
     {
-        if (captionText != null && !captionText.IsDestroyed)
-            captionText.text = CaptionText;
+        if (caption != null && !caption.IsDestroyed)
+            caption.text = ChosenText;
     }
 
     internal override void EmitDefault(List<UiDrawCommand> into, RectF rect, float scale)
     {
-        if (captionText != null)
+        if (caption != null)
             return;
         into.Add(new UiDrawCommand(UiDrawKind.Rect, rect, backgroundColor * CurrentTint));
         into.Add(new UiDrawCommand(UiDrawKind.Frame, rect, textColor));
         float pad = 8f * scale;
         var inner = new RectF(rect.X + pad, rect.Y, MathF.Max(rect.Width - 2 * pad, 0), rect.Height);
-        into.Add(new UiDrawCommand(UiDrawKind.Text, inner, textColor, CaptionText, fontSize * scale));
-        into.Add(new UiDrawCommand(UiDrawKind.Text, inner, textColor, Expanded ? "^" : "v", fontSize * scale, TextAlign.Right));
+        into.Add(new UiDrawCommand(UiDrawKind.Text, inner, textColor, ChosenText, fontSize * scale));
+        into.Add(new UiDrawCommand(UiDrawKind.Text, inner, textColor, ListOpen ? "^" : "v", fontSize * scale, TextAlign.Right));
     }
 
     /// <summary>The open list: one row per option below the dropdown, the chosen one highlighted.</summary>

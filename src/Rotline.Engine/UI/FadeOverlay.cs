@@ -86,10 +86,10 @@ public sealed class FadeOverlay : Component
     /// <summary>A template of a black full-screen fade, ready to instantiate (as the HUD's fade overlay is).</summary>
     public static Template CreateTemplate(float fadeIn = 0.5f, float hold = 0.2f, float fadeOut = 0.5f, Color? color = null)
     {
-        var root = UiFactory.CreateCanvas(null, "FadeOverlay", sortOrder: 900);
+        var root = UiFactory.CreateCanvas(null, "FadeOverlay", drawOrder: 900);
         root.GetComponent<Canvas>()!.receivesPointer = false;
         var imageObj = UiFactory.Element(root, "Fade", UiFactory.Fill());
-        var img = new Image { color = (color ?? Color.Black).WithAlpha(0f), raycastTarget = false };
+        var img = new Image { color = (color ?? Color.Black).WithAlpha(0f), catchesPointer = false };
         imageObj.AddComponent(img);
         root.AddComponent(new FadeOverlay { image = img, fadeInTime = fadeIn, holdTime = hold, fadeOutTime = fadeOut });
         return Template.FromDetached(root, "FadeOverlay");

@@ -80,7 +80,7 @@ public sealed class LoadingScreen : Component
     {
         ShownProgress = progress;
         if (progressBar != null && !progressBar.IsDestroyed)
-            progressBar.Value = progressBar.minValue + (progressBar.maxValue - progressBar.minValue) * progress;
+            progressBar.Value = progressBar.min + (progressBar.max - progressBar.min) * progress;
         if (progressText != null && !progressText.IsDestroyed)
             progressText.text = $"{(int)MathF.Round(progress * 100f)}%";
     }
@@ -97,14 +97,14 @@ public sealed class LoadingScreen : Component
     /// <summary>A detached loading screen: a dark full-screen canvas with a bar and a percentage.</summary>
     public static SceneObject CreateDefault(string title = "LOADING")
     {
-        var root = UiFactory.CreateCanvas(null, "LoadingScreen", sortOrder: 1000);
+        var root = UiFactory.CreateCanvas(null, "LoadingScreen", drawOrder: 1000);
         root.GetComponent<Canvas>()!.receivesPointer = true;
         var back = UiFactory.Element(root, "Panel", UiFactory.Fill());
         back.AddComponent(new Image { color = new Color(0.04f, 0.04f, 0.05f, 1f) });
         var label = UiFactory.Element(back, "Title", UiFactory.At(new Vector2(0.5f, 0.5f), new Vector2(600, 60), new Vector2(0, -70)));
         label.AddComponent(new Text { text = title, fontSize = 40, alignment = TextAlign.Center });
         var bar = UiFactory.Element(back, "ProgressBar", UiFactory.At(new Vector2(0.5f, 0.5f), new Vector2(640, 24)));
-        var slider = new Slider { interactable = false, disabledColor = Color.White };
+        var slider = new Slider { interactable = false, disabledTint = Color.White };
         bar.AddComponent(slider);
         var percent = UiFactory.Element(back, "Percent", UiFactory.At(new Vector2(0.5f, 0.5f), new Vector2(200, 40), new Vector2(0, 50)));
         var text = new Text { text = "0%", fontSize = 26, alignment = TextAlign.Center };

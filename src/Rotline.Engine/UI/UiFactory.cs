@@ -37,10 +37,10 @@ public static class UiFactory
     public static UiRect Fill(float inset = 0f) => new UiRect().Stretch(inset);
 
     /// <summary>A root object with a canvas, live in <paramref name="world"/> (or detached when null).</summary>
-    public static SceneObject CreateCanvas(World? world, string name = "Canvas", int sortOrder = 0)
+    public static SceneObject CreateCanvas(World? world, string name = "Canvas", int drawOrder = 0)
     {
         var root = new SceneObject(name);
-        root.AddComponent(new Canvas { sortOrder = sortOrder });
+        root.AddComponent(new Canvas { drawOrder = drawOrder });
         return world != null ? world.Attach(root) : root;
     }
 }

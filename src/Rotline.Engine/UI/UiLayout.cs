@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Rotline.Engine.UI;
 
 /// <summary>Something under the pointer: a rectangle, and the control that reacts to it (null: it only blocks).</summary>
-internal readonly record struct UiHit(RectF Rect, Selectable? Handler, int Part);
+internal readonly record struct UiHit(RectF Rect, UiControl? Handler, int Part);
 
 /// <summary>Walks a canvas tree once, placing every element, emitting its draws and collecting pointer targets.</summary>
 internal static class UiLayout
@@ -27,7 +27,7 @@ internal static class UiLayout
         popups.Clear();
     }
 
-    private static void Visit(SceneObject obj, RectF parentRect, Vector2 parentScale, Selectable? context,
+    private static void Visit(SceneObject obj, RectF parentRect, Vector2 parentScale, UiControl? context,
         List<UiDrawCommand>? draws, List<UiHit>? hits, List<Dropdown> popups, bool isCanvas)
     {
         if (!obj.ActiveInHierarchy)
@@ -45,11 +45,11 @@ internal static class UiLayout
         }
 
         var comps = obj.Components;
-        Selectable? own = null;
+        UiControl? own = null;
         bool blocks = false;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is Selectable sel && sel.IsActiveAndEnabled)
+            if (comps[i] is UiControl sel && sel.IsActiveAndEnabled)
             {
                 own ??= sel;
                 sel.BeforeLayout();
@@ -62,21 +62,21 @@ internal static class UiLayout
             var c = comps[i];
             if (!c.IsActiveAndEnabled)
                 continue;
-            if (c is Graphic g)
+            if (c is UiGraphic g)
             {
-                var tint = context != null && (context.targetGraphic == g || (context.targetGraphic == null && context.Owner == obj))
+                var tint = context != null && (context.tintTarget == g || (context.tintTarget == null && context.Owner == obj))
                     ? context.CurrentTint
                     : Color.White;
                 if (draws != null)
                     g.Emit(draws, rect, scale.Y, tint);
-                if (g.raycastTarget && g.color.A > 0f)
+                if (g.catchesPointer && g.color.A > 0f)
                     blocks = true;
             }
-            else if (c is Selectable sel)
+            else if (c is UiControl sel)
             {
                 if (draws != null)
                     sel.EmitDefault(draws, rect, scale.Y);
-                if (sel is Dropdown dd && dd.IsExpanded)
+                if (sel is Dropdown dd && dd.IsOpen)
                     popups.Add(dd);
             }
         }

@@ -16,8 +16,8 @@ public sealed class UiSystem : WorldSystem, IUiDrawSource
     private readonly List<Canvas> _sorted = new();
     private long _processedFrame = -1;
     private bool _overUi;
-    private Selectable? _hovered;
-    private Selectable? _pressed;
+    private UiControl? _hovered;
+    private UiControl? _pressed;
     private int _pressedPart = -1;
     private Vector2 _lastPointer;
 
@@ -42,7 +42,7 @@ public sealed class UiSystem : WorldSystem, IUiDrawSource
     }
 
     /// <summary>The control under the pointer that reacts to it, or null.</summary>
-    public Selectable? Hovered
+    public UiControl? Hovered
     {
         get
         {
@@ -52,7 +52,7 @@ public sealed class UiSystem : WorldSystem, IUiDrawSource
     }
 
     /// <summary>The control the current press began on, or null.</summary>
-    public Selectable? Pressed => _pressed;
+    public UiControl? Pressed => _pressed;
 
     /// <summary>Where the current or last press began, in screen pixels.</summary>
     public Vector2 PressPosition { get; private set; }
@@ -60,7 +60,7 @@ public sealed class UiSystem : WorldSystem, IUiDrawSource
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
     /// <summary>The control chosen by keyboard or gamepad navigation, or null; it shows the hover tint.</summary>
-    public Selectable? Selected { get; private set; }
+    public UiControl? Selected { get; private set; }
 
     /// <summary>Moves the navigation choice to the nearest control in a screen direction (y down), or adjusts a chosen slider sideways.</summary>
     /// <remarks>With nothing chosen, the first control (top left) is chosen. Works on the controls seen by this frame's pointer pass.</remarks>
@@ -70,10 +70,10 @@ public sealed class UiSystem : WorldSystem, IUiDrawSource
         var current = Selected is { CanReceive: true } s ? s : null;
         if (current is Slider slider && MathF.Abs(direction.X) > MathF.Abs(direction.Y))
         {
-            slider.Value += MathF.Sign(direction.X) * (slider.wholeNumbers ? 1f : (slider.maxValue - slider.minValue) / 10f);
+            slider.Value += MathF.Sign(direction.X) * (slider.integersOnly ? 1f : (slider.max - slider.min) / 10f);
             return;
         }
-        Selectable? best = null;
+        UiControl? best = null;
         float bestScore = float.MaxValue;
         var from = current?.ScreenRect.Center ?? Vector2.Zero;
         var dir = direction.LengthSquared() > 0 ? Vector2.Normalize(direction) : Vector2.Zero;
@@ -105,7 +105,7 @@ public sealed class UiSystem : WorldSystem, IUiDrawSource
     }
 
     /// <summary>Chooses a control for keyboard or gamepad navigation (null clears the choice).</summary>
-    public void Select(Selectable? control)
+    public void Select(UiControl? control)
     {
         if (Selected != null)
             Selected.Chosen = false;
@@ -190,12 +190,12 @@ public sealed class UiSystem : WorldSystem, IUiDrawSource
         foreach (var c in _canvases)
             if (c.IsActiveAndEnabled && c.IsRootCanvas)
                 _sorted.Add(c);
-        // Stable: equal sort orders keep the order the canvases were enabled in.
+        // Stable: equal draw orders keep the order the canvases were enabled in.
         for (int i = 1; i < _sorted.Count; i++)
         {
             var c = _sorted[i];
             int j = i - 1;
-            while (j >= 0 && _sorted[j].sortOrder > c.sortOrder)
+            while (j >= 0 && _sorted[j].drawOrder > c.drawOrder)
             {
                 _sorted[j + 1] = _sorted[j];
                 j--;
@@ -247,7 +247,7 @@ public sealed class UiSystem : WorldSystem, IUiDrawSource
             var gone = _pressed;
             _pressed = null;
             gone.Held = false;
-            Call(gone, s => s.OnPointerUp(e));
+            Call(gone, s => s.OnRelease(e));
         }
 
         if (!ReferenceEquals(handler, _hovered))
@@ -257,12 +257,12 @@ public sealed class UiSystem : WorldSystem, IUiDrawSource
             if (old != null)
             {
                 old.Hovered = false;
-                Call(old, s => s.OnPointerExit(e));
+                Call(old, s => s.OnHoverEnd(e));
             }
             if (handler != null)
             {
                 handler.Hovered = true;
-                Call(handler, s => s.OnPointerEnter(e));
+                Call(handler, s => s.OnHoverStart(e));
             }
         }
 
@@ -274,12 +274,12 @@ public sealed class UiSystem : WorldSystem, IUiDrawSource
                 _pressed = handler;
                 _pressedPart = part;
                 handler.Held = true;
-                Call(handler, s => s.OnPointerDown(e));
+                Call(handler, s => s.OnPress(e));
             }
         }
 
         if (_pressed != null && input.IsPointerDown(0))
-            Call(_pressed, s => s.OnPointerDrag(e));
+            Call(_pressed, s => s.OnHold(e));
 
         if (_pressed != null && (input.WasPointerReleased(0) || !input.IsPointerDown(0)))
         {
@@ -287,15 +287,15 @@ public sealed class UiSystem : WorldSystem, IUiDrawSource
             int releasedPart = _pressedPart;
             _pressed = null;
             released.Held = false;
-            Call(released, s => s.OnPointerUp(e));
+            Call(released, s => s.OnRelease(e));
             if (ReferenceEquals(handler, released) && part == releasedPart && input.WasPointerReleased(0))
-                Call(released, s => s.OnPointerClick(e));
+                Call(released, s => s.OnClicked(e));
         }
 
         _overUi = top != null || _pressed != null;
     }
 
-    private void CloseDropdownsExcept(Selectable? keep)
+    private void CloseDropdownsExcept(UiControl? keep)
     {
         foreach (var c in _canvases.ToArray())
         {
@@ -303,11 +303,11 @@ public sealed class UiSystem : WorldSystem, IUiDrawSource
                 continue;
             foreach (var d in c.Owner.GetComponentsInChildren<Dropdown>())
                 if (d != keep)
-                    d.Hide();
+                    d.Close();
         }
     }
 
-    private void Call(Selectable target, Action<Selectable> hook)
+    private void Call(UiControl target, Action<UiControl> hook)
     {
         try
         {

@@ -25,18 +25,18 @@ public class AnimatorTests
     }
 
     /// <summary>Closed -> Opening -> Open -> Closing -> Closed, each move taken on one pull of the trigger.</summary>
-    private static Animator TwoWay(SceneObject obj, string trigger, AnimatedProperty property, string path, Vector3 closed, Vector3 open)
+    private static Animator TwoWay(SceneObject obj, string trigger, PoseProperty property, string path, Vector3 closed, Vector3 open)
     {
         var a = new Animator();
-        a.AddParameter(trigger, AnimatorParameterType.Trigger);
+        a.AddParameter(trigger, ParameterKind.Trigger);
         a.AddState("Closed", 0.5f).Track(property, path).Key(0, closed);
         a.AddState("Opening", 1f).Track(property, path).Key(0, closed).Key(1, open);
         a.AddState("Open", 0.5f).Track(property, path).Key(0, open);
         a.AddState("Closing", 1f).Track(property, path).Key(0, open).Key(1, closed);
         a.AddTransition("Closed", "Opening").When(trigger);
-        a.AddTransition("Opening", "Open").AfterExitTime();
+        a.AddTransition("Opening", "Open").After();
         a.AddTransition("Open", "Closing").When(trigger);
-        a.AddTransition("Closing", "Closed").AfterExitTime();
+        a.AddTransition("Closing", "Closed").After();
         obj.AddComponent(a);
         return a;
     }
@@ -58,9 +58,9 @@ public class AnimatorTests
             var panel = UiFactory.Element(canvas, "ChatPanel", UiFactory.At(new Vector2(0.5f, 1f), new Vector2(600, 200)));
             closed = new Vector3(0, 250, 0);
             open = new Vector3(0, -20, 0);
-            animator = TwoWay(panel, trigger, AnimatedProperty.AnchoredPosition, "", closed, open);
+            animator = TwoWay(panel, trigger, PoseProperty.Offset, "", closed, open);
             var rect = panel.GetComponent<UiRect>()!;
-            read = () => new Vector3(rect.anchoredPosition, 0);
+            read = () => new Vector3(rect.offset, 0);
         }
         else
         {
@@ -68,7 +68,7 @@ public class AnimatorTests
             var part = world.CreateObject(what == Toggled.DoorOnHinge ? "Hinge" : "Lid", root);
             closed = Vector3.Zero;
             open = what == Toggled.DoorOnHinge ? new Vector3(0, 90, 0) : new Vector3(-80, 0, 0);
-            animator = TwoWay(root, trigger, AnimatedProperty.LocalRotation, part.Name, closed, open);
+            animator = TwoWay(root, trigger, PoseProperty.LocalRotation, part.Name, closed, open);
             read = () => part.Transform.LocalEulerAngles;
         }
 
@@ -99,17 +99,17 @@ public class AnimatorTests
         using var host = new HeadlessHost();
         var zombie = host.World.CreateObject("Zombie");
         var a = new Animator();
-        a.AddParameter("AnimState", AnimatorParameterType.Int).AddParameter("LegBreaked", AnimatorParameterType.Bool);
+        a.AddParameter("AnimState", ParameterKind.Int).AddParameter("LegBreaked", ParameterKind.Bool);
         a.AddState("Walk", 1f, loop: true);
         a.AddState("LimpWalk", 1f, loop: true);
         a.AddState("HitRight", 0.6f);
         a.AddState("HitLeft", 0.6f);
-        a.AddTransition("*", "HitRight").When("AnimState", ConditionMode.Equals, 5);
-        a.AddTransition("*", "HitLeft").When("AnimState", ConditionMode.Equals, 6);
+        a.AddTransition("*", "HitRight").When("AnimState", ConditionTest.EqualTo, 5);
+        a.AddTransition("*", "HitLeft").When("AnimState", ConditionTest.EqualTo, 6);
         foreach (var hit in new[] { "HitRight", "HitLeft" })
         {
-            a.AddTransition(hit, "LimpWalk").AfterExitTime().When("AnimState", ConditionMode.Equals, 0).When("LegBreaked");
-            a.AddTransition(hit, "Walk").AfterExitTime().When("AnimState", ConditionMode.Equals, 0);
+            a.AddTransition(hit, "LimpWalk").After().When("AnimState", ConditionTest.EqualTo, 0).When("LegBreaked");
+            a.AddTransition(hit, "Walk").After().When("AnimState", ConditionTest.EqualTo, 0);
         }
         a.AddTransition("Walk", "LimpWalk").When("LegBreaked");
         zombie.AddComponent(a);
@@ -149,7 +149,7 @@ public class AnimatorTests
         walk.Event(0.5f, nameof(EventProbe.Footstep));
         var once = a.AddState("Reaction", 0.5f);
         once.Event(1f).calls.Add(probe, nameof(EventProbe.ReactionOver));
-        a.AddParameter("hit", AnimatorParameterType.Trigger);
+        a.AddParameter("hit", ParameterKind.Trigger);
         a.AddTransition("Walk", "Reaction").When("hit");
         obj.AddComponent(a);
 
@@ -175,7 +175,7 @@ public class AnimatorTests
         var canvas = UiFactory.CreateCanvas(host.World);
         var button = UiFactory.Element(canvas, "PauseButton", UiFactory.At(new Vector2(1, 0), new Vector2(80, 80)));
         var a = new Animator { unscaledTime = true, restorePoseOnDisable = true };
-        a.AddState("Pulse", 1f, loop: true).Track(AnimatedProperty.LocalScale)
+        a.AddState("Pulse", 1f, loop: true).Track(PoseProperty.LocalScale)
             .Key(0, Vector3.One).Key(0.5f, new Vector3(1.2f, 1.2f, 1f)).Key(1, Vector3.One);
         a.Enabled = false;
         button.AddComponent(a);
@@ -224,9 +224,9 @@ public class AnimatorTests
     {
         using var host = new HeadlessHost();
         var obj = host.World.CreateObject("Sign");
-        var clip = new AnimationClip { name = "Slide", duration = 1f, loop = loop };
-        clip.Track(AnimatedProperty.LocalPosition).Key(0, Vector3.Zero).Key(1, Vector3.UnitX);
-        var player = new ClipAnimation { clip = clip };
+        var clip = new PoseClip { name = "Slide", duration = 1f, loop = loop };
+        clip.Track(PoseProperty.LocalPosition).Key(0, Vector3.Zero).Key(1, Vector3.UnitX);
+        var player = new ClipPlayer { clip = clip };
         obj.AddComponent(player);
 
         host.RunGameTime(0.5, delta: 0.05f);

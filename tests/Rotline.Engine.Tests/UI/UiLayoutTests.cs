@@ -76,9 +76,9 @@ public class UiLayoutTests
     {
         var (host, lower) = NewScreen();
         using var _ = host;
-        var upper = UiFactory.CreateCanvas(host.World, "upper", sortOrder: 5);
+        var upper = UiFactory.CreateCanvas(host.World, "upper", drawOrder: 5);
         UiFactory.Element(upper, "top", UiFactory.Fill()).AddComponent(new Image { color = Color.Red });
-        lower.GetComponent<Canvas>()!.sortOrder = 1;
+        lower.GetComponent<Canvas>()!.drawOrder = 1;
         var panel = UiFactory.Element(lower, "panel", UiFactory.Fill());
         panel.AddComponent(new Image { color = Color.Blue });
         var label = UiFactory.Element(panel, "label", UiFactory.Fill());

@@ -69,7 +69,7 @@ public class UiPointerTests
         using var _ = host;
         var obj = UiFactory.Element(canvas, "b", UiFactory.At(new Vector2(0.5f, 0.5f), new Vector2(200, 100)));
         obj.AddComponent(new Image());
-        var button = new Button { highlightedColor = Color.Yellow, pressedColor = Color.Gray };
+        var button = new Button { hoverTint = Color.Yellow, pressedTint = Color.Gray };
         int clicks = 0;
         button.onClick.AddListener(() => clicks++);
         obj.AddComponent(button);
@@ -106,7 +106,7 @@ public class UiPointerTests
 
         // Slider over x 540..740 at mid height, range 0..4.
         var sliderObj = UiFactory.Element(canvas, "slider", UiFactory.At(new Vector2(0.5f, 0.5f), new Vector2(200, 20)));
-        var slider = new Slider { maxValue = 4f };
+        var slider = new Slider { max = 4f };
         slider.onValueChanged.Add(probe, nameof(CallProbe.TakeFloat), CallArgumentKind.Value);
         sliderObj.AddComponent(slider);
 
@@ -137,16 +137,16 @@ public class UiPointerTests
         var probe = host.World.CreateObject("probe").AddComponent<CallProbe>();
         var obj = UiFactory.Element(canvas, "dropdown", UiFactory.At(new Vector2(0, 0), new Vector2(200, 40), pivot: Vector2.Zero));
         var caption = UiFactory.Element(obj, "caption", UiFactory.Fill()).AddComponent(new Text()).As<Text>();
-        var dropdown = new Dropdown { options = ["Low", "Medium", "High"], captionText = caption };
+        var dropdown = new Dropdown { options = ["Low", "Medium", "High"], caption = caption };
         dropdown.onValueChanged.Add(probe, nameof(CallProbe.TakeInt), CallArgumentKind.Value);
         obj.AddComponent(dropdown);
 
         Click(host, new Vector2(100, 20));
-        Assert.True(dropdown.IsExpanded);
+        Assert.True(dropdown.IsOpen);
         // Rows of 40 pixels below the control: row 2 ("High") spans y 120..160.
         Assert.Contains(Draws(host), d => d.Kind == UiDrawKind.Text && d.Text == "High" && d.Rect.Y == 120f);
         Click(host, new Vector2(100, 130));
-        Assert.False(dropdown.IsExpanded);
+        Assert.False(dropdown.IsOpen);
 
         dropdown.Value = 3;
         dropdown.Value = -1;
@@ -156,7 +156,7 @@ public class UiPointerTests
         Assert.Equal(["int 2"], probe.Calls);
         Assert.Equal(2, dropdown.value);
         Assert.Equal("High", caption.text);
-        Assert.False(dropdown.IsExpanded);
+        Assert.False(dropdown.IsOpen);
     }
 
     [Fact]
@@ -183,14 +183,14 @@ public class UiPointerTests
         ui.SubmitSelected();
 
         Assert.Equal(["Play", "Quit", "Quit"], log);
-        Assert.Equal(SelectableState.Hovered, ui.Selected!.State);
+        Assert.Equal(ControlState.Hovered, ui.Selected!.State);
     }
 
     [Fact]
-    public void OnScreenControls_Mouse_DrivesMoveAxesLookAxesAndButtons()
+    public void TouchControls_Mouse_DrivesMoveAxesLookAxesAndButtons()
     {
         using var host = new Hosting.HeadlessHost();
-        var controls = OnScreenControls.Create(host.World);
+        var controls = TouchControls.Create(host.World);
         var input = host.Input;
         var stick = controls.Find("MoveStick")!.GetComponent<UiRect>()!.ScreenRect;
         var fire = controls.Find("FireButton")!.GetComponent<UiRect>()!.ScreenRect;

@@ -3,16 +3,16 @@ namespace Rotline.Engine.Animation;
 /// <summary>Plays one clip on its object, once or looping; with <see cref="playOnStart"/> it starts by itself.</summary>
 /// <remarks>Time moves in the frame step, scaled unless <see cref="unscaledTime"/>. A clip that does not loop
 /// holds its last pose when it ends.</remarks>
-public sealed class ClipAnimation : Component
+public sealed class ClipPlayer : Component
 {
     /// <summary>The default clip.</summary>
-    public AnimationClip? clip;
+    public PoseClip? clip;
 
     public bool playOnStart = true;
     public float speed = 1f;
     public bool unscaledTime;
 
-    private readonly ClipPlayback _playback = new();
+    private readonly ClipRun _playback = new();
 
     public bool IsPlaying => _playback.Clip != null && !_playback.Finished;
 
@@ -25,7 +25,7 @@ public sealed class ClipAnimation : Component
             Play(clip);
     }
 
-    public void Play(AnimationClip other) => _playback.Start(other, Owner, this, remember: false);
+    public void Play(PoseClip other) => _playback.Start(other, Owner, this, remember: false);
 
     public void Stop() => _playback.Stop();
 

@@ -4,7 +4,7 @@ using Rotline.Engine.UI;
 namespace Rotline.Engine.Animation;
 
 /// <summary>What a track writes on its target object.</summary>
-public enum AnimatedProperty
+public enum PoseProperty
 {
     /// <summary>Transform local position (x, y, z).</summary>
     LocalPosition,
@@ -13,9 +13,9 @@ public enum AnimatedProperty
     /// <summary>Transform local scale; on UI elements x and y scale the rectangle about its pivot.</summary>
     LocalScale,
     /// <summary>The UI rectangle's anchored position (x, y).</summary>
-    AnchoredPosition,
+    Offset,
     /// <summary>The UI rectangle's size delta (x, y).</summary>
-    SizeDelta,
+    Size,
     /// <summary>Alpha (x) of every graphic on the object.</summary>
     Alpha,
 }
@@ -30,12 +30,12 @@ public enum Interpolation
 }
 
 /// <summary>One key of a track: a time in seconds from the clip's start and a value.</summary>
-public struct Keyframe
+public struct PoseKey
 {
     public float time;
     public Vector3 value;
 
-    public Keyframe(float at, Vector3 pose)
+    public PoseKey(float at, Vector3 pose)
     {
         time = at;
         value = pose;
@@ -44,22 +44,22 @@ public struct Keyframe
 
 /// <summary>Keys for one property of one object: the clip's object itself (empty path) or a descendant ("Hinge/Door").</summary>
 /// <remarks>Tracks are shared between copies of a template; change them only while building it.</remarks>
-public sealed class AnimationTrack
+public sealed class PoseTrack
 {
     public string path = "";
-    public AnimatedProperty property;
+    public PoseProperty property;
     public Interpolation interpolation = Interpolation.Linear;
 
     /// <summary>Keys in ascending time.</summary>
-    public List<Keyframe> keys = new();
+    public List<PoseKey> keys = new();
 
-    public AnimationTrack Key(float time, Vector3 value)
+    public PoseTrack Key(float time, Vector3 value)
     {
-        keys.Add(new Keyframe(time, value));
+        keys.Add(new PoseKey(time, value));
         return this;
     }
 
-    public AnimationTrack Key(float time, float x, float y = 0f, float z = 0f) => Key(time, new Vector3(x, y, z));
+    public PoseTrack Key(float time, float x, float y = 0f, float z = 0f) => Key(time, new Vector3(x, y, z));
 
     /// <summary>The track's value at <paramref name="time"/> seconds; the ends hold outside the keys.</summary>
     public Vector3 Evaluate(float time)
@@ -95,13 +95,13 @@ public sealed class AnimationTrack
 /// a message to the animated object, then <see cref="calls"/> run. It fires once per pass: once for a clip
 /// played through, once per loop for a looping one.
 /// </remarks>
-public sealed class AnimationEvent : ICloneData
+public sealed class ClipEvent : ICloneData
 {
     public float time;
     public string operation = "";
     public CallList calls = new();
 
-    public object CloneData(CloneContext context) => new AnimationEvent
+    public object CloneData(CloneContext context) => new ClipEvent
     {
         time = time,
         operation = operation,
@@ -110,7 +110,7 @@ public sealed class AnimationEvent : ICloneData
 }
 
 /// <summary>A keyframed pose over time: tracks, a duration, looping, and events.</summary>
-public class AnimationClip : ICloneData
+public class PoseClip : ICloneData
 {
     public string name = "";
 
@@ -118,8 +118,8 @@ public class AnimationClip : ICloneData
     public float duration;
 
     public bool loop;
-    public List<AnimationTrack> tracks = new();
-    public List<AnimationEvent> events = new();
+    public List<PoseTrack> tracks = new();
+    public List<ClipEvent> events = new();
 
     /// <summary>The duration in seconds, never 0 (a clip without length poses at once and ends).</summary>
     public float Length
@@ -136,78 +136,78 @@ public class AnimationClip : ICloneData
         }
     }
 
-    public AnimationTrack Track(AnimatedProperty property, string path = "", Interpolation interpolation = Interpolation.Linear)
+    public PoseTrack Track(PoseProperty property, string path = "", Interpolation interpolation = Interpolation.Linear)
     {
-        var t = new AnimationTrack { path = path, property = property, interpolation = interpolation };
+        var t = new PoseTrack { path = path, property = property, interpolation = interpolation };
         tracks.Add(t);
         return t;
     }
 
-    public AnimationEvent Event(float normalizedTime, string operation = "")
+    public ClipEvent Event(float normalizedTime, string operation = "")
     {
-        var e = new AnimationEvent { time = normalizedTime, operation = operation };
+        var e = new ClipEvent { time = normalizedTime, operation = operation };
         events.Add(e);
         return e;
     }
 
     public virtual object CloneData(CloneContext context)
     {
-        var copy = (AnimationClip)MemberwiseClone();
+        var copy = (PoseClip)MemberwiseClone();
         CopyInto(copy, context);
         return copy;
     }
 
-    protected void CopyInto(AnimationClip copy, CloneContext context)
+    protected void CopyInto(PoseClip copy, CloneContext context)
     {
-        copy.tracks = new List<AnimationTrack>(tracks);
-        copy.events = new List<AnimationEvent>(events.Count);
+        copy.tracks = new List<PoseTrack>(tracks);
+        copy.events = new List<ClipEvent>(events.Count);
         foreach (var e in events)
-            copy.events.Add((AnimationEvent)e.CloneData(context));
+            copy.events.Add((ClipEvent)e.CloneData(context));
     }
 
     /// <summary>Writes one track's value onto its resolved target.</summary>
-    internal static void Apply(AnimatedProperty property, SceneObject target, Vector3 v)
+    internal static void Apply(PoseProperty property, SceneObject target, Vector3 v)
     {
         var t = target.Transform;
         switch (property)
         {
-            case AnimatedProperty.LocalPosition:
+            case PoseProperty.LocalPosition:
                 t.LocalPosition = v;
                 break;
-            case AnimatedProperty.LocalRotation:
+            case PoseProperty.LocalRotation:
                 t.LocalRotation = MathUtil.FromEulerDegrees(v);
                 break;
-            case AnimatedProperty.LocalScale:
+            case PoseProperty.LocalScale:
                 t.LocalScale = v;
                 break;
-            case AnimatedProperty.AnchoredPosition:
+            case PoseProperty.Offset:
                 if (target.GetComponent<UiRect>() is { } r1)
-                    r1.anchoredPosition = new Vector2(v.X, v.Y);
+                    r1.offset = new Vector2(v.X, v.Y);
                 break;
-            case AnimatedProperty.SizeDelta:
+            case PoseProperty.Size:
                 if (target.GetComponent<UiRect>() is { } r2)
-                    r2.sizeDelta = new Vector2(v.X, v.Y);
+                    r2.size = new Vector2(v.X, v.Y);
                 break;
-            case AnimatedProperty.Alpha:
+            case PoseProperty.Alpha:
                 foreach (var c in target.Components)
-                    if (c is Graphic g)
+                    if (c is UiGraphic g)
                         g.color = g.color.WithAlpha(v.X);
                 break;
         }
     }
 
     /// <summary>The current value of a property on a target, so it can be put back later.</summary>
-    internal static Vector3 Read(AnimatedProperty property, SceneObject target)
+    internal static Vector3 Read(PoseProperty property, SceneObject target)
     {
         var t = target.Transform;
         return property switch
         {
-            AnimatedProperty.LocalPosition => t.LocalPosition,
-            AnimatedProperty.LocalRotation => t.LocalEulerAngles,
-            AnimatedProperty.LocalScale => t.LocalScale,
-            AnimatedProperty.AnchoredPosition => target.GetComponent<UiRect>() is { } r1 ? new Vector3(r1.anchoredPosition, 0) : Vector3.Zero,
-            AnimatedProperty.SizeDelta => target.GetComponent<UiRect>() is { } r2 ? new Vector3(r2.sizeDelta, 0) : Vector3.Zero,
-            AnimatedProperty.Alpha => new Vector3(target.GetComponent<Graphic>()?.color.A ?? 1f, 0, 0),
+            PoseProperty.LocalPosition => t.LocalPosition,
+            PoseProperty.LocalRotation => t.LocalEulerAngles,
+            PoseProperty.LocalScale => t.LocalScale,
+            PoseProperty.Offset => target.GetComponent<UiRect>() is { } r1 ? new Vector3(r1.offset, 0) : Vector3.Zero,
+            PoseProperty.Size => target.GetComponent<UiRect>() is { } r2 ? new Vector3(r2.size, 0) : Vector3.Zero,
+            PoseProperty.Alpha => new Vector3(target.GetComponent<UiGraphic>()?.color.A ?? 1f, 0, 0),
             _ => Vector3.Zero,
         };
     }

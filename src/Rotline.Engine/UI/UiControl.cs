@@ -8,7 +8,7 @@ namespace Rotline.Engine.UI;
 /// <param name="Part">Which part of the control (a dropdown's option row); −1 for the control itself.</param>
 public readonly record struct PointerEvent(Vector2 Position, Vector2 Delta, int Part = -1);
 
-public enum SelectableState
+public enum ControlState
 {
     Normal,
     Hovered,
@@ -19,39 +19,39 @@ public enum SelectableState
 /// <summary>A UI control that reacts to the pointer, tinting its graphic by state.</summary>
 /// <remarks>
 /// The UI system sends the pointer hooks once per frame, before the frame steps that ask whether the
-/// pointer is over UI: enter and exit as the topmost control under the pointer changes, down on a press
-/// over it, drag every frame the press lasts, up when it ends (wherever the pointer is), and click when it
-/// ends over the control it began on. A control that is not <see cref="interactable"/> still hides what is
+/// pointer is over UI: hover start and end as the topmost control under the pointer changes, press on a
+/// press over it, hold every frame the press lasts, release when it ends (wherever the pointer is), and
+/// clicked when it ends over the control it began on. A control that is not <see cref="interactable"/> still hides what is
 /// behind it but receives nothing.
 /// </remarks>
-public abstract class Selectable : Component
+public abstract class UiControl : Component
 {
     public bool interactable = true;
 
     /// <summary>The graphic tinted by state; null tints the graphics on this object.</summary>
-    public Graphic? targetGraphic;
+    public UiGraphic? tintTarget;
 
-    public Color normalColor = Color.White;
-    public Color highlightedColor = new(0.96f, 0.96f, 0.96f);
-    public Color pressedColor = new(0.78f, 0.78f, 0.78f);
-    public Color disabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
+    public Color idleTint = Color.White;
+    public Color hoverTint = new(0.96f, 0.96f, 0.96f);
+    public Color pressedTint = new(0.78f, 0.78f, 0.78f);
+    public Color disabledTint = new(0.78f, 0.78f, 0.78f, 0.5f);
 
     internal bool Hovered;
     internal bool Held;
     internal bool Chosen;
 
-    public SelectableState State =>
-        !interactable ? SelectableState.Disabled
-        : Held ? SelectableState.Pressed
-        : Hovered || Chosen ? SelectableState.Hovered
-        : SelectableState.Normal;
+    public ControlState State =>
+        !interactable ? ControlState.Disabled
+        : Held ? ControlState.Pressed
+        : Hovered || Chosen ? ControlState.Hovered
+        : ControlState.Normal;
 
     public Color CurrentTint => State switch
     {
-        SelectableState.Disabled => disabledColor,
-        SelectableState.Pressed => pressedColor,
-        SelectableState.Hovered => highlightedColor,
-        _ => normalColor,
+        ControlState.Disabled => disabledTint,
+        ControlState.Pressed => pressedTint,
+        ControlState.Hovered => hoverTint,
+        _ => idleTint,
     };
 
     /// <summary>The control's rectangle on screen now.</summary>
@@ -72,12 +72,12 @@ public abstract class Selectable : Component
     /// <summary>Draws for a control that has no child graphics of its own.</summary>
     internal virtual void EmitDefault(List<UiDrawCommand> into, RectF rect, float scale) { }
 
-    protected internal virtual void OnPointerEnter(PointerEvent e) { }
-    protected internal virtual void OnPointerExit(PointerEvent e) { }
-    protected internal virtual void OnPointerDown(PointerEvent e) { }
-    protected internal virtual void OnPointerDrag(PointerEvent e) { }
-    protected internal virtual void OnPointerUp(PointerEvent e) { }
-    protected internal virtual void OnPointerClick(PointerEvent e) { }
+    protected internal virtual void OnHoverStart(PointerEvent e) { }
+    protected internal virtual void OnHoverEnd(PointerEvent e) { }
+    protected internal virtual void OnPress(PointerEvent e) { }
+    protected internal virtual void OnHold(PointerEvent e) { }
+    protected internal virtual void OnRelease(PointerEvent e) { }
+    protected internal virtual void OnClicked(PointerEvent e) { }
 
     protected internal override void OnDisable()
     {
@@ -87,7 +87,7 @@ public abstract class Selectable : Component
 }
 
 /// <summary>A push button: a click runs <see cref="onClick"/>.</summary>
-public sealed class Button : Selectable
+public sealed class Button : UiControl
 {
     public CallList onClick = new();
 
@@ -98,16 +98,16 @@ public sealed class Button : Selectable
             onClick.Invoke(this);
     }
 
-    protected internal override void OnPointerClick(PointerEvent e) => Press();
+    protected internal override void OnClicked(PointerEvent e) => Press();
 }
 
 /// <summary>An on/off switch; a click flips <see cref="isOn"/> and runs <see cref="onValueChanged"/> with the new value.</summary>
-public sealed class Toggle : Selectable
+public sealed class Toggle : UiControl
 {
     public bool isOn;
 
     /// <summary>The checkmark, shown while on; without one the toggle draws a box of its own.</summary>
-    public Graphic? graphic;
+    public UiGraphic? checkmark;
 
     public CallList onValueChanged = new();
 
@@ -125,25 +125,25 @@ public sealed class Toggle : Selectable
         }
     }
 
-    public void SetIsOnWithoutNotify(bool value)
+    public void SetOnSilently(bool value)
     {
         isOn = value;
         ApplyGraphic();
     }
 
-    protected internal override void OnPointerClick(PointerEvent e) => IsOn = !isOn;
+    protected internal override void OnClicked(PointerEvent e) => IsOn = !isOn;
 
     internal override void BeforeLayout() => ApplyGraphic();
 
     private void ApplyGraphic()
     {
-        if (graphic != null && !graphic.IsDestroyed)
-            graphic.Enabled = isOn;
+        if (checkmark != null && !checkmark.IsDestroyed)
+            checkmark.Enabled = isOn;
     }
 
     internal override void EmitDefault(List<UiDrawCommand> into, RectF rect, float scale)
     {
-        if (graphic != null)
+        if (checkmark != null)
             return;
         var tint = CurrentTint;
         into.Add(new UiDrawCommand(UiDrawKind.Frame, rect, Color.White * tint));

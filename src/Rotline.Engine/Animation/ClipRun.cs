@@ -3,15 +3,15 @@ using System.Numerics;
 namespace Rotline.Engine.Animation;
 
 /// <summary>Plays one clip on an object tree: time, pose, events, and the values it changed so they can be put back.</summary>
-internal sealed class ClipPlayback
+internal sealed class ClipRun
 {
     private const int MaxPassesPerStep = 64;
 
     private SceneObject?[] _targets = [];
-    private HashSet<AnimationTrack>? _reported;
-    private Dictionary<(SceneObject, AnimatedProperty), Vector3>? _rest;
+    private HashSet<PoseTrack>? _reported;
+    private Dictionary<(SceneObject, PoseProperty), Vector3>? _rest;
 
-    public AnimationClip? Clip { get; private set; }
+    public PoseClip? Clip { get; private set; }
 
     /// <summary>Seconds since the clip started (keeps growing through loops).</summary>
     public float Time { get; private set; }
@@ -22,7 +22,7 @@ internal sealed class ClipPlayback
     public bool Finished => Clip != null && !Clip.loop && Time >= Clip.Length;
 
     /// <summary>Starts a clip from its beginning: resolves its targets, fires its events at 0 and poses it.</summary>
-    public void Start(AnimationClip clip, SceneObject root, Component owner, bool remember)
+    public void Start(PoseClip clip, SceneObject root, Component owner, bool remember)
     {
         Clip = clip;
         Time = 0f;
@@ -44,7 +44,7 @@ internal sealed class ClipPlayback
             if (remember)
             {
                 _rest ??= new();
-                _rest.TryAdd((target, track.property), AnimationClip.Read(track.property, target));
+                _rest.TryAdd((target, track.property), PoseClip.Read(track.property, target));
             }
         }
         foreach (var e in clip.events)
@@ -55,7 +55,7 @@ internal sealed class ClipPlayback
 
     public void Stop() => Clip = null;
 
-    private static void SortKeys(AnimationTrack track)
+    private static void SortKeys(PoseTrack track)
     {
         // Data may list keys out of order; sorting the shared list once is harmless to every copy.
         var keys = track.keys;
@@ -90,7 +90,7 @@ internal sealed class ClipPlayback
             Pose();
     }
 
-    private void FireBetween(AnimationClip clip, float from, float to, SceneObject root, Component owner)
+    private void FireBetween(PoseClip clip, float from, float to, SceneObject root, Component owner)
     {
         // Each pass n fires an event at n + its time; a long step fires each pass it crossed (up to a cap).
         int first = (int)MathF.Floor(from);
@@ -113,7 +113,7 @@ internal sealed class ClipPlayback
         }
     }
 
-    private static void Fire(AnimationEvent e, SceneObject root, Component owner)
+    private static void Fire(ClipEvent e, SceneObject root, Component owner)
     {
         if (!string.IsNullOrEmpty(e.operation))
             root.SendMessage(e.operation);
@@ -138,7 +138,7 @@ internal sealed class ClipPlayback
             var track = clip.tracks[i];
             if (track.keys.Count == 0)
                 continue;
-            AnimationClip.Apply(track.property, target, track.Evaluate(t));
+            PoseClip.Apply(track.property, target, track.Evaluate(t));
         }
     }
 
@@ -149,7 +149,7 @@ internal sealed class ClipPlayback
             return;
         foreach (var ((target, property), value) in _rest)
             if (!target.IsDestroyed)
-                AnimationClip.Apply(property, target, value);
+                PoseClip.Apply(property, target, value);
         _rest.Clear();
     }
 }

@@ -3,13 +3,13 @@ using Rotline.Engine.Assets;
 namespace Rotline.Engine.UI;
 
 /// <summary>A visible UI element: it emits draw commands for its object's rectangle.</summary>
-public abstract class Graphic : Component
+public abstract class UiGraphic : Component
 {
     public Color color = Color.White;
 
     /// <summary>Whether the element catches the pointer (and so hides what is behind it from clicks).</summary>
     /// <remarks>A fully transparent element never catches it.</remarks>
-    public bool raycastTarget = true;
+    public bool catchesPointer = true;
 
     /// <summary>Emits this element's draws for <paramref name="rect"/>; <paramref name="scale"/> is pixels per unit.</summary>
     internal abstract void Emit(List<UiDrawCommand> into, RectF rect, float scale, Color tint);
@@ -35,7 +35,7 @@ public enum ImageShape
 }
 
 /// <summary>A coloured rectangle or picture; with no picture it is a plain panel.</summary>
-public sealed class Image : Graphic
+public sealed class Image : UiGraphic
 {
     /// <summary>Name of the image asset to draw (the renderer looks it up); empty draws a flat colour.</summary>
     public string picture = "";
@@ -46,14 +46,14 @@ public sealed class Image : Graphic
     public ImageShape shape = ImageShape.Filled;
 
     /// <summary>How much of the width is drawn, from the left (progress bars); 1 is all of it.</summary>
-    public float fillAmount = 1f;
+    public float fillFraction = 1f;
 
     /// <summary>The picture's name as the renderer receives it, or null for a flat colour.</summary>
     public string? PictureName => pictureAsset?.Name ?? (string.IsNullOrEmpty(picture) ? null : picture);
 
     internal override void Emit(List<UiDrawCommand> into, RectF rect, float scale, Color tint)
     {
-        float fill = MathUtil.Clamp01(fillAmount);
+        float fill = MathUtil.Clamp01(fillFraction);
         if (fill <= 0f)
             return;
         if (fill < 1f)
@@ -73,7 +73,7 @@ public sealed class Image : Graphic
 }
 
 /// <summary>A line or block of text in its rectangle.</summary>
-public sealed class Text : Graphic
+public sealed class Text : UiGraphic
 {
     public string text = "";
 
@@ -85,7 +85,7 @@ public sealed class Text : Graphic
     /// <summary>Break lines at spaces to fit the rectangle's width.</summary>
     public bool wrap;
 
-    public Text() => raycastTarget = false;
+    public Text() => catchesPointer = false;
 
     internal override void Emit(List<UiDrawCommand> into, RectF rect, float scale, Color tint)
     {

@@ -3,17 +3,17 @@ using System.Numerics;
 namespace Rotline.Engine.UI;
 
 /// <summary>A virtual button on screen: held while pressed, it holds the named input button down.</summary>
-/// <remarks>It writes as input source <see cref="OnScreenControls.InputSource"/>, so keyboard, mouse and gamepad keep their own hold on the same name.</remarks>
-public sealed class OnScreenButton : Selectable
+/// <remarks>It writes as input source <see cref="TouchControls.InputSource"/>, so keyboard, mouse and gamepad keep their own hold on the same name.</remarks>
+public sealed class TouchButton : UiControl
 {
     /// <summary>The virtual button it drives (one of <see cref="InputNames"/>).</summary>
     public string buttonName = InputNames.Fire;
 
     private bool _down;
 
-    protected internal override void OnPointerDown(PointerEvent e) => Set(true);
+    protected internal override void OnPress(PointerEvent e) => Set(true);
 
-    protected internal override void OnPointerUp(PointerEvent e) => Set(false);
+    protected internal override void OnRelease(PointerEvent e) => Set(false);
 
     protected internal override void OnDisable()
     {
@@ -27,12 +27,12 @@ public sealed class OnScreenButton : Selectable
         if (_down == down)
             return;
         _down = down;
-        OwnerRef?.World?.Input.SetButton(buttonName, down, OnScreenControls.InputSource);
+        OwnerRef?.World?.Input.SetButton(buttonName, down, TouchControls.InputSource);
     }
 }
 
 /// <summary>A move stick: dragging from its centre writes the move axes, up on screen being forward.</summary>
-public sealed class OnScreenStick : Selectable
+public sealed class TouchStick : UiControl
 {
     public string axisX = InputNames.MoveX;
     public string axisY = InputNames.MoveY;
@@ -47,11 +47,11 @@ public sealed class OnScreenStick : Selectable
 
     public Vector2 Value { get; private set; }
 
-    protected internal override void OnPointerDown(PointerEvent e) => Track(e.Position);
+    protected internal override void OnPress(PointerEvent e) => Track(e.Position);
 
-    protected internal override void OnPointerDrag(PointerEvent e) => Track(e.Position);
+    protected internal override void OnHold(PointerEvent e) => Track(e.Position);
 
-    protected internal override void OnPointerUp(PointerEvent e) => Release();
+    protected internal override void OnRelease(PointerEvent e) => Release();
 
     protected internal override void OnDisable()
     {
@@ -74,14 +74,14 @@ public sealed class OnScreenStick : Selectable
         input.SetAxis(axisX, Value.X);
         input.SetAxis(axisY, -Value.Y);
         if (knob != null && scale.X != 0 && scale.Y != 0)
-            knob.anchoredPosition = offset * radius / scale;
+            knob.offset = offset * radius / scale;
     }
 
     private void Release()
     {
         Value = Vector2.Zero;
         if (knob != null)
-            knob.anchoredPosition = Vector2.Zero;
+            knob.offset = Vector2.Zero;
         if (!_active)
             return;
         _active = false;
@@ -93,7 +93,7 @@ public sealed class OnScreenStick : Selectable
 }
 
 /// <summary>A look area: dragging across it writes the look axes for each frame of the drag.</summary>
-public sealed class OnScreenLookArea : Selectable
+public sealed class TouchLookArea : UiControl
 {
     public string axisX = InputNames.LookX;
     public string axisY = InputNames.LookY;
@@ -103,17 +103,17 @@ public sealed class OnScreenLookArea : Selectable
 
     private bool _active;
 
-    public OnScreenLookArea() => normalColor = highlightedColor = pressedColor = Color.White;
+    public TouchLookArea() => idleTint = hoverTint = pressedTint = Color.White;
 
-    protected internal override void OnPointerDown(PointerEvent e)
+    protected internal override void OnPress(PointerEvent e)
     {
         _active = true;
         Write(Vector2.Zero);
     }
 
-    protected internal override void OnPointerDrag(PointerEvent e) => Write(e.Delta);
+    protected internal override void OnHold(PointerEvent e) => Write(e.Delta);
 
-    protected internal override void OnPointerUp(PointerEvent e) => Release();
+    protected internal override void OnRelease(PointerEvent e) => Release();
 
     protected internal override void OnDisable()
     {
@@ -142,26 +142,26 @@ public sealed class OnScreenLookArea : Selectable
 /// <summary>The on-screen controls in a phone layout: stick bottom left, look area on the right, action buttons.</summary>
 /// <remarks>They work with the mouse as with a finger. Hide them (<see cref="SceneObject.SetActive"/> on the
 /// root) where a keyboard and mouse are in use; anything held lets go as they hide.</remarks>
-public static class OnScreenControls
+public static class TouchControls
 {
     /// <summary>The input source number the on-screen controls write as.</summary>
     public const int InputSource = 1;
 
     /// <summary>Builds the layout as a root object with its own canvas (1280 x 720 reference).</summary>
-    public static SceneObject Create(World world, string name = "OnScreenControls", int sortOrder = 10)
+    public static SceneObject Create(World world, string name = "TouchControls", int drawOrder = 10)
     {
         var root = new SceneObject(name);
-        root.AddComponent(new Canvas { sortOrder = sortOrder });
+        root.AddComponent(new Canvas { drawOrder = drawOrder });
 
         var look = UiFactory.Element(root, "LookArea", UiFactory.Stretch(new Vector2(0.45f, 0f), Vector2.One));
         look.AddComponent(new Image { color = Color.Clear });
-        look.AddComponent(new OnScreenLookArea());
+        look.AddComponent(new TouchLookArea());
 
         var stick = UiFactory.Element(root, "MoveStick", UiFactory.At(new Vector2(0f, 1f), new Vector2(220, 220), new Vector2(60, -60), new Vector2(0f, 1f)));
         stick.AddComponent(new Image { color = new Color(1, 1, 1, 0.18f), shape = ImageShape.Circle });
         var knob = UiFactory.Element(stick, "Knob", UiFactory.At(new Vector2(0.5f, 0.5f), new Vector2(90, 90)));
-        knob.AddComponent(new Image { color = new Color(1, 1, 1, 0.45f), shape = ImageShape.Circle, raycastTarget = false });
-        stick.AddComponent(new OnScreenStick { knob = knob.GetComponent<UiRect>() });
+        knob.AddComponent(new Image { color = new Color(1, 1, 1, 0.45f), shape = ImageShape.Circle, catchesPointer = false });
+        stick.AddComponent(new TouchStick { knob = knob.GetComponent<UiRect>() });
 
         // Action buttons on the right, thumb-sized, the most used nearest the corner.
         AddButton(root, InputNames.Fire, "FIRE", new Vector2(-60, -60), 150);
@@ -181,7 +181,7 @@ public static class OnScreenControls
     {
         var obj = UiFactory.Element(root, buttonName + "Button", UiFactory.At(Vector2.One, new Vector2(size, size), offset, Vector2.One));
         obj.AddComponent(new Image { color = new Color(1, 1, 1, 0.3f), shape = ImageShape.Circle });
-        obj.AddComponent(new OnScreenButton { buttonName = buttonName, pressedColor = new Color(0.6f, 0.6f, 0.6f, 1.6f) });
+        obj.AddComponent(new TouchButton { buttonName = buttonName, pressedTint = new Color(0.6f, 0.6f, 0.6f, 1.6f) });
         var text = UiFactory.Element(obj, "Label", UiFactory.Fill());
         text.AddComponent(new Text { text = label, fontSize = MathF.Min(28f, size / 3.2f), alignment = TextAlign.Center });
         return obj;
