@@ -100,6 +100,8 @@ internal static class DemoScene
         sparks.Transform.Rotation = MathUtil.LookRotation(Vector3.UnitY, Vector3.UnitZ);
         var ps = (ParticleSystem)sparks.AddComponent(new ParticleSystem { Effect = ParticleEffect.Sparks });
         ps.EmissionRate = 60f;
+        ps.StartSize = 0.12f;
+        ps.EndSize = 0.04f;
         ps.Loop = true;
         ps.Duration = 1f;
         ps.PlayOnStart = true;
