@@ -79,6 +79,12 @@ internal sealed class SceneRenderer : IDisposable
         var settings = world.GetSystem<RenderSettings>();
         Raylib.ClearBackground(ToRl(camera?.ClearColor ?? settings.FogColor));
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        if (camera is { Background: CameraBackground.Sky })
+        {
+            int horizon = (int)Math.Clamp(camera.HorizonScreenY(), 0f, height);
+            if (horizon > 0)
+                Raylib.DrawRectangleGradientV(0, 0, width, horizon, ToRl(camera.SkyColor), ToRl(camera.ClearColor));
+        }
         if (camera != null)
             DrawWorld(world, camera, settings, width, height);
         _ui.Draw(world, new Vector2(width, height));
@@ -186,7 +192,8 @@ internal sealed class SceneRenderer : IDisposable
         {
             if (!r.IsActiveAndEnabled)
                 continue;
-            if (r.Static && r.Layer == RenderLayer.World)
+            // Transparent surfaces need sorting every frame, so they never join a static batch.
+            if (r.Static && r.Layer == RenderLayer.World && !r.ResolveMaterial().IsTransparent)
             {
                 _static.Add(r);
                 continue;
