@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -28,14 +29,9 @@ public sealed partial class PhysicsWorld
             return false;
         _queryMask = layerMask;
         _queryTriggers = triggers;
-        var origin = Conv.J(ray.Origin);
-        var dir = Conv.J(ray.Direction);
-        float max = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
-        if (!_jitter.DynamicTree.RayCast(origin, dir, max, _rayPre, null, out var proxy, out var normal, out float lambda))
+        if (!Traverse(ray, maxDistance, null, out var shape, out var normal, out float distance))
             return false;
-        var c = Conv.ColliderOf(proxy)!;
-        var n = Conv.N(normal);
-        hit = new RayHit(ray.GetPoint(lambda), n == Vector3.Zero ? -ray.Direction : n, lambda, c);
+        hit = MakeHit(ray, shape!, normal, distance);
         return true;
     }
 
@@ -49,35 +45,163 @@ public sealed partial class PhysicsWorld
             return 0;
         _queryMask = layerMask;
         _queryTriggers = triggers;
-        var origin = Conv.J(ray.Origin);
-        var dir = Conv.J(ray.Direction);
-        _proxies.Clear();
-        var sink = new ProxySink(_proxies);
-        _jitter.DynamicTree.Query(ref sink, in origin, in dir);
         _hitBuffer.Clear();
-        foreach (var proxy in _proxies)
-        {
-            if (proxy is not RigidBodyShape shape || !RayPreFilter(proxy))
-                continue;
-            if (!shape.RayCast(in origin, in dir, out var normal, out float lambda) || lambda > maxDistance)
-                continue;
-            var c = Conv.ColliderOf(proxy)!;
-            int existing = -1;
-            for (int k = 0; k < _hitBuffer.Count; k++)
-                if (_hitBuffer[k].Collider == c) { existing = k; break; }
-            var n = Conv.N(normal);
-            var hit = new RayHit(ray.GetPoint(lambda), n == Vector3.Zero ? -ray.Direction : n, lambda, c);
-            if (existing < 0)
-                _hitBuffer.Add(hit);
-            else if (lambda < _hitBuffer[existing].Distance)
-                _hitBuffer[existing] = hit;
-        }
-        _proxies.Clear();
+        Traverse(ray, maxDistance, _hitBuffer, out _, out _, out _);
         _hitBuffer.Sort(ByDistance);
         results.AddRange(_hitBuffer);
         int count = _hitBuffer.Count;
         _hitBuffer.Clear();
         return count;
+    }
+
+    private static RayHit MakeHit(Ray ray, RigidBodyShape shape, JVector normal, float distance)
+    {
+        var n = Conv.N(normal);
+        return new RayHit(ray.GetPoint(distance), n == Vector3.Zero ? -ray.Direction : n, distance, Conv.ColliderOf(shape)!);
+    }
+
+    /// <summary>
+    /// Walks the simulation's bounding-volume tree nearest box first, pruning boxes beyond the best hit so far.
+    /// With <paramref name="all"/> it keeps the nearest hit of every collider instead and prunes only by distance.
+    /// </summary>
+    /// <remarks>Our own walk over the tree's nodes: the library's cast re-tests every box on the way with a division per axis.</remarks>
+    private bool Traverse(Ray ray, float maxDistance, List<RayHit>? all, out RigidBodyShape? bestShape, out JVector bestNormal, out float best)
+    {
+        bestShape = null;
+        bestNormal = default;
+        best = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
+        var tree = _jitter.DynamicTree;
+        int root = tree.Root;
+        if (root < 0)
+            return false;
+        var nodes = tree.Nodes;
+        var o = ray.Origin;
+        var d = ray.Direction;
+        var inv = new Vector3(Inverse(d.X), Inverse(d.Y), Inverse(d.Z));
+        var jo = Conv.J(o);
+        var jd = Conv.J(d);
+        Span<int> stack = stackalloc int[128];
+        int sp = 0;
+        stack[sp++] = root;
+        float limit = best;
+        while (sp > 0)
+        {
+            int index = stack[--sp];
+            ref readonly var node = ref nodes[index];
+            if (!SlabEnter(node.ExpandedBox, o, inv, limit, out _))
+                continue;
+            if (node.IsLeaf)
+            {
+                var proxy = node.Proxy;
+                if (proxy is not RigidBodyShape shape || !RayPreFilter(proxy))
+                    continue;
+                if (!shape.RayCast(in jo, in jd, out var normal, out float lambda) || lambda > limit)
+                    continue;
+                if (all == null)
+                {
+                    best = limit = lambda;
+                    bestShape = shape;
+                    bestNormal = normal;
+                }
+                else
+                {
+                    AddNearest(all, MakeHit(ray, shape, normal, lambda));
+                }
+                continue;
+            }
+            bool hitL = SlabEnter(nodes[node.Left].ExpandedBox, o, inv, limit, out float enterL);
+            bool hitR = SlabEnter(nodes[node.Right].ExpandedBox, o, inv, limit, out float enterR);
+            if (sp + 2 > stack.Length)
+            {
+                // Deeper than any sane tree; finish with a bigger stack rather than miss.
+                var bigger = new int[stack.Length * 2];
+                stack.CopyTo(bigger);
+                stack = bigger;
+            }
+            if (hitL && hitR)
+            {
+                // Nearer child on top so it is walked first and tightens the limit.
+                if (enterL < enterR) { stack[sp++] = node.Right; stack[sp++] = node.Left; }
+                else { stack[sp++] = node.Left; stack[sp++] = node.Right; }
+            }
+            else if (hitL) stack[sp++] = node.Left;
+            else if (hitR) stack[sp++] = node.Right;
+        }
+        return bestShape != null;
+    }
+
+    private static void AddNearest(List<RayHit> hits, RayHit hit)
+    {
+        for (int k = 0; k < hits.Count; k++)
+        {
+            if (hits[k].Collider != hit.Collider)
+                continue;
+            if (hit.Distance < hits[k].Distance)
+                hits[k] = hit;
+            return;
+        }
+        hits.Add(hit);
+    }
+
+    private static float Inverse(float v) => MathF.Abs(v) > 1e-20f ? 1f / v : (v < 0 ? -1e20f : 1e20f);
+
+    /// <summary>The tree's box as it lies in memory: minimum and maximum, each padded to four floats.</summary>
+    private struct RawTreeBox
+    {
+        public float MinX, MinY, MinZ, PadMin, MaxX, MaxY, MaxZ, PadMax;
+    }
+
+    // Converting each node's box through the library's accessor costs more than the whole slab test, so the
+    // box is read in place once its layout has been checked against that accessor.
+    private static readonly bool RawBoxLayoutMatches = CheckRawBoxLayout();
+
+    private static bool CheckRawBoxLayout()
+    {
+        if (Unsafe.SizeOf<TreeBox>() != Unsafe.SizeOf<RawTreeBox>())
+            return false;
+        var probe = new Jitter2.World();
+        try
+        {
+            var body = probe.CreateRigidBody();
+            body.AddShape(new BoxShape(1, 2, 3));
+            body.Position = new JVector(10, 20, 30);
+            var node = probe.DynamicTree.Nodes[probe.DynamicTree.Root];
+            var expected = node.ExpandedBox.AsJBoundingBox();
+            var raw = Unsafe.As<TreeBox, RawTreeBox>(ref node.ExpandedBox);
+            return raw.MinX == expected.Min.X && raw.MinY == expected.Min.Y && raw.MinZ == expected.Min.Z &&
+                   raw.MaxX == expected.Max.X && raw.MaxY == expected.Max.Y && raw.MaxZ == expected.Max.Z;
+        }
+        finally
+        {
+            probe.Dispose();
+        }
+    }
+
+    private static bool SlabEnter(in TreeBox treeBox, Vector3 o, Vector3 inv, float limit, out float enter)
+    {
+        RawTreeBox box;
+        if (RawBoxLayoutMatches)
+        {
+            box = Unsafe.As<TreeBox, RawTreeBox>(ref Unsafe.AsRef(in treeBox));
+        }
+        else
+        {
+            var b = treeBox.AsJBoundingBox();
+            box = new RawTreeBox { MinX = b.Min.X, MinY = b.Min.Y, MinZ = b.Min.Z, MaxX = b.Max.X, MaxY = b.Max.Y, MaxZ = b.Max.Z };
+        }
+        // Plain comparisons: the library min and max handle NaN and signed zeros and cost several times more.
+        float t1 = (box.MinX - o.X) * inv.X, t2 = (box.MaxX - o.X) * inv.X;
+        float tmin = t1 < t2 ? t1 : t2, tmax = t1 < t2 ? t2 : t1;
+        t1 = (box.MinY - o.Y) * inv.Y; t2 = (box.MaxY - o.Y) * inv.Y;
+        if (t1 > t2) (t1, t2) = (t2, t1);
+        if (t1 > tmin) tmin = t1;
+        if (t2 < tmax) tmax = t2;
+        t1 = (box.MinZ - o.Z) * inv.Z; t2 = (box.MaxZ - o.Z) * inv.Z;
+        if (t1 > t2) (t1, t2) = (t2, t1);
+        if (t1 > tmin) tmin = t1;
+        if (t2 < tmax) tmax = t2;
+        enter = tmin > 0f ? tmin : 0f;
+        return tmax >= enter && enter <= limit;
     }
 
     /// <summary>Colliders whose shape overlaps a sphere, appended to <paramref name="results"/> once each.</summary>
