@@ -102,21 +102,33 @@ public class TriggerTests
         Assert.Empty(volume.Log);
     }
 
-    [Fact]
-    public void Trigger_HandlerDeactivatesEnteringObject_LeaveFollowsInSameStep()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Trigger_HandlerRemovesEnteringObject_NoStayThenOneLeave(bool destroy)
     {
         var (host, volume, mover, rb) = Crossing();
         using var _ = host;
-        volume.Owner.AddComponent(new DeactivateOnEnter());
+        volume.Owner.AddComponent(new RemoveOnEnter { Destroy = destroy });
         rb.LinearVelocity = Vector3.Zero;
         rb.Transform.Position = Vector3.Zero;
+        // Deactivated: the leave comes at once; destroyed: at the frame's sweep (or an earlier physics step).
         host.Step(0.02f);
         Assert.Equal("enter:Mover, leave:Mover", volume.Folded());
-        Assert.False(mover.Owner.ActiveSelf);
+        host.RunFrames(3, 0.02f);
+        Assert.Equal("enter:Mover, leave:Mover", volume.Folded());
     }
 
-    private sealed class DeactivateOnEnter : Component, ITriggerHandler
+    private sealed class RemoveOnEnter : Component, ITriggerHandler
     {
-        public void OnTriggerEnter(Collider other) => other.Owner.SetActive(false);
+        public bool Destroy;
+
+        public void OnTriggerEnter(Collider other)
+        {
+            if (Destroy)
+                World.Destroy(other.Owner);
+            else
+                other.Owner.SetActive(false);
+        }
     }
 }
