@@ -146,9 +146,15 @@ public sealed partial class PhysicsWorld
     private static float Inverse(float v) => MathF.Abs(v) > 1e-20f ? 1f / v : (v < 0 ? -1e20f : 1e20f);
 
     /// <summary>The tree's box as it lies in memory: minimum and maximum, each padded to four floats.</summary>
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Explicit, Size = 32)]
     private struct RawTreeBox
     {
-        public float MinX, MinY, MinZ, PadMin, MaxX, MaxY, MaxZ, PadMax;
+        [System.Runtime.InteropServices.FieldOffset(0)] public float MinX;
+        [System.Runtime.InteropServices.FieldOffset(4)] public float MinY;
+        [System.Runtime.InteropServices.FieldOffset(8)] public float MinZ;
+        [System.Runtime.InteropServices.FieldOffset(16)] public float MaxX;
+        [System.Runtime.InteropServices.FieldOffset(20)] public float MaxY;
+        [System.Runtime.InteropServices.FieldOffset(24)] public float MaxZ;
     }
 
     // Converting each node's box through the library's accessor costs more than the whole slab test, so the
