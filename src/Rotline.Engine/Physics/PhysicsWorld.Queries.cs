@@ -20,7 +20,7 @@ public sealed partial class PhysicsWorld
     private static readonly Comparison<RayHit> ByDistance = static (a, b) => a.Distance.CompareTo(b.Distance);
 
     /// <summary>The nearest collider along the ray within <paramref name="maxDistance"/> on a layer in <paramref name="layerMask"/>.</summary>
-    /// <remarks>Sees bodies where the last physics step left them (see <see cref="SyncTransforms"/>); destroyed and disabled colliders are never hit. A ray starting inside a shape hits it at distance 0.</remarks>
+    /// <remarks>Sees bodies where the last physics step left them (see <see cref="SyncTransforms()"/>); destroyed and disabled colliders are never hit. A ray starting inside a shape hits it at distance 0.</remarks>
     public bool RayCast(Ray ray, out RayHit hit, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers,
         TriggerQuery triggers = TriggerQuery.Ignore)
     {

@@ -84,7 +84,7 @@ public sealed partial class PhysicsWorld : WorldSystem
             _addedSinceOptimize = 0;
             _jitter.DynamicTree.Optimize(1, 1f, false);
         }
-        SyncTransforms();
+        SyncTransforms(teleportKinematic: false);
         ApplyMoves(deltaTime);
         _jitter.Step(deltaTime, false);
         WriteBack();
@@ -94,8 +94,14 @@ public sealed partial class PhysicsWorld : WorldSystem
     }
 
     /// <summary>Copies hand-made transform changes to the simulation now instead of at the next step.</summary>
-    /// <remarks>Queries see bodies where the last step left them; call this after moving objects by hand if a query in the same frame must see the new places.</remarks>
-    public void SyncTransforms()
+    /// <remarks>
+    /// Queries see bodies where the last step left them; call this after moving objects by hand if a query in
+    /// the same frame must see the new places. Here kinematic bodies are teleported too, so they push nothing
+    /// on their way during the next step.
+    /// </remarks>
+    public void SyncTransforms() => SyncTransforms(teleportKinematic: true);
+
+    private void SyncTransforms(bool teleportKinematic)
     {
         var cols = _colliders;
         for (int i = 0; i < cols.Count; i++)
@@ -115,7 +121,7 @@ public sealed partial class PhysicsWorld : WorldSystem
             rb.SyncedVersion = t.Version;
             var position = t.Position;
             var rotation = t.Rotation;
-            if (rb.IsKinematic && !rb.HasMove && !rb.HasTurn &&
+            if (!teleportKinematic && rb.IsKinematic && !rb.HasMove && !rb.HasTurn &&
                 Vector3.DistanceSquared(position, Conv.N(jb.Position)) < FollowLimit * FollowLimit)
             {
                 // An animated kinematic part travels to its new place during the step, pushing what it meets;

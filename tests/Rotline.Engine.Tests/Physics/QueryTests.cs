@@ -57,6 +57,28 @@ public class QueryTests
         Assert.Equal("Ball", first.Collider.Name); // dead to queries before the sweep
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void RayCast_AfterHandMove_SeesNewPlaceAfterSyncOrStep(bool kinematic)
+    {
+        using var host = Kit.Host();
+        var rb = host.World.Box("Part", new Vector3(0, 0, 5), Vector3.One).Body(kinematic, gravity: false);
+        host.Step(0.02f);
+        var physics = host.Physics();
+        var ray = new Ray(new Vector3(3, 0, 0), Vector3.UnitZ);
+        rb.Transform.Position = new Vector3(3, 0, 5);
+        Assert.False(physics.RayCast(ray, out _)); // still where the last step left it
+        physics.SyncTransforms();
+        Assert.True(physics.RayCast(ray, out var hit));
+        Assert.Equal(4.5f, hit.Distance, 3);
+        rb.Transform.Position = new Vector3(3, 0, 7);
+        host.Step(0.02f);
+        Assert.True(physics.RayCast(ray, out hit));
+        Assert.Equal(6.5f, hit.Distance, 3);
+        Assert.Equal(new Vector3(3, 0, 7), rb.Transform.Position);
+    }
+
     [Fact]
     public void Pointer_PressAndReleaseOnCollider_CallsDownThenUp()
     {
