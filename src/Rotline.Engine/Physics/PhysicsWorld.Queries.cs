@@ -64,7 +64,7 @@ public sealed partial class PhysicsWorld
     /// Walks the simulation's bounding-volume tree nearest box first, pruning boxes beyond the best hit so far.
     /// With <paramref name="all"/> it keeps the nearest hit of every collider instead and prunes only by distance.
     /// </summary>
-    /// <remarks>Our own walk over the tree's nodes: the library's cast re-tests every box on the way with a division per axis.</remarks>
+    /// <remarks>Our own walk over the tree's nodes, so boxes are read in place and the filter sees only leaves the ray reaches.</remarks>
     private bool Traverse(Ray ray, float maxDistance, List<RayHit>? all, out RigidBodyShape? bestShape, out JVector bestNormal, out float best)
     {
         bestShape = null;
@@ -195,7 +195,7 @@ public sealed partial class PhysicsWorld
             var b = treeBox.AsJBoundingBox();
             box = new RawTreeBox { MinX = b.Min.X, MinY = b.Min.Y, MinZ = b.Min.Z, MaxX = b.Max.X, MaxY = b.Max.Y, MaxZ = b.Max.Z };
         }
-        // Plain comparisons: the library min and max handle NaN and signed zeros and cost several times more.
+        // Directions have no zero component (see Inverse), so no NaN reaches these comparisons.
         float t1 = (box.MinX - o.X) * inv.X, t2 = (box.MaxX - o.X) * inv.X;
         float tmin = t1 < t2 ? t1 : t2, tmax = t1 < t2 ? t2 : t1;
         t1 = (box.MinY - o.Y) * inv.Y; t2 = (box.MaxY - o.Y) * inv.Y;
