@@ -310,17 +310,25 @@ public sealed partial class PhysicsWorld : WorldSystem
             return;
         var jb = rb.JBody!;
         var cols = rb.Colliders.ToArray();
-        rb.Physics = null;
-        rb.JBody = null;
         _bodies.Remove(rb);
         foreach (var c in cols)
         {
             EndContactsOf(c);
-            if (c.Physics == this)
-                Rehome(c, FindBodyFor(c));
+            DetachShapes(c);
+            c.Body = null;
         }
         rb.Colliders.Clear();
+        rb.Physics = null;
+        rb.JBody = null;
         _jitter.Remove(jb);
+        // Its colliders stay: they join an outer body, or become static.
+        foreach (var c in cols)
+        {
+            if (c.Physics != this)
+                continue;
+            c.Body = FindBodyFor(c);
+            AttachShapes(c);
+        }
         if (!_dispatching)
             Dispatch();
     }

@@ -69,6 +69,26 @@ public class ContactAndBodyTests
     }
 
     [Fact]
+    public void Body_DisabledAndEnabledAgain_CollidersStayAndFollowTheBodyAgain()
+    {
+        using var host = Kit.Host();
+        var crateCol = host.World.Box("Crate", new Vector3(0, 10, 0), Vector3.One);
+        var rb = crateCol.Body();
+        host.RunFrames(10, 0.02f);
+        rb.Enabled = false;
+        Assert.Null(crateCol.AttachedBody);
+        float y = crateCol.Transform.Position.Y;
+        host.RunFrames(10, 0.02f);
+        Assert.Equal(y, crateCol.Transform.Position.Y); // static geometry now
+        Assert.True(host.Physics().RayCast(new Ray(new Vector3(0, y, -5), Vector3.UnitZ), out var hit));
+        Assert.Same(crateCol, hit.Collider);
+        rb.Enabled = true;
+        Assert.Same(rb, crateCol.AttachedBody);
+        host.RunFrames(10, 0.02f);
+        Assert.True(crateCol.Transform.Position.Y < y - 0.1f);
+    }
+
+    [Fact]
     public void Body_KinematicPusher_MovesDynamicCrate()
     {
         using var host = Kit.Host();
