@@ -27,7 +27,6 @@ public sealed partial class PhysicsWorld : WorldSystem
     private readonly Dictionary<ulong, Collider> _shapeOwners = new(512);
     private readonly List<RigidBodyShape> _shapeBuffer = new(8);
     private LayerCollisionMatrix _layers = new();
-    private float _lastDt = GameClock.DefaultFixedDeltaTime;
     private int _step;
     private int _addedSinceOptimize;
     private const int OptimizeAfterAdded = 256;
@@ -75,12 +74,11 @@ public sealed partial class PhysicsWorld : WorldSystem
     {
         if (!(deltaTime > 0))
             return;
-        _lastDt = deltaTime;
         _step++;
         PurgeDestroyed();
         if (_addedSinceOptimize >= OptimizeAfterAdded)
         {
-            // A level's worth of new geometry inserted one by one leaves a poor tree; one rebuild pass halves query costs.
+            // A level's worth of geometry inserted one by one leaves a poor tree; one rebuild pass makes queries cheaper.
             _addedSinceOptimize = 0;
             _jitter.DynamicTree.Optimize(1, 1f, false);
         }
@@ -150,6 +148,7 @@ public sealed partial class PhysicsWorld : WorldSystem
             RebuildCollider(c);
             return;
         }
+        c.HandMoved = true;
         PlaceOwnBody(c, c.OwnBody!);
     }
 

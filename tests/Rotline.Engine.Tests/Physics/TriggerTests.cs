@@ -92,7 +92,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void Trigger_StaticGeometryInsideStaticVolume_ReportsNothing()
+    public void Trigger_StaticGeometryInsideStaticVolume_ReportsNothingUntilMovedByHand()
     {
         using var host = Kit.Host();
         var volume = host.World.Box("Volume", Vector3.Zero, new Vector3(3, 3, 3), trigger: true).Owner.AddComponent<PhysicsRecorder>();
@@ -100,6 +100,12 @@ public class TriggerTests
         host.World.Ground();
         host.RunFrames(3, 0.02f);
         Assert.Empty(volume.Log);
+        // A static collider moved by hand (an object walked without a rigid body) counts as moving.
+        var walker = host.World.Box("Walker", new Vector3(5, 0, 0), Vector3.One);
+        host.Step(0.02f);
+        walker.Transform.Position = new Vector3(1, 0, 0);
+        host.RunFrames(2, 0.02f);
+        Assert.Equal("enter:Walker, stay:Walker", volume.Folded());
     }
 
     [Theory]
