@@ -16,8 +16,9 @@ public class ContactAndBodyTests
         crateCol ??= host.World.Box("Crate", new Vector3(0, 1.5f, 0), Vector3.One);
         var crate = crateCol.Owner.AddComponent<PhysicsRecorder>();
         var rb = crateCol.Body();
-        host.RunGameTime(2, 0.02f);
-        Assert.StartsWith("begin:Ground, stay:Ground x", crate.Folded());
+        host.RunGameTime(4, 0.02f);
+        Assert.True(rb.IsSleeping);
+        Assert.Matches("^begin:Ground, stay:Ground x[0-9]+$", crate.Folded()); // asleep, still touching
         Assert.StartsWith("begin:Crate, stay:Crate x", ground.Folded());
         var last = crate.Contacts[^1];
         Assert.Equal(ground.Owner, last.OtherObject);
