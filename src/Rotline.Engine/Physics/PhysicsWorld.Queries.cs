@@ -80,16 +80,19 @@ public sealed partial class PhysicsWorld
         var inv = new Vector3(Inverse(d.X), Inverse(d.Y), Inverse(d.Z));
         var jo = Conv.J(o);
         var jd = Conv.J(d);
-        Span<int> stack = stackalloc int[128];
+        // Each entry keeps the distance at which the ray enters its box, so a popped box beyond the best hit is skipped unread.
+        Span<(int Node, float Enter)> stack = stackalloc (int, float)[128];
         int sp = 0;
-        stack[sp++] = root;
         float limit = best;
+        if (!SlabEnter(nodes[root].ExpandedBox, o, inv, limit, out float rootEnter))
+            return false;
+        stack[sp++] = (root, rootEnter);
         while (sp > 0)
         {
-            int index = stack[--sp];
-            ref readonly var node = ref nodes[index];
-            if (!SlabEnter(node.ExpandedBox, o, inv, limit, out _))
+            var (index, enter) = stack[--sp];
+            if (enter > limit)
                 continue;
+            ref readonly var node = ref nodes[index];
             if (node.IsLeaf)
             {
                 var proxy = node.Proxy;
@@ -114,18 +117,18 @@ public sealed partial class PhysicsWorld
             if (sp + 2 > stack.Length)
             {
                 // Deeper than any sane tree; finish with a bigger stack rather than miss.
-                var bigger = new int[stack.Length * 2];
+                var bigger = new (int, float)[stack.Length * 2];
                 stack.CopyTo(bigger);
                 stack = bigger;
             }
             if (hitL && hitR)
             {
                 // Nearer child on top so it is walked first and tightens the limit.
-                if (enterL < enterR) { stack[sp++] = node.Right; stack[sp++] = node.Left; }
-                else { stack[sp++] = node.Left; stack[sp++] = node.Right; }
+                if (enterL < enterR) { stack[sp++] = (node.Right, enterR); stack[sp++] = (node.Left, enterL); }
+                else { stack[sp++] = (node.Left, enterL); stack[sp++] = (node.Right, enterR); }
             }
-            else if (hitL) stack[sp++] = node.Left;
-            else if (hitR) stack[sp++] = node.Right;
+            else if (hitL) stack[sp++] = (node.Left, enterL);
+            else if (hitR) stack[sp++] = (node.Right, enterR);
         }
         return bestShape != null;
     }
