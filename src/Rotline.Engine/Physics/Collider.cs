@@ -47,8 +47,11 @@ public abstract class Collider : Component, INavGeometrySource
 
     public int Layer => Owner.Layer;
 
-    /// <summary>Moves with a rigid body or is a controller; two colliders that are neither never report a trigger pair.</summary>
-    internal bool IsMover => Body != null || this is CharacterController;
+    /// <summary>Set once a static collider has been moved by hand (a door, an object walked by navigation).</summary>
+    internal bool HandMoved;
+
+    /// <summary>Moves with a rigid body, is a controller, or has been moved by hand; two colliders that are none of these never report a trigger pair.</summary>
+    internal bool IsMover => Body != null || HandMoved || this is CharacterController;
 
     protected internal override void OnEnable() => World.GetSystem<PhysicsWorld>().AddCollider(this);
 

@@ -57,6 +57,60 @@ public class QueryTests
         Assert.Equal("Ball", first.Collider.Name); // dead to queries before the sweep
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void RayCast_AfterHandMove_SeesNewPlaceAfterSyncOrStep(bool kinematic)
+    {
+        using var host = Kit.Host();
+        var rb = host.World.Box("Part", new Vector3(0, 0, 5), Vector3.One).Body(kinematic, gravity: false);
+        host.Step(0.02f);
+        var physics = host.Physics();
+        var ray = new Ray(new Vector3(3, 0, 0), Vector3.UnitZ);
+        rb.Transform.Position = new Vector3(3, 0, 5);
+        Assert.False(physics.RayCast(ray, out _)); // still where the last step left it
+        physics.SyncTransforms();
+        Assert.True(physics.RayCast(ray, out var hit));
+        Assert.Equal(4.5f, hit.Distance, 3);
+        rb.Transform.Position = new Vector3(3, 0, 7);
+        host.Step(0.02f);
+        Assert.True(physics.RayCast(ray, out hit));
+        Assert.Equal(6.5f, hit.Distance, 3);
+        Assert.Equal(new Vector3(3, 0, 7), rb.Transform.Position);
+    }
+
+    [Fact]
+    public void NavGeometry_OnlyStaticSolidColliders_GiveWorldTrianglesFacingOut()
+    {
+        using var host = Kit.Host();
+        var w = host.World;
+        var wall = w.Box("Wall", new Vector3(10, 1, 0), new Vector3(2, 2, 4));
+        wall.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
+        w.Box("Volume", Vector3.Zero, Vector3.One, trigger: true);
+        w.Box("Crate", new Vector3(0, 5, 0), Vector3.One).Body();
+        w.Ground(8f);
+        var sources = w.FindAll<Engine.Navigation.INavGeometrySource>().Where(s => s.ContributesToNavigation).ToList();
+        Assert.Equal(["Wall", "Ground"], sources.Select(s => ((Component)s).Name));
+        var tris = new List<Vector3>();
+        sources[0].CollectNavGeometry(tris);
+        Assert.Equal(36, tris.Count);
+        // Turned a quarter: 4 wide along x, 2 along z, around (10, 1, 0).
+        Assert.Equal(8f, tris.Min(v => v.X), 3);
+        Assert.Equal(12f, tris.Max(v => v.X), 3);
+        Assert.Equal(-1f, tris.Min(v => v.Z), 3);
+        for (int i = 0; i < tris.Count; i += 3)
+        {
+            var n = Vector3.Cross(tris[i + 1] - tris[i], tris[i + 2] - tris[i]);
+            var centre = (tris[i] + tris[i + 1] + tris[i + 2]) / 3f;
+            Assert.True(Vector3.Dot(n, centre - new Vector3(10, 1, 0)) > 0, "a triangle faces inwards");
+        }
+        tris.Clear();
+        sources[1].CollectNavGeometry(tris);
+        Assert.Equal(4 * 4 * 6, tris.Count);
+        Assert.All(Enumerable.Range(0, tris.Count / 3), t =>
+            Assert.True(Vector3.Cross(tris[t * 3 + 1] - tris[t * 3], tris[t * 3 + 2] - tris[t * 3]).Y > 0)); // ground faces up
+    }
+
     [Fact]
     public void Pointer_PressAndReleaseOnCollider_CallsDownThenUp()
     {
