@@ -93,6 +93,8 @@ internal static class DemoScene
             var figure = BuildFigure(world, "Figure" + i, new Vector3(MathF.Cos(angle) * 7f, 0, -14f + MathF.Sin(angle) * 5f));
             if (moving)
                 figure.AddComponent(new DemoSpin { Speed = 25f, Orbit = true });
+            if (i == 0 && world.Assets.Get<AudioClip>("Groan1") is { } groan)
+                figure.AddComponent(new AudioSource { Clip = groan, Loop = true, SpatialBlend = 1f, MinDistance = 2f, MaxDistance = 40f, PlayOnStart = true });
         }
 
         var sparks = world.CreateObject("Sparks");
