@@ -18,7 +18,10 @@ internal sealed class RaylibAudio : IDisposable
     {
         if (!enabled)
             return;
+        // The library reports a missing device itself too; one line from us is enough.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Ready = Raylib.IsAudioDeviceReady();
         if (!Ready)
             log.Warning("No sound device could be opened; the game runs silently.");
