@@ -12,6 +12,8 @@ namespace Rotline.Desktop.Demo;
 /// <remarks>Also the scene the render benchmark measures, so both see the same load.</remarks>
 internal static class DemoScene
 {
+    public const string Name = "Demo";
+
     public static void Build(World world, int props, int figures = 10, bool moving = true)
     {
         var random = new GameRandom(2024);
