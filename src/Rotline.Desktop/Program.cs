@@ -43,6 +43,8 @@ internal static class Program
         if (options.Headless)
         {
             log.Info($"{Rotline.Game.GameInfo.Title}: headless");
+            if (options.Screenshot != null)
+                log.Warning("--screenshot needs a window; nothing is drawn with --headless.");
             StartScene(world, options, log);
             const float delta = 1f / 60f;
             for (int i = 0; (options.Frames < 0 || i < options.Frames) && !world.QuitRequested; i++)
@@ -55,10 +57,15 @@ internal static class Program
         return host.Run(() => StartScene(world, options, log));
     }
 
-    /// <summary>The scene asked for, else the first registered one, else the built-in demo.</summary>
+    /// <summary>The scene asked for, else the first registered one, else the built-in demo (also reachable as "--scene Demo").</summary>
     internal static void StartScene(World world, CommandLine options, Log log)
     {
         var names = world.Scenes.Names.ToList();
+        if (options.Scene == Demo.DemoScene.Name && !world.Scenes.Contains(Demo.DemoScene.Name))
+        {
+            Demo.DemoScene.Build(world, props: 300);
+            return;
+        }
         if (options.Scene != null)
         {
             if (world.Scenes.Contains(options.Scene))
