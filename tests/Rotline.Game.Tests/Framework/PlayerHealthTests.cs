@@ -47,7 +47,7 @@ public sealed class PlayerHealthTests
             player.RestartLevel();
             Assert.True(player.isRestarting);
         }
-        Assert.False(player.walker!.inputEnabled);
+        Assert.False(player.motor!.inputEnabled);
 
         host.RunRealTime(1.0);
         Assert.Equal(1, host.World.Scenes.LoadCount);

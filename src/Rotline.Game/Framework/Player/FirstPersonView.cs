@@ -120,10 +120,10 @@ public sealed class FirstPersonView : Component
     protected override void OnLateFrame()
     {
         float dt = World.Time.DeltaTime;
-        var walker = playerRoot?.GetComponent<PlayerMotor>();
-        float eye = walker is { crouching: true } ? crouchEyeHeight : standEyeHeight;
+        var motor = playerRoot?.GetComponent<PlayerMotor>();
+        float eye = motor is { crouching: true } ? crouchEyeHeight : standEyeHeight;
         _eyeHeight = MathUtil.MoveTowards(_eyeHeight, eye, dt * 4f);
-        float speed = walker is { IsGrounded: true } ? walker.GroundSpeed : 0f;
+        float speed = motor is { IsGrounded: true } ? motor.GroundSpeed : 0f;
         _bobPhase += speed * dt * 3.2f;
         float bobAmount = MathUtil.Clamp01(speed / 4f);
         float bobY = MathF.Sin(_bobPhase * 2f) * bobHeight * bobAmount;

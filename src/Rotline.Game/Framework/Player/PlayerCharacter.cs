@@ -42,7 +42,7 @@ public partial class PlayerCharacter : Component
     public float deathFadeTime = 1.2f;
 
     public FirstPersonView? firstPersonView;
-    public PlayerMotor? walker;
+    public PlayerMotor? motor;
     public ScreenFade? levelFade;
 
     /// <summary>Red full-screen flash when hit.</summary>
@@ -86,7 +86,7 @@ public partial class PlayerCharacter : Component
     protected override void OnStart()
     {
         OnSetUp();
-        walker ??= GetComponent<PlayerMotor>();
+        motor ??= GetComponent<PlayerMotor>();
         firstPersonView ??= GetComponentInChildren<FirstPersonView>();
         levelFade ??= GetComponentInChildren<ScreenFade>(includeInactive: true);
         hitIndicator ??= GetComponentInChildren<HitIndicator>(includeInactive: true);
@@ -199,11 +199,11 @@ public partial class PlayerCharacter : Component
 
     private void StopMoving()
     {
-        if (walker == null)
+        if (motor == null)
             return;
-        walker.ClearMoveInput();
-        walker.StopSprint();
-        walker.inputEnabled = false;
+        motor.ClearMoveInput();
+        motor.StopSprint();
+        motor.inputEnabled = false;
     }
 
     private void FadeThenReload()

@@ -9,7 +9,7 @@ namespace Rotline.Game.Framework;
 /// <remarks>
 /// Moves the <see cref="CharacterController"/> on its own object once per frame step, along the object's
 /// facing (the camera control turns the object). Movement input comes from the "MoveX"/"MoveY" axes into
-/// <see cref="moveX"/>/<see cref="moveY"/>; with <see cref="inputEnabled"/> off the walker only falls.
+/// <see cref="moveX"/>/<see cref="moveY"/>; with <see cref="inputEnabled"/> off the motor only falls.
 /// </remarks>
 public sealed class PlayerMotor : Component
 {
@@ -19,7 +19,7 @@ public sealed class PlayerMotor : Component
     public float jumpSpeed = 5.2f;
     public float gravity = 20f;
 
-    /// <summary>How fast the walker reaches the wanted speed on the ground, in metres per second squared.</summary>
+    /// <summary>How fast the motor reaches the wanted speed on the ground, in metres per second squared.</summary>
     public float acceleration = 30f;
 
     /// <summary>Share of <see cref="acceleration"/> available in the air.</summary>
@@ -53,7 +53,7 @@ public sealed class PlayerMotor : Component
     /// <summary>Speed along the ground now, 0 to about <see cref="sprintSpeed"/>.</summary>
     public float GroundSpeed => new Vector2(_velocity.X, _velocity.Z).Length();
 
-    /// <summary>Drops the movement input: the walker coasts to a halt.</summary>
+    /// <summary>Drops the movement input: the motor coasts to a halt.</summary>
     public void ClearMoveInput()
     {
         moveX = 0f;
