@@ -1,0 +1,193 @@
+using Rotline.Engine.Content;
+
+namespace Rotline.Engine.Tests.Content;
+
+public class ContentErrorTests
+{
+    private const string Head = """
+        name: T
+        children:
+          - name: Child
+        components:
+          - type: Everything
+            fields:
+
+        """;
+
+    public static TheoryData<string, string, int, int, string> Cases => new()
+    {
+        // kind, file text, line, column, message
+        { "malformed", "name: T\ncomponents: [\n", 3, 1, "did not find expected" },
+        { "unknown component", "components:\n  - type: Zombie\n", 2, 11, "unknown component 'Zombie'" },
+        { "component case", "components:\n  - type: health\n", 2, 11, "unknown component 'health' (did you mean 'Health'?)" },
+        { ".NET type name", "components:\n  - type: System.IO.File\n", 2, 11, "unknown component 'System.IO.File'" },
+        { "unregistered", "components:\n  - type: Rotline.Engine.Tests.Content.Unregistered\n", 2, 11, "unknown component 'Rotline.Engine.Tests.Content.Unregistered'" },
+        { "transform", "components:\n  - type: Transform\n", 2, 11, "use position, rotation and scale" },
+        { "unknown field", Head + "      maxHP: 3\n", 7, 7, "Everything has no field 'maxHP'" },
+        { "field case", Head + "      Count: 3\n", 7, 7, "did you mean 'count'?" },
+        { "private field", Head + "      hidden: 3\n", 7, 7, "Everything.hidden is not a design-time field" },
+        { "runtime-only field", Head + "      scratch: 3\n", 7, 7, "Everything.scratch is not a design-time field" },
+        { "not a number", Head + "      count: lots\n", 7, 14, "Everything.count: 'lots' is not a whole number" },
+        { "out of range", Head + "      small: 300\n", 7, 14, "Everything.small: 300 is out of range for a Byte" },
+        { "not a bool", Head + "      armed: maybe\n", 7, 14, "'maybe' is not true or false" },
+        { "enum name", Head + "      mood: Furious\n", 7, 13, "'Furious' is not a Mood (one of: Calm, Angry, or a number)" },
+        { "vector size", Head + "      v3: [1, 2]\n", 7, 11, "expected a list of 3 numbers" },
+        { "colour", Head + "      tint: \"#GG\"\n", 7, 13, "'#GG' is not a colour" },
+        { "list item", Head + "      numbers: [1, x, 3]\n", 7, 20, "Everything.numbers[1]: 'x' is not a whole number" },
+        { "data field", Head + "      wave: { label: a, pause: 2 }\n", 7, 25, "Wave has no field 'pause'" },
+        { "unresolved path", Head + "      other: T/Nobody\n", 7, 14, "no object at 'T/Nobody' in this file" },
+        { "missing component", Head + "      health: T/Child\n", 7, 15, "'T/Child' has no Health" },
+        { "missing template", Head + "      spawnTemplate: loot/none\n", 7, 22, "no template 'loot/none' (looked for templates/loot/none.yaml)" },
+        { "missing asset", Head + "      mesh: nothing\n", 7, 13, "Everything.mesh: no TestMesh asset named 'nothing'" },
+        { "asset of other type", Head + "      mesh: groan\n", 7, 13, "no TestMesh asset named 'groan'" },
+        { "missing operation", Head + "      onUse: [{ target: T, operation: Explode }]\n", 7, 39, "SceneObject has no operation 'Explode' taking no argument" },
+        { "argument type", Head + "      onUse: [{ target: T, operation: SetActive, string: x }]\n", 7, 39, "SceneObject.SetActive takes Boolean, not String" },
+        { "two arguments", Head + "      onUse: [{ target: T, operation: SetActive, bool: true, int: 1 }]\n", 7, 62, "a call takes at most one argument" },
+        { "unknown key", "name: T\ncolour: red\n", 2, 1, "unknown key 'colour' in an object" },
+        { "layer", "name: T\nlayer: 40\n", 2, 8, "layer 40 is out of range" },
+        { "duplicate key", "name: T\nname: U\n", 2, 1, "'name' is given twice" },
+        { "empty file", "", 1, 1, "the file is empty" },
+        { "two documents", "name: T\n---\nname: U\n", 2, 1, "a content file holds one document" },
+        { "template loop", "template: bad\n", 1, 11, "templates refer to each other in a loop: bad -> bad" },
+        { "placed template broken", "template: broken\n", 1, 11, "template 'broken' has 1 error(s); the first: templates/broken.yaml:1:1: unknown key 'oops'" },
+        { "override path", "template: coin\noverrides:\n  - path: Nope\n", 3, 11, "'Coin' has no object at 'Nope'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Load_BadFile_ReportsPositionAndMessage(string kind, string text, int line, int column, string message)
+    {
+        using var folder = new ContentFolder(
+            ("templates/bad.yaml", text),
+            ("templates/broken.yaml", "oops: 1\n"),
+            ("templates/coin.yaml", "name: Coin\n"));
+
+        var e = Assert.Throws<ContentException>(() => folder.Library().GetTemplate("bad"));
+
+        Assert.True(
+            e.Errors.Any(x => x.File == "templates/bad.yaml" && x.Line == line && x.Column == column && x.Message.Contains(message)),
+            $"{kind}: expected {line}:{column} '{message}', got:\n{string.Join("\n", e.Errors)}");
+    }
+
+    [Fact]
+    public void Load_SeveralProblems_ReportsEveryOne()
+    {
+        using var folder = new ContentFolder(("templates/bad.yaml", Head + """
+                  count: x
+                  mood: 3
+                  other: Nowhere
+                  mesh: nothing
+            tag: [x]
+            """));
+
+        var errors = Assert.Throws<ContentException>(() => folder.Library().GetTemplate("bad")).Errors;
+
+        Assert.True(errors.Count == 4, string.Join("\n", errors));
+        Assert.Equal([7, 9, 10, 11], errors.Select(e => e.Line));
+        Assert.Equal("templates/bad.yaml:11:6: 'tag' must be a single value, not a list", errors[3].ToString());
+    }
+
+    [Theory]
+    [InlineData("/etc/passwd", "is absolute")]
+    [InlineData("~/secrets", "is absolute")]
+    [InlineData("C:/Windows/win", "is absolute")]
+    [InlineData("../outside", "leaves the content folder")]
+    [InlineData("levels/../../../etc/passwd", "leaves the content folder")]
+    [InlineData("levels\\level03", "separate folders with '/'")]
+    [InlineData("levels//level03", "has an empty or '.' part")]
+    [InlineData("", "is empty")]
+    public void TemplatePath_LeavingContent_IsRefused(string path, string message)
+    {
+        using var folder = new ContentFolder(
+            ("templates/placer.yaml", $"template: \"{path.Replace("\\", "\\\\")}\"\n"),
+            ("outside.yaml", "name: Outside\n"));
+        var library = folder.Library();
+
+        var direct = Assert.Throws<ContentException>(() => library.GetTemplate(path));
+        var placed = Assert.Throws<ContentException>(() => library.GetTemplate("placer"));
+
+        Assert.Contains(message, direct.Errors.Single().Message);
+        Assert.Contains(message, placed.Errors.Single().Message);
+        Assert.Equal((1, 11), (placed.Errors[0].Line, placed.Errors[0].Column));
+    }
+
+    [Fact]
+    public void AssetName_LeavingContent_IsRefused()
+    {
+        using var folder = new ContentFolder(("templates/bad.yaml", Head + "      mesh: ../../etc/passwd\n"));
+
+        var e = Assert.Throws<ContentException>(() => folder.Library().GetTemplate("bad"));
+
+        Assert.Contains("leaves the content folder", e.Errors.Single().Message);
+    }
+
+    public static TheoryData<string, string> HostileFiles => new()
+    {
+        { "nesting", "name: " + new string('[', 5000) + new string(']', 5000) + "\n" },
+        { "aliases", "a: &a [x, x, x, x, x, x, x, x, x, x]\n" + string.Concat(Enumerable.Range(0, 8).Select(i =>
+            $"{(char)('b' + i)}: &{(char)('b' + i)} [{string.Join(", ", Enumerable.Repeat($"*{(char)('a' + i)}", 10))}]\n")) },
+        { "size", "name: T\n" + "# padding\n".PadRight(300, '#') },
+        { "objects", "name: T\nchildren:\n" + string.Concat(Enumerable.Repeat("  - template: crowd\n", 20)) },
+        { "template nesting", "template: deep0\n" },
+        { "errors", "name: T\n" + string.Concat(Enumerable.Range(0, 30).Select(i => $"k{i}: 1\n")) },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileFiles))]
+    public void Load_HostileFile_IsRefusedCheaply(string kind, string text)
+    {
+        using var folder = new ContentFolder(
+            ("templates/bad.yaml", text),
+            ("templates/crowd.yaml", "name: Crowd\nchildren: [{}, {}, {}, {}]\n"));
+        for (int i = 0; i < 10; i++)
+            folder.Write($"templates/deep{i}.yaml", $"template: deep{i + 1}\n");
+        var limits = new ContentLimits { MaxFileBytes = 200_000, MaxDepth = 64, MaxAliasExpansion = 10_000, MaxObjects = 50, MaxErrors = 20, MaxTemplateNesting = 5 };
+        if (kind == "size")
+            limits = limits with { MaxFileBytes = 100 };
+
+        var e = Assert.Throws<ContentException>(() => folder.Library(limits).GetTemplate("bad"));
+
+        var expected = kind switch
+        {
+            "nesting" => "values are nested deeper than 64 levels",
+            "aliases" => "aliases expand to more than 10000 values",
+            "size" => "the file is 308 bytes; the limit is 100",
+            "errors" => "more than 20 errors; the rest of the file is not checked",
+            "template nesting" => "template 'deep0' has 1 error(s); the first: templates/deep0.yaml:1:11: template 'deep1' has 1 error(s); " +
+                "the first: templates/deep1.yaml:1:11: template 'deep2' has 1 error(s); the first: templates/deep2.yaml:1:11: " +
+                "template 'deep3' has 1 error(s); the first: templates/deep3.yaml:1:11: templates are nested more than 5 deep",
+            _ => "the file builds more than 50 objects",
+        };
+        Assert.Contains(e.Errors, x => x.Message == expected);
+    }
+
+    [Fact]
+    public void CheckAll_Folder_ReportsEveryFileAndStrayFiles()
+    {
+        using var folder = new ContentFolder(
+            ("scenes/Menu.yaml", "objects:\n  - name: Camera\n    tag: MainCamera\n"),
+            ("scenes/Broken.yaml", "objects: 3\n"),
+            ("templates/a/good.yaml", "name: Good\n"),
+            ("templates/a/bad.yaml", "name: [\n"),
+            ("levels/stray.yaml", "name: Stray\n"));
+
+        var errors = folder.Library().CheckAll();
+
+        Assert.Equal(["levels/stray.yaml", "scenes/Broken.yaml", "templates/a/bad.yaml"], errors.Select(e => e.File));
+    }
+
+    [Fact]
+    public void CheckAll_RepositoryContent_HasNoErrors()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Rotline.slnx")))
+            dir = dir.Parent;
+        Assert.NotNull(dir);
+        var content = Path.Combine(dir.FullName, "content");
+        Assert.True(Directory.Exists(content), $"{content} is missing");
+
+        var errors = new ContentLibrary(content, ComponentRegistry.ForEngine()).CheckAll();
+
+        Assert.True(errors.Count == 0, string.Join("\n", errors));
+    }
+}
