@@ -1,0 +1,321 @@
+using System.Numerics;
+
+namespace Rotline.Engine.UI;
+
+/// <summary>The world's UI: its canvases, the pointer's routing to controls, and the immediate-mode layer.</summary>
+/// <remarks>
+/// Pointer handling runs once per frame, the first time anything needs it: the first canvas frame step,
+/// a question such as <see cref="PointerOverUi"/>, an immediate-mode call, or at the latest the systems'
+/// late frame. So a 3D pointer handler can ask <see cref="IsPointerOverUi"/> in its own frame step and skip
+/// presses the UI took. The renderer draws <see cref="CollectUiDraws"/> after the frame, on top of the 3D view.
+/// </remarks>
+public sealed class UiSystem : WorldSystem, IUiDrawSource
+{
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<UiHit> _hits = new(128);
+    private readonly List<Canvas> _sorted = new();
+    private long _processedFrame = -1;
+    private bool _overUi;
+    private UiControl? _hovered;
+    private UiControl? _pressed;
+    private int _pressedPart = -1;
+    private Vector2 _lastPointer;
+
+    public UiSystem() => Gui = new Gui(this);
+
+    /// <summary>The immediate-mode layer: controls drawn by calls made during the frame.</summary>
+    public Gui Gui { get; }
+
+    /// <summary>The UI system of a world (created on first use).</summary>
+    public static UiSystem Of(World world) => world.GetSystem<UiSystem>();
+
+    /// <summary>Whether the pointer is over UI this frame, or a press that began on UI is still held.</summary>
+    public static bool IsPointerOverUi(World world) => world.FindSystem<UiSystem>()?.PointerOverUi ?? false;
+
+    public bool PointerOverUi
+    {
+        get
+        {
+            EnsureProcessed();
+            return _overUi;
+        }
+    }
+
+    /// <summary>The control under the pointer that reacts to it, or null.</summary>
+    public UiControl? Hovered
+    {
+        get
+        {
+            EnsureProcessed();
+            return _hovered;
+        }
+    }
+
+    /// <summary>The control the current press began on, or null.</summary>
+    public UiControl? Pressed => _pressed;
+
+    /// <summary>Where the current or last press began, in screen pixels.</summary>
+    public Vector2 PressPosition { get; private set; }
+
+    public IReadOnlyList<Canvas> Canvases => _canvases;
+
+    /// <summary>The control chosen by keyboard or gamepad navigation, or null; it shows the hover tint.</summary>
+    public UiControl? Selected { get; private set; }
+
+    /// <summary>Moves the navigation choice to the nearest control in a screen direction (y down), or adjusts a chosen slider sideways.</summary>
+    /// <remarks>With nothing chosen, the first control (top left) is chosen. Works on the controls seen by this frame's pointer pass.</remarks>
+    public void MoveSelection(Vector2 direction)
+    {
+        EnsureProcessed();
+        var current = Selected is { CanReceive: true } s ? s : null;
+        if (current is Slider slider && MathF.Abs(direction.X) > MathF.Abs(direction.Y))
+        {
+            slider.Value += MathF.Sign(direction.X) * (slider.integersOnly ? 1f : (slider.max - slider.min) / 10f);
+            return;
+        }
+        UiControl? best = null;
+        float bestScore = float.MaxValue;
+        var from = current?.ScreenRect.Center ?? Vector2.Zero;
+        var dir = direction.LengthSquared() > 0 ? Vector2.Normalize(direction) : Vector2.Zero;
+        foreach (var hit in _hits)
+        {
+            if (hit.Handler is not { CanReceive: true } h || h == current || hit.Part >= 0)
+                continue;
+            var to = hit.Rect.Center - from;
+            float score;
+            if (current == null)
+            {
+                score = hit.Rect.Y * 10000f + hit.Rect.X;
+            }
+            else
+            {
+                float dist = to.Length();
+                if (dist < 1e-3f || Vector2.Dot(to / dist, dir) < 0.5f)
+                    continue;
+                score = dist;
+            }
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = h;
+            }
+        }
+        if (best != null)
+            Select(best);
+    }
+
+    /// <summary>Chooses a control for keyboard or gamepad navigation (null clears the choice).</summary>
+    public void Select(UiControl? control)
+    {
+        if (Selected != null)
+            Selected.Chosen = false;
+        Selected = control;
+        if (control != null)
+            control.Chosen = true;
+    }
+
+    /// <summary>Acts on the chosen control as a click would: presses a button, flips a toggle, steps a dropdown.</summary>
+    public void SubmitSelected()
+    {
+        switch (Selected)
+        {
+            case { CanReceive: false }:
+            case null:
+                return;
+            case Button b:
+                b.Press();
+                break;
+            case Toggle t:
+                t.IsOn = !t.isOn;
+                break;
+            case Dropdown d when d.options.Count > 0:
+                d.Value = (d.value + 1) % d.options.Count;
+                break;
+        }
+    }
+
+    public int DrawOrder => 0;
+
+    internal void Register(Canvas canvas)
+    {
+        if (!_canvases.Contains(canvas))
+            _canvases.Add(canvas);
+    }
+
+    internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
+
+    private readonly List<LoadingScreen> _loadingScreens = new();
+
+    protected internal override void LateFrame() => EnsureProcessed();
+
+    protected internal override void FrameEnd()
+    {
+        for (int i = _loadingScreens.Count - 1; i >= 0; i--)
+        {
+            var screen = _loadingScreens[i];
+            if (screen.IsDestroyed || screen.Operation == null)
+                _loadingScreens.RemoveAt(i);
+            else
+                screen.Refresh();
+        }
+    }
+
+    internal void Track(LoadingScreen screen)
+    {
+        if (!_loadingScreens.Contains(screen))
+            _loadingScreens.Add(screen);
+    }
+
+    /// <summary>Every canvas in draw order, then the immediate-mode layer; back to front.</summary>
+    public void CollectUiDraws(List<UiDrawCommand> into, Vector2 screenSize)
+    {
+        foreach (var c in SortedCanvases())
+            c.CollectUiDraws(into, screenSize);
+        Gui.CollectUiDraws(into, screenSize);
+    }
+
+    /// <summary>Runs this frame's pointer handling if it has not run yet.</summary>
+    public void EnsureProcessed()
+    {
+        long frame = World.Time.FrameCount;
+        if (_processedFrame == frame)
+            return;
+        _processedFrame = frame;
+        Process();
+    }
+
+    private List<Canvas> SortedCanvases()
+    {
+        _sorted.Clear();
+        foreach (var c in _canvases)
+            if (c.IsActiveAndEnabled && c.IsRootCanvas)
+                _sorted.Add(c);
+        // Stable: equal draw orders keep the order the canvases were enabled in.
+        for (int i = 1; i < _sorted.Count; i++)
+        {
+            var c = _sorted[i];
+            int j = i - 1;
+            while (j >= 0 && _sorted[j].drawOrder > c.drawOrder)
+            {
+                _sorted[j + 1] = _sorted[j];
+                j--;
+            }
+            _sorted[j + 1] = c;
+        }
+        return _sorted;
+    }
+
+    private void Process()
+    {
+        var input = World.Input;
+        var app = World.Application;
+        var screen = new Vector2(app.ScreenWidth, app.ScreenHeight);
+        var p = input.PointerPosition;
+        var delta = p - _lastPointer;
+        _lastPointer = p;
+        if (input.WasPointerPressed(0))
+            PressPosition = p;
+
+        _hits.Clear();
+        foreach (var c in SortedCanvases().ToArray())
+            UiLayout.Run(c, screen, null, _hits);
+
+        UiHit? top = null;
+        if (Gui.Covers(p))
+        {
+            // The immediate-mode layer is drawn over every canvas.
+            top = new UiHit(default, null, -1);
+        }
+        else
+        {
+            for (int i = _hits.Count - 1; i >= 0; i--)
+            {
+                if (_hits[i].Rect.Contains(p))
+                {
+                    top = _hits[i];
+                    break;
+                }
+            }
+        }
+        var handler = top?.Handler is { CanReceive: true } h ? h : null;
+        int part = top?.Part ?? -1;
+        var e = new PointerEvent(p, delta, part);
+
+        if (_pressed != null && !_pressed.CanReceive)
+        {
+            // The pressed control went away or was switched off mid-press: end the press without a click.
+            var gone = _pressed;
+            _pressed = null;
+            gone.Held = false;
+            Call(gone, s => s.OnRelease(e));
+        }
+
+        if (!ReferenceEquals(handler, _hovered))
+        {
+            var old = _hovered;
+            _hovered = handler;
+            if (old != null)
+            {
+                old.Hovered = false;
+                Call(old, s => s.OnHoverEnd(e));
+            }
+            if (handler != null)
+            {
+                handler.Hovered = true;
+                Call(handler, s => s.OnHoverStart(e));
+            }
+        }
+
+        if (input.WasPointerPressed(0))
+        {
+            CloseDropdownsExcept(handler);
+            if (handler != null)
+            {
+                _pressed = handler;
+                _pressedPart = part;
+                handler.Held = true;
+                Call(handler, s => s.OnPress(e));
+            }
+        }
+
+        if (_pressed != null && input.IsPointerDown(0))
+            Call(_pressed, s => s.OnHold(e));
+
+        if (_pressed != null && (input.WasPointerReleased(0) || !input.IsPointerDown(0)))
+        {
+            var released = _pressed;
+            int releasedPart = _pressedPart;
+            _pressed = null;
+            released.Held = false;
+            Call(released, s => s.OnRelease(e));
+            if (ReferenceEquals(handler, released) && part == releasedPart && input.WasPointerReleased(0))
+                Call(released, s => s.OnClicked(e));
+        }
+
+        _overUi = top != null || _pressed != null;
+    }
+
+    private void CloseDropdownsExcept(UiControl? keep)
+    {
+        foreach (var c in _canvases.ToArray())
+        {
+            if (!c.IsActiveAndEnabled)
+                continue;
+            foreach (var d in c.Owner.GetComponentsInChildren<Dropdown>())
+                if (d != keep)
+                    d.Close();
+        }
+    }
+
+    private void Call(UiControl target, Action<UiControl> hook)
+    {
+        try
+        {
+            hook(target);
+        }
+        catch (Exception ex) when (!World.RethrowExceptions)
+        {
+            World.ReportException(target, "pointer handling", ex);
+        }
+    }
+}
