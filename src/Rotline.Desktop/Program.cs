@@ -11,10 +11,7 @@ internal static class Program
     private static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "check-content")
-        {
-            /* wired by the lead */
-            return 0;
-        }
+            return ContentCheckCommand.Run(args.Length > 1 ? args[1] : ContentFolder.Default(), Console.Out);
         var options = CommandLine.Parse(args, out var error);
         if (error != null)
         {

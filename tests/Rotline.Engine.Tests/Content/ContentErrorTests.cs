@@ -175,19 +175,4 @@ public class ContentErrorTests
 
         Assert.Equal(["levels/stray.yaml", "scenes/Broken.yaml", "templates/a/bad.yaml"], errors.Select(e => e.File));
     }
-
-    [Fact]
-    public void CheckAll_RepositoryContent_HasNoErrors()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Rotline.slnx")))
-            dir = dir.Parent;
-        Assert.NotNull(dir);
-        var content = Path.Combine(dir.FullName, "content");
-        Assert.True(Directory.Exists(content), $"{content} is missing");
-
-        var errors = new ContentLibrary(content, ComponentRegistry.ForEngine()).CheckAll();
-
-        Assert.True(errors.Count == 0, string.Join("\n", errors));
-    }
 }

@@ -56,9 +56,11 @@ public sealed class Everything : Component
     public TestMesh? mesh;
     public Asset? anyAsset;
     public CallList onUse = new();
+#pragma warning disable CS0649 // written by the loader through reflection, or on purpose never
     [DesignTime] private int secret;
     [RuntimeOnly] public int scratch;
     private int hidden;
+#pragma warning restore CS0649
 
     public int Secret => secret;
     public int Hidden => hidden;
