@@ -100,6 +100,36 @@ public class QueryTests
         }
     }
 
+    [Theory]
+    [InlineData(0.5f, 1f)]
+    [InlineData(0.2f, 0f)] // a sphere
+    public void CapsuleRayTest_AgreesWithTheGeneralSupportCast(float radius, float length)
+    {
+        var capsule = Jitter2.Collision.SupportPrimitives.CreateCapsule(radius, length / 2f);
+        var random = new Random(11);
+        float R(float a, float b) => a + (float)random.NextDouble() * (b - a);
+        var identity = Jitter2.LinearMath.JQuaternion.Identity;
+        var zero = Jitter2.LinearMath.JVector.Zero;
+        int hits = 0;
+        for (int i = 0; i < 500; i++)
+        {
+            var o = new Jitter2.LinearMath.JVector(R(-2, 2), R(-2, 2), R(-2, 2));
+            // Aimed near the capsule so about half the rays hit; lengths vary since directions need not be unit.
+            var target = new Jitter2.LinearMath.JVector(R(-1, 1) * radius * 1.5f, R(-1, 1) * (length / 2f + radius) * 1.3f, R(-1, 1) * radius * 1.5f);
+            var d = (target - o) * R(0.5f, 3f);
+            bool expected = Jitter2.Collision.NarrowPhase.RayCast(in capsule, in identity, in zero, in o, in d, out float el, out var en);
+            bool actual = ColliderCapsuleShape.RayCapsule(o, d, radius, length / 2f, out var an, out float al);
+            Assert.Equal(expected, actual);
+            if (!actual)
+                continue;
+            hits++;
+            Assert.Equal(el, al, 0.002); // the support cast converges to a tolerance
+            if (al > 0)
+                Assert.True((Conv.N(en) - Conv.N(an)).Length() < 0.05f, $"normal {Conv.N(an)} against {Conv.N(en)}");
+        }
+        Assert.InRange(hits, 150, 450);
+    }
+
     [Fact]
     public void RayCastAll_ReturnsEachColliderNearestFirst_SkipsDestroyed()
     {
