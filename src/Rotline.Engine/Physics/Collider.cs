@@ -225,7 +225,7 @@ public class CapsuleCollider : Collider
         };
         float r = MathF.Max(_radius * across, 1e-4f);
         float length = MathF.Max(_height * along - 2f * r, 0f);
-        return tagged ? new ColliderCapsuleShape(this, r, length) : new CapsuleShape(r, length);
+        return new ColliderCapsuleShape(this, r, length); // also when wrapped, for its closed-form ray test
     }
 
     internal override Vector3 LocalHalfExtents()
