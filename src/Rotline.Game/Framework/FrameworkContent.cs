@@ -44,24 +44,14 @@ public static class FrameworkContent
     /// <summary>A library over <paramref name="contentRoot"/> (the folder holding scenes/ and templates/).</summary>
     public static ContentLibrary Open(string contentRoot, AssetRegistry? assets = null) => new(contentRoot, Components(), assets);
 
-    /// <summary>Where the framework's content files live, relative to the repository.</summary>
-    /// <remarks>
-    /// Kept beside the framework's code for now: the repository's content check reads content/ with the
-    /// engine's components only, which cannot name the game's. The template paths ("framework/...") are the
-    /// ones they will keep once the files move under content/.
-    /// </remarks>
-    public static readonly string RelativeRoot = Path.Combine("src", "Rotline.Game", "Framework", "Content");
-
-    /// <summary>The framework's content folder at or above <paramref name="start"/> (the program's folder when null), or null.</summary>
+    /// <summary>The nearest "content" folder holding the framework's templates, at or above <paramref name="start"/> (the program's folder when null), or null.</summary>
     public static string? FindContentRoot(string? start = null)
     {
         for (var dir = new DirectoryInfo(start ?? AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
-            foreach (var candidate in new[] { Path.Combine(dir.FullName, RelativeRoot), Path.Combine(dir.FullName, "content") })
-            {
-                if (Directory.Exists(Path.Combine(candidate, ContentLibrary.TemplatesFolder, "framework")))
-                    return candidate;
-            }
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (Directory.Exists(Path.Combine(candidate, ContentLibrary.TemplatesFolder, "framework")))
+                return candidate;
         }
         return null;
     }

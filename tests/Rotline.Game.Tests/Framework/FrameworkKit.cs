@@ -48,7 +48,7 @@ internal static class FrameworkKit
     }
 
     /// <summary>The game's content library of <paramref name="world"/>, opened on first use with the sound bank's clips.</summary>
-    public static ContentLibrary Content(World world)
+    public static ContentLibrary GameContent(World world)
     {
         if (world.FindSystem<ContentLibrary>() is { } library)
             return library;
@@ -58,7 +58,7 @@ internal static class FrameworkKit
         return library;
     }
 
-    public static Template Template(World world, string path) => Content(world).GetTemplate(path);
+    public static Template Template(World world, string path) => GameContent(world).GetTemplate(path);
 
     public static PlayerCharacter Player(World world, Vector3 at)
     {

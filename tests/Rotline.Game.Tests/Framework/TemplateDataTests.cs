@@ -9,19 +9,6 @@ namespace Rotline.Game.Tests.Framework;
 
 public sealed class TemplateDataTests
 {
-    [Fact]
-    public void FrameworkTemplatesAndArena_LoadWithoutErrors()
-    {
-        using var host = new HeadlessHost();
-        var library = Content(host.World);
-        var paths = library.TemplatePaths().Where(p => p.StartsWith("framework/", StringComparison.Ordinal)).ToList();
-        Assert.Equal(11, paths.Count);
-        var errors = library.CheckAll();
-        Assert.True(errors.Count == 0, string.Join("\n", errors));
-        Assert.Contains(FrameworkContent.ArenaScene, library.SceneNames());
-        library.GetScene(FrameworkContent.ArenaScene);
-    }
-
     [Theory]
     [InlineData(ZombieKind.Walker, 100f, 2.7f, 1f)]
     [InlineData(ZombieKind.Runner, 70f, 4.6f, 1f)]
@@ -46,7 +33,7 @@ public sealed class TemplateDataTests
     public void ArenaScene_Plays_ZombiesSpawnAndComeForThePlayer()
     {
         using var host = new HeadlessHost();
-        Content(host.World);
+        GameContent(host.World);
         host.World.Scenes.LoadNow(FrameworkContent.ArenaScene);
         var player = host.World.FindWithTag(FrameworkTags.Player)!.GetComponent<PlayerCharacter>()!;
         Assert.Equal(7, host.World.FindAll<Pickup>().Count);
