@@ -1,0 +1,259 @@
+using System.Numerics;
+using Rotline.Engine.Physics;
+using Rotline.Engine.Rendering;
+
+namespace Rotline.Engine.Tests.Physics;
+
+public class QueryTests
+{
+    /// <summary>Along +z from the origin: a trigger at 2, a box on layer 3 at 5, a sphere (rigid body) at 8, a wall at 12.</summary>
+    private static Engine.Hosting.HeadlessHost Lane()
+    {
+        var host = Kit.Host();
+        var w = host.World;
+        w.Box("Trigger", new Vector3(0, 0, 2), Vector3.One, trigger: true);
+        w.Box("Box3", new Vector3(0, 0, 5), Vector3.One, layer: 3);
+        var ball = new SceneObject("Ball").At(new Vector3(0, 0, 8));
+        ball.AddComponent(new SphereCollider { Radius = 0.5f });
+        ball.AddComponent(new RigidBody { UseGravity = false });
+        w.Attach(ball);
+        w.Box("Wall", new Vector3(0, 0, 12), new Vector3(4, 4, 1));
+        host.Step(0.02f);
+        return host;
+    }
+
+    [Theory]
+    [InlineData(PhysicsWorld.AllLayers, TriggerQuery.Ignore, 100f, "Box3", 4.5f)]
+    [InlineData(PhysicsWorld.AllLayers, TriggerQuery.Collide, 100f, "Trigger", 1.5f)]
+    [InlineData(~(1 << 3), TriggerQuery.Ignore, 100f, "Ball", 7.5f)]
+    [InlineData(PhysicsWorld.AllLayers, TriggerQuery.Ignore, 4f, null, 0f)]
+    [InlineData(1 << 5, TriggerQuery.Collide, 100f, null, 0f)]
+    public void RayCast_FirstHit_HonoursMaskTriggersAndDistance(int mask, TriggerQuery triggers, float max, string? expected, float distance)
+    {
+        using var host = Lane();
+        bool hit = host.Physics().RayCast(new Ray(Vector3.Zero, Vector3.UnitZ), out var h, max, mask, triggers);
+        Assert.Equal(expected != null, hit);
+        if (!hit)
+            return;
+        Assert.Equal(expected, h.Collider.Name);
+        Assert.Equal(distance, h.Distance, 3);
+        Assert.Equal(new Vector3(0, 0, distance), h.Point);
+        Assert.Equal(-1f, h.Normal.Z, 3);
+        Assert.Equal(expected == "Ball", h.Body != null);
+    }
+
+    [Fact]
+    public void RayCast_CrowdedWorld_MatchesTestingEveryShape()
+    {
+        using var host = Kit.Host();
+        var w = host.World;
+        var random = new Random(3);
+        float R(float a, float b) => a + (float)random.NextDouble() * (b - a);
+        var all = new List<Collider>();
+        for (int i = 0; i < 400; i++)
+        {
+            var obj = new SceneObject("C" + i).At(new Vector3(R(-30, 30), R(0, 4), R(-30, 30)));
+            obj.Transform.LocalEulerAngles = new Vector3(R(0, 90), R(0, 360), 0);
+            Collider c = (i % 3) switch
+            {
+                0 => new BoxCollider { Size = new Vector3(R(0.2f, 3), R(0.2f, 3), R(0.2f, 3)), Center = new Vector3(0, 0.5f, 0) },
+                1 => new SphereCollider { Radius = R(0.1f, 1.5f) },
+                _ => new CapsuleCollider { Radius = R(0.1f, 0.5f), Height = R(1, 3), Axis = CapsuleAxis.Z },
+            };
+            obj.AddComponent(c);
+            if (i % 5 == 0)
+                obj.AddComponent(new RigidBody { IsKinematic = true });
+            w.Attach(obj);
+            all.Add(c);
+        }
+        w.Ground(80f);
+        host.Step(0.02f);
+        foreach (var c in all.Where(c => c.AttachedBody != null))
+            c.Transform.Position += new Vector3(0.5f, 0, 0); // moved bodies: the moving tree refits
+        host.Step(0.02f);
+        var physics = host.Physics();
+        for (int i = 0; i < 300; i++)
+        {
+            var ray = new Ray(new Vector3(R(-35, 35), R(0, 5), R(-35, 35)), new Vector3(R(-1, 1), R(-0.5f, 0.3f), R(-1, 1)));
+            var origin = Conv.J(ray.Origin);
+            var dir = Conv.J(ray.Direction);
+            Collider? expected = null;
+            float best = 40f;
+            foreach (var c in w.FindAll<Collider>())
+            foreach (var shape in c.Shapes)
+                if (shape.RayCast(in origin, in dir, out _, out float lambda) && lambda <= best)
+                    (expected, best) = (c, lambda);
+            bool hit = physics.RayCast(ray, out var h, 40f);
+            Assert.Equal(expected != null, hit);
+            if (!hit)
+                continue;
+            Assert.Equal(best, h.Distance, 3);
+            if (h.Collider != expected)
+            {
+                // A tie (a ray starting inside two shapes): the one reported must be as near.
+                float own = float.MaxValue;
+                foreach (var shape in h.Collider.Shapes)
+                    if (shape.RayCast(in origin, in dir, out _, out float lambda))
+                        own = MathF.Min(own, lambda);
+                Assert.Equal(best, own, 3);
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(0.5f, 1f)]
+    [InlineData(0.2f, 0f)] // a sphere
+    public void CapsuleRayTest_AgreesWithTheGeneralSupportCast(float radius, float length)
+    {
+        var capsule = Jitter2.Collision.SupportPrimitives.CreateCapsule(radius, length / 2f);
+        var random = new Random(11);
+        float R(float a, float b) => a + (float)random.NextDouble() * (b - a);
+        var identity = Jitter2.LinearMath.JQuaternion.Identity;
+        var zero = Jitter2.LinearMath.JVector.Zero;
+        int hits = 0;
+        for (int i = 0; i < 500; i++)
+        {
+            var o = new Jitter2.LinearMath.JVector(R(-2, 2), R(-2, 2), R(-2, 2));
+            // Aimed near the capsule so about half the rays hit; lengths vary since directions need not be unit.
+            var target = new Jitter2.LinearMath.JVector(R(-1, 1) * radius * 1.5f, R(-1, 1) * (length / 2f + radius) * 1.3f, R(-1, 1) * radius * 1.5f);
+            var d = (target - o) * R(0.5f, 3f);
+            bool expected = Jitter2.Collision.NarrowPhase.RayCast(in capsule, in identity, in zero, in o, in d, out float el, out var en);
+            bool actual = ColliderCapsuleShape.RayCapsule(o, d, radius, length / 2f, out var an, out float al);
+            Assert.Equal(expected, actual);
+            if (!actual)
+                continue;
+            hits++;
+            Assert.Equal(el, al, 0.002); // the support cast converges to a tolerance
+            if (al > 0)
+                Assert.True((Conv.N(en) - Conv.N(an)).Length() < 0.05f, $"normal {Conv.N(an)} against {Conv.N(en)}");
+        }
+        Assert.InRange(hits, 150, 450);
+    }
+
+    [Fact]
+    public void RayCastAll_ReturnsEachColliderNearestFirst_SkipsDestroyed()
+    {
+        using var host = Lane();
+        var hits = new List<RayHit>();
+        host.Physics().RayCastAll(new Ray(Vector3.Zero, Vector3.UnitZ), hits, 100f, PhysicsWorld.AllLayers, TriggerQuery.Collide);
+        Assert.Equal(["Trigger", "Box3", "Ball", "Wall"], hits.Select(h => h.Collider.Name));
+        host.World.Destroy(host.World.FindByName("Box3"));
+        hits.Clear();
+        host.Physics().RayCastAll(new Ray(Vector3.Zero, Vector3.UnitZ), hits, 10f);
+        Assert.Equal(["Ball"], hits.Select(h => h.Collider.Name));
+        Assert.True(host.Physics().RayCast(new Ray(Vector3.Zero, Vector3.UnitZ), out var first));
+        Assert.Equal("Ball", first.Collider.Name); // dead to queries before the sweep
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void RayCast_AfterHandMove_SeesNewPlaceAfterSyncOrStep(bool kinematic)
+    {
+        using var host = Kit.Host();
+        var rb = host.World.Box("Part", new Vector3(0, 0, 5), Vector3.One).Body(kinematic, gravity: false);
+        host.Step(0.02f);
+        var physics = host.Physics();
+        var ray = new Ray(new Vector3(3, 0, 0), Vector3.UnitZ);
+        rb.Transform.Position = new Vector3(3, 0, 5);
+        Assert.False(physics.RayCast(ray, out _)); // still where the last step left it
+        physics.SyncTransforms();
+        Assert.True(physics.RayCast(ray, out var hit));
+        Assert.Equal(4.5f, hit.Distance, 3);
+        rb.Transform.Position = new Vector3(3, 0, 7);
+        host.Step(0.02f);
+        Assert.True(physics.RayCast(ray, out hit));
+        Assert.Equal(6.5f, hit.Distance, 3);
+        Assert.Equal(new Vector3(3, 0, 7), rb.Transform.Position);
+    }
+
+    [Fact]
+    public void NavGeometry_OnlyStaticSolidColliders_GiveWorldTrianglesFacingOut()
+    {
+        using var host = Kit.Host();
+        var w = host.World;
+        var wall = w.Box("Wall", new Vector3(10, 1, 0), new Vector3(2, 2, 4));
+        wall.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
+        w.Box("Volume", Vector3.Zero, Vector3.One, trigger: true);
+        w.Box("Crate", new Vector3(0, 5, 0), Vector3.One).Body();
+        w.Ground(8f);
+        var sources = w.FindAll<Engine.Navigation.INavGeometrySource>().Where(s => s.ContributesToNavigation).ToList();
+        Assert.Equal(["Wall", "Ground"], sources.Select(s => ((Component)s).Name));
+        var tris = new List<Vector3>();
+        sources[0].CollectNavGeometry(tris);
+        Assert.Equal(36, tris.Count);
+        // Turned a quarter: 4 wide along x, 2 along z, around (10, 1, 0).
+        Assert.Equal(8f, tris.Min(v => v.X), 3);
+        Assert.Equal(12f, tris.Max(v => v.X), 3);
+        Assert.Equal(-1f, tris.Min(v => v.Z), 3);
+        for (int i = 0; i < tris.Count; i += 3)
+        {
+            var n = Vector3.Cross(tris[i + 1] - tris[i], tris[i + 2] - tris[i]);
+            var centre = (tris[i] + tris[i + 1] + tris[i + 2]) / 3f;
+            Assert.True(Vector3.Dot(n, centre - new Vector3(10, 1, 0)) > 0, "a triangle faces inwards");
+        }
+        tris.Clear();
+        sources[1].CollectNavGeometry(tris);
+        Assert.Equal(4 * 4 * 6, tris.Count);
+        Assert.All(Enumerable.Range(0, tris.Count / 3), t =>
+            Assert.True(Vector3.Cross(tris[t * 3 + 1] - tris[t * 3], tris[t * 3 + 2] - tris[t * 3]).Y > 0)); // ground faces up
+    }
+
+    [Fact]
+    public void Pointer_PressAndReleaseOnCollider_CallsDownThenUp()
+    {
+        using var host = Kit.Host();
+        var camObj = new SceneObject("Camera") { Tag = Camera.MainCameraTag }.At(new Vector3(0, 0, 10));
+        camObj.AddComponent<Camera>();
+        host.World.Attach(camObj);
+        var target = host.World.Box("Target", Vector3.Zero, Vector3.One);
+        var probe = target.Owner.AddComponent<PointerProbe>();
+        host.World.Box("Other", new Vector3(6, 0, 0), Vector3.One).Owner.AddComponent<PointerProbe>();
+        var screen = new Vector2(host.World.Application.ScreenWidth / 2f, host.World.Application.ScreenHeight / 2f);
+        host.Input.SetPointerPosition(screen);
+        host.Input.SetPointerButton(0, true);
+        host.Step();
+        Assert.Equal(["down:Target"], probe.Calls);
+        host.Input.SetPointerPosition(Vector2.Zero); // released elsewhere: still the pressed one hears it
+        host.Input.SetPointerButton(0, false);
+        host.Step();
+        Assert.Equal(["down:Target", "up"], probe.Calls);
+    }
+
+    private sealed class PointerProbe : Component, IPointerDownHandler, IPointerUpHandler
+    {
+        public readonly List<string> Calls = new();
+        public void OnPointerDown(in RayHit hit) => Calls.Add("down:" + hit.Collider.Name);
+        public void OnPointerUp() => Calls.Add("up");
+    }
+
+    [Fact]
+    public void Areas2D_ObjectFallsIntoTriggerArea_EnterOnBothThenLeave()
+    {
+        using var host = Kit.Host();
+        var zone = new SceneObject("Zone");
+        zone.AddComponent(new BoxArea2D { Size = new Vector2(4, 1), IsTrigger = true });
+        var zoneProbe = zone.AddComponent<AreaProbe>();
+        host.World.Attach(zone);
+        var ball = new SceneObject("Ball").At(new Vector3(0, 3, 0));
+        ball.AddComponent(new CircleArea2D { Radius = 0.5f, IsTrigger = false });
+        var ballProbe = ball.AddComponent<AreaProbe>();
+        host.World.Attach(ball);
+        host.Step(0.02f);
+        Assert.Empty(zoneProbe.Calls);
+        ball.Transform.Position = new Vector3(1.8f, 0.9f, 5f); // z does not matter
+        host.Step(0.02f);
+        host.Step(0.02f);
+        ball.SetActive(false);
+        Assert.Equal(["enter:Ball", "stay:Ball", "leave:Ball"], zoneProbe.Calls);
+        Assert.Equal(["enter:Zone", "stay:Zone"], ballProbe.Calls);
+    }
+
+    private sealed class AreaProbe : Component, IAreaHandler
+    {
+        public readonly List<string> Calls = new();
+        public void OnAreaEnter(Area2D other) => Calls.Add("enter:" + other.Name);
+        public void OnAreaStay(Area2D other) => Calls.Add("stay:" + other.Name);
+        public void OnAreaLeave(Area2D other) => Calls.Add("leave:" + other.Name);
+    }
+}
