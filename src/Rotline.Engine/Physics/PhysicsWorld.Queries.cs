@@ -64,7 +64,7 @@ public sealed partial class PhysicsWorld
     /// Walks the simulation's bounding-volume tree nearest box first, pruning boxes beyond the best hit so far.
     /// With <paramref name="all"/> it keeps the nearest hit of every collider instead and prunes only by distance.
     /// </summary>
-    /// <remarks>Our own walk over the tree's nodes, so boxes are read in place and the filter sees only leaves the ray reaches.</remarks>
+    /// <remarks>Our own walk over the tree's nodes: each box is read in place and tested once.</remarks>
     private bool Traverse(Ray ray, float maxDistance, List<RayHit>? all, out RigidBodyShape? bestShape, out JVector bestNormal, out float best)
     {
         bestShape = null;
