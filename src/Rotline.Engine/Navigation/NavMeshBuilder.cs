@@ -13,6 +13,7 @@ namespace Rotline.Engine.Navigation;
 internal static class NavMeshBuilder
 {
     private const float MergeTolerance = 1e-3f;
+    private const int LandmarkCount = 8;
 
     public static NavMesh Build(List<Vector3> triangles, NavMeshSettings settings, out string? warning)
     {
@@ -229,8 +230,10 @@ internal static class NavMeshBuilder
             CellY = keptY.ToArray(),
         };
         var kept = BuildLinks(width, depth, keptStart, mesh.CellY, keptCeiling.ToArray(), s);
+        mesh.Links = kept;
         BuildRegions(mesh, kept, s.MaxRegionCells);
         BuildPortals(mesh, kept);
+        BuildLandmarks(mesh, LandmarkCount);
         return mesh;
     }
 
@@ -409,6 +412,104 @@ internal static class NavMeshBuilder
         mesh.PortalA = a.ToArray();
         mesh.PortalB = b.ToArray();
         mesh.PortalDir = dirs.ToArray();
+    }
+
+    /// <summary>Walking distances from a few far-apart regions to every region, for the search's lower bound.</summary>
+    /// <remarks>
+    /// By the triangle inequality |d(L, goal) − d(L, n)| never exceeds d(n, goal); the bound sees walls
+    /// a straight-line estimate cannot, so a search across a level with long walls expands far fewer regions.
+    /// Landmarks are picked farthest-first over the largest connected part of the mesh.
+    /// </remarks>
+    private static void BuildLandmarks(NavMesh mesh, int count)
+    {
+        int n = mesh.RegionCount;
+        if (n < 16)
+            return;
+        var centres = new Vector3[n];
+        for (int r = 0; r < n; r++)
+        {
+            float cx = mesh.Origin.X + (mesh.RegionX0[r] + mesh.RegionX1[r] + 1) * 0.5f * mesh.CellSize;
+            float cz = mesh.Origin.Z + (mesh.RegionZ0[r] + mesh.RegionZ1[r] + 1) * 0.5f * mesh.CellSize;
+            centres[r] = mesh.ClampToRegion(r, new Vector3(cx, 0f, cz));
+        }
+        // Start from the largest part: flood from region 0 and others until one covers most of the mesh.
+        var scratch = new float[n];
+        int seed = 0, bestReach = 0;
+        for (int tries = 0, r = 0; tries < 4 && r < n; tries++)
+        {
+            int reach = Dijkstra(mesh, centres, r, scratch);
+            if (reach > bestReach)
+            {
+                bestReach = reach;
+                seed = r;
+            }
+            if (reach * 2 >= n)
+                break;
+            // Next try: a region the last flood did not reach.
+            while (r < n && !float.IsPositiveInfinity(scratch[r])) r++;
+        }
+        Dijkstra(mesh, centres, seed, scratch);
+        var table = new float[n * count];
+        var nearest = new float[n];
+        Array.Fill(nearest, float.MaxValue);
+        int landmark = Farthest(scratch);
+        for (int k = 0; k < count && landmark >= 0; k++)
+        {
+            Dijkstra(mesh, centres, landmark, scratch);
+            for (int r = 0; r < n; r++)
+            {
+                table[r * count + k] = scratch[r];
+                if (scratch[r] < nearest[r])
+                    nearest[r] = scratch[r];
+            }
+            landmark = Farthest(nearest);
+        }
+        mesh.LandmarkCount = count;
+        mesh.LandmarkDistance = table;
+    }
+
+    private static int Farthest(float[] distances)
+    {
+        int best = -1;
+        float bestD = -1f;
+        for (int i = 0; i < distances.Length; i++)
+        {
+            float d = distances[i];
+            if (d < float.MaxValue && !float.IsPositiveInfinity(d) && d > bestD)
+            {
+                bestD = d;
+                best = i;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>Walking distances (centre to portal midpoint to centre) from one region; returns how many were reached.</summary>
+    private static int Dijkstra(NavMesh mesh, Vector3[] centres, int source, float[] dist)
+    {
+        Array.Fill(dist, float.PositiveInfinity);
+        var queue = new PriorityQueue<int, float>();
+        dist[source] = 0f;
+        queue.Enqueue(source, 0f);
+        int reached = 0;
+        while (queue.TryDequeue(out int r, out float d))
+        {
+            if (d > dist[r])
+                continue;
+            reached++;
+            for (int p = mesh.RegionPortalStart[r]; p < mesh.RegionPortalStart[r + 1]; p++)
+            {
+                int next = mesh.PortalTo[p];
+                var mid = (mesh.PortalA[p] + mesh.PortalB[p]) * 0.5f;
+                float nd = d + Vector3.Distance(centres[r], mid) + Vector3.Distance(mid, centres[next]);
+                if (nd < dist[next])
+                {
+                    dist[next] = nd;
+                    queue.Enqueue(next, nd);
+                }
+            }
+        }
+        return reached;
     }
 
     /// <summary>Keeps the part of a convex polygon where sign × (v[axis] − value) ≥ 0.</summary>

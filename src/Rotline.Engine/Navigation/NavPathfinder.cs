@@ -76,10 +76,10 @@ internal sealed class NavPathfinder
         _g[startRegion] = 0f;
         _pos[startRegion] = start;
         _parentPortal[startRegion] = -1;
-        _f[startRegion] = Vector3.Distance(start, goal);
+        _f[startRegion] = Estimate(start, startRegion, goal, goalRegion);
         Push(_f[startRegion], startRegion);
         int best = startRegion;
-        float bestH = _f[startRegion];
+        float bestH = Vector3.Distance(start, goal);
         bool found = false;
         int expanded = 0;
         while (_heapCount > 0)
@@ -107,16 +107,17 @@ internal sealed class NavPathfinder
                 int next = mesh.PortalTo[p];
                 var mid = CrossingPoint(mesh.PortalA[p], mesh.PortalB[p], mesh.PortalDir[p], from, goal);
                 float ng = g + Vector3.Distance(from, mid);
-                float nh = Vector3.Distance(mid, goal);
+                float nh = Estimate(mid, next, goal, goalRegion);
                 if (next == goalRegion)
                 {
                     ng += nh;
                     nh = 0f;
                 }
-                if (_seen[next] == stamp && ng >= _g[next])
+                // Closed regions stay closed: with positions that depend on the way in, reopening buys
+                // little path quality for a lot of search.
+                if (_closed[next] == stamp || (_seen[next] == stamp && ng >= _g[next]))
                     continue;
                 _seen[next] = stamp;
-                _closed[next] = 0;
                 _g[next] = ng;
                 _pos[next] = mid;
                 _parentPortal[next] = p;
@@ -168,7 +169,60 @@ internal sealed class NavPathfinder
         }
         _left[count + 1] = _right[count + 1] = endPoint;
         Funnel(count + 2, corners);
+        Shortcut(corners);
     }
+
+    /// <summary>Drops corners the walk can cut straight past.</summary>
+    /// <remarks>
+    /// The funnel only pulls the string inside the chosen chain of regions; where the search picked one of two
+    /// equal chains round a junction of rectangles, this straightens the kink the chain forced.
+    /// </remarks>
+    private void Shortcut(List<Vector3> corners)
+    {
+        if (corners.Count < 3)
+            return;
+        var mesh = _mesh;
+        int write = 1;
+        var anchor = corners[0];
+        for (int i = 1; i < corners.Count - 1; i++)
+        {
+            // A corner against the mesh's edge is a real turn round an obstacle; only test the others.
+            if (!mesh.AtEdge(corners[i]) && mesh.StraightWalk(anchor, corners[i + 1]))
+                continue;
+            anchor = corners[i];
+            corners[write++] = anchor;
+        }
+        corners[write++] = corners[^1];
+        corners.RemoveRange(write, corners.Count - write);
+    }
+
+    /// <summary>Estimate of the walk left: the straight line, or a landmark's bound where it says more (round a wall).</summary>
+    private float Estimate(Vector3 at, int region, Vector3 goal, int goalRegion)
+    {
+        float h = Vector3.Distance(at, goal);
+        var mesh = _mesh;
+        int k = mesh.LandmarkCount;
+        if (k == 0)
+            return h;
+        var table = mesh.LandmarkDistance;
+        int a = region * k, b = goalRegion * k;
+        float best = 0f;
+        for (int i = 0; i < k; i++)
+        {
+            float d = MathF.Abs(table[a + i] - table[b + i]);
+            if (d > best && float.IsFinite(d))
+                best = d;
+        }
+        return MathF.Max(h, best * LandmarkDiscount);
+    }
+
+    /// <summary>Share of the landmark bound trusted.</summary>
+    /// <remarks>
+    /// Landmark distances run centre to centre, so in full they may overstate a walk a little: the search
+    /// is then greedier (a cross-level query expands a few times fewer regions) and a path may come out
+    /// a few percent longer than the shortest. Lower values trade speed for exactness.
+    /// </remarks>
+    public float LandmarkDiscount = 1f;
 
     /// <summary>Where the straight line from <paramref name="from"/> to the goal crosses the portal, clamped to its ends.</summary>
     /// <remarks>Better than the portal's midpoint: across big open regions the costs then follow the straight walk.</remarks>
