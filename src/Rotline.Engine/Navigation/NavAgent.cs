@@ -269,19 +269,16 @@ public sealed class NavAgent : Component
                 travelLimit = toGo;
             }
         }
+        float accel = MathF.Max(Acceleration, 0f);
         if (_arrived || !HasPath)
         {
-            // Arrived or idle: come to a halt.
-            _desiredVelocity = Vector3.Zero;
-            if (AutoBraking || !HasPath)
-                _velocity = MathUtil.MoveTowards(_velocity, Vector3.Zero, MathF.Max(Acceleration, 0f) * dt);
-            else
-                _velocity = Vector3.Zero;
+            // Arrived: stand (only pushes from others move it). Path dropped: coast to a halt.
+            _velocity = _arrived ? Vector3.Zero : MathUtil.MoveTowards(_velocity, Vector3.Zero, accel * dt);
             if (_arrived)
-                _velocity = Vector3.Zero;
+                travelLimit = 0f;
             return;
         }
-        _velocity = MathUtil.MoveTowards(_velocity, _desiredVelocity, MathF.Max(Acceleration, 0f) * dt);
+        _velocity = MathUtil.MoveTowards(_velocity, _desiredVelocity, accel * dt);
     }
 
     private float RemainingFrom(Vector3 pos)

@@ -547,16 +547,20 @@ internal static class NavMeshBuilder
     {
         public readonly int Width, Depth;
         public readonly int[] Head;
-        public float[] Min = new float[1024];
-        public float[] Max = new float[1024];
-        public bool[] Walkable = new bool[1024];
-        public int[] Next = new int[1024];
+        public float[] Min;
+        public float[] Max;
+        public bool[] Walkable;
+        public int[] Next;
         private readonly float _step;
         private int _count;
         private int _free = -1;
 
         // Undersides of solids (down-facing surfaces), per column: where the inside of a closed shape begins.
-        private readonly Dictionary<int, List<float>> _undersides = new();
+        // Kept as linked lists in flat arrays: a ground box puts one in every column.
+        private int[]? _underHead;
+        private float[] _underY = new float[256];
+        private int[] _underNext = new int[256];
+        private int _underCount;
 
         public Heightfield(int width, int depth, float step)
         {
@@ -565,6 +569,12 @@ internal static class NavMeshBuilder
             _step = step;
             Head = new int[width * depth];
             Array.Fill(Head, -1);
+            // Most levels have a ground under every column: start with room for one span each.
+            int capacity = Math.Max(1024, width * depth + width * depth / 4);
+            Min = new float[capacity];
+            Max = new float[capacity];
+            Walkable = new bool[capacity];
+            Next = new int[capacity];
         }
 
         public void Add(int col, float lo, float hi, bool walkable)
@@ -602,9 +612,19 @@ internal static class NavMeshBuilder
 
         public void AddUnderside(int col, float y)
         {
-            if (!_undersides.TryGetValue(col, out var list))
-                _undersides[col] = list = new List<float>(2);
-            list.Add(y);
+            if (_underHead == null)
+            {
+                _underHead = new int[Width * Depth];
+                Array.Fill(_underHead, -1);
+            }
+            if (_underCount == _underY.Length)
+            {
+                Array.Resize(ref _underY, _underCount * 2);
+                Array.Resize(ref _underNext, _underCount * 2);
+            }
+            _underY[_underCount] = y;
+            _underNext[_underCount] = _underHead[col];
+            _underHead[col] = _underCount++;
         }
 
         /// <summary>Fills each closed shape from its underside to its top, so the hollow inside of a box is not a floor.</summary>
@@ -614,13 +634,21 @@ internal static class NavMeshBuilder
         /// </remarks>
         public void FillSolids()
         {
-            foreach (var (col, list) in _undersides)
+            if (_underHead == null)
+                return;
+            var sorted = new List<float>(8);
+            for (int col = 0; col < _underHead.Length; col++)
             {
-                list.Sort();
-                for (int i = 0; i < list.Count; i++)
+                if (_underHead[col] < 0)
+                    continue;
+                sorted.Clear();
+                for (int u = _underHead[col]; u >= 0; u = _underNext[u])
+                    sorted.Add(_underY[u]);
+                sorted.Sort();
+                for (int i = 0; i < sorted.Count; i++)
                 {
-                    float bottom = list[i];
-                    float nextBottom = i + 1 < list.Count ? list[i + 1] : float.PositiveInfinity;
+                    float bottom = sorted[i];
+                    float nextBottom = i + 1 < sorted.Count ? sorted[i + 1] : float.PositiveInfinity;
                     if (nextBottom - bottom <= MergeTolerance)
                         continue;
                     float top = float.NegativeInfinity;
