@@ -13,7 +13,7 @@ namespace Rotline.Engine.Navigation;
 internal static class NavMeshBuilder
 {
     private const float MergeTolerance = 1e-3f;
-    private const int LandmarkCount = 8;
+    private const int LandmarkCount = 32;
 
     public static NavMesh Build(List<Vector3> triangles, NavMeshSettings settings, out string? warning)
     {
