@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -27,11 +26,14 @@ public sealed partial class PhysicsWorld
         hit = default;
         if (!(maxDistance >= 0))
             return false;
-        _queryMask = layerMask;
-        _queryTriggers = triggers;
-        if (!Traverse(ray, maxDistance, null, out var shape, out var normal, out float distance))
+        PrepareRayIndex();
+        var q = new RayQuery(this, ray, maxDistance, layerMask, triggers);
+        // Level geometry first: it usually gives the nearest hit, and that distance prunes the moving shapes.
+        Walk(_staticTree, ref q, null);
+        Walk(_movingTree, ref q, null);
+        if (q.BestShape == null)
             return false;
-        hit = MakeHit(ray, shape!, normal, distance);
+        hit = MakeHit(ray, q.BestShape, q.BestNormal, q.Limit);
         return true;
     }
 
@@ -43,10 +45,11 @@ public sealed partial class PhysicsWorld
         ArgumentNullException.ThrowIfNull(results);
         if (!(maxDistance >= 0))
             return 0;
-        _queryMask = layerMask;
-        _queryTriggers = triggers;
+        PrepareRayIndex();
+        var q = new RayQuery(this, ray, maxDistance, layerMask, triggers);
         _hitBuffer.Clear();
-        Traverse(ray, maxDistance, _hitBuffer, out _, out _, out _);
+        Walk(_staticTree, ref q, _hitBuffer);
+        Walk(_movingTree, ref q, _hitBuffer);
         _hitBuffer.Sort(ByDistance);
         results.AddRange(_hitBuffer);
         int count = _hitBuffer.Count;
@@ -60,77 +63,112 @@ public sealed partial class PhysicsWorld
         return new RayHit(ray.GetPoint(distance), n == Vector3.Zero ? -ray.Direction : n, distance, Conv.ColliderOf(shape)!);
     }
 
+    private struct RayQuery
+    {
+        public readonly PhysicsWorld Physics;
+        public readonly Ray Ray;
+        public readonly Vector3 Origin;
+        public readonly Vector3 Inv;
+        public readonly JVector JOrigin;
+        public readonly JVector JDirection;
+        public readonly int Mask;
+        public readonly bool IgnoreTriggers;
+        /// <summary>The farthest distance still wanted: the maximum, or the best hit so far for a first-hit query.</summary>
+        public float Limit;
+        public RigidBodyShape? BestShape;
+        public JVector BestNormal;
+
+        public RayQuery(PhysicsWorld physics, Ray ray, float maxDistance, int mask, TriggerQuery triggers)
+        {
+            Physics = physics;
+            Ray = ray;
+            Origin = ray.Origin;
+            var d = ray.Direction;
+            Inv = new Vector3(Inverse(d.X), Inverse(d.Y), Inverse(d.Z));
+            JOrigin = Conv.J(ray.Origin);
+            JDirection = Conv.J(d);
+            Mask = mask;
+            IgnoreTriggers = triggers == TriggerQuery.Ignore;
+            Limit = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
+            BestShape = null;
+            BestNormal = default;
+        }
+    }
+
     /// <summary>
-    /// Walks the simulation's bounding-volume tree nearest box first, pruning boxes beyond the best hit so far.
+    /// Walks one of our trees nearest box first, pruning boxes beyond the best hit so far.
     /// With <paramref name="all"/> it keeps the nearest hit of every collider instead and prunes only by distance.
     /// </summary>
-    /// <remarks>Our own walk over the tree's nodes: each box is read in place and tested once.</remarks>
-    private bool Traverse(Ray ray, float maxDistance, List<RayHit>? all, out RigidBodyShape? bestShape, out JVector bestNormal, out float best)
+    private static void Walk(ShapeTree tree, ref RayQuery q, List<RayHit>? all)
     {
-        bestShape = null;
-        bestNormal = default;
-        best = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
-        var tree = _jitter.DynamicTree;
-        int root = tree.Root;
-        if (root < 0)
-            return false;
+        if (tree.NodeCount == 0)
+            return;
         var nodes = tree.Nodes;
-        var o = ray.Origin;
-        var d = ray.Direction;
-        var inv = new Vector3(Inverse(d.X), Inverse(d.Y), Inverse(d.Z));
-        var jo = Conv.J(o);
-        var jd = Conv.J(d);
-        // Each entry keeps the distance at which the ray enters its box, so a popped box beyond the best hit is skipped unread.
+        var shapes = tree.Shapes;
+        var colliders = tree.Colliders;
+        var boxes = tree.Boxes;
+        var o = q.Origin;
+        var inv = q.Inv;
+        // Each entry keeps the distance at which the ray enters its box, so a popped box beyond the best hit is skipped.
         Span<(int Node, float Enter)> stack = stackalloc (int, float)[128];
         int sp = 0;
-        float limit = best;
-        if (!SlabEnter(nodes[root].ExpandedBox, o, inv, limit, out float rootEnter))
-            return false;
-        stack[sp++] = (root, rootEnter);
+        if (!SlabEnter(in nodes[0].Box, o, inv, q.Limit, out float rootEnter))
+            return;
+        stack[sp++] = (0, rootEnter);
         while (sp > 0)
         {
             var (index, enter) = stack[--sp];
-            if (enter > limit)
-                continue;
-            ref readonly var node = ref nodes[index];
-            if (node.IsLeaf)
+            while (true)
             {
-                var proxy = node.Proxy;
-                if (proxy is not RigidBodyShape shape || !RayPreFilter(proxy))
-                    continue;
-                if (!shape.RayCast(in jo, in jd, out var normal, out float lambda) || lambda > limit)
-                    continue;
-                if (all == null)
+                if (enter > q.Limit)
+                    break;
+                ref readonly var node = ref nodes[index];
+                if (node.Count > 0)
                 {
-                    best = limit = lambda;
-                    bestShape = shape;
-                    bestNormal = normal;
+                    for (int k = node.Start, end = node.Start + node.Count; k < end; k++)
+                    {
+                        var shape = shapes[k];
+                        if (shape == null || !SlabEnter(in boxes[k], o, inv, q.Limit, out _))
+                            continue;
+                        var c = colliders[k]!;
+                        if (c.Physics != q.Physics || c.IsDestroyed || (q.IgnoreTriggers && c.IsTrigger) || (q.Mask & (1 << c.Owner.Layer)) == 0)
+                            continue;
+                        if (!shape.RayCast(in q.JOrigin, in q.JDirection, out var normal, out float lambda) || lambda > q.Limit)
+                            continue;
+                        if (all == null)
+                        {
+                            q.Limit = lambda;
+                            q.BestShape = shape;
+                            q.BestNormal = normal;
+                        }
+                        else
+                        {
+                            AddNearest(all, MakeHit(q.Ray, shape, normal, lambda));
+                        }
+                    }
+                    break;
                 }
-                else
+                int left = node.Start;
+                bool hitL = SlabEnter(in nodes[left].Box, o, inv, q.Limit, out float enterL);
+                bool hitR = SlabEnter(in nodes[left + 1].Box, o, inv, q.Limit, out float enterR);
+                if (hitL && hitR)
                 {
-                    AddNearest(all, MakeHit(ray, shape, normal, lambda));
+                    // Go on with the nearer child at once; the farther one waits on the stack.
+                    if (sp == stack.Length)
+                    {
+                        // Deeper than any sane tree; finish with a bigger stack rather than miss.
+                        var bigger = new (int, float)[stack.Length * 2];
+                        stack.CopyTo(bigger);
+                        stack = bigger;
+                    }
+                    if (enterL <= enterR) { stack[sp++] = (left + 1, enterR); index = left; enter = enterL; }
+                    else { stack[sp++] = (left, enterL); index = left + 1; enter = enterR; }
                 }
-                continue;
+                else if (hitL) { index = left; enter = enterL; }
+                else if (hitR) { index = left + 1; enter = enterR; }
+                else break;
             }
-            bool hitL = SlabEnter(nodes[node.Left].ExpandedBox, o, inv, limit, out float enterL);
-            bool hitR = SlabEnter(nodes[node.Right].ExpandedBox, o, inv, limit, out float enterR);
-            if (sp + 2 > stack.Length)
-            {
-                // Deeper than any sane tree; finish with a bigger stack rather than miss.
-                var bigger = new (int, float)[stack.Length * 2];
-                stack.CopyTo(bigger);
-                stack = bigger;
-            }
-            if (hitL && hitR)
-            {
-                // Nearer child on top so it is walked first and tightens the limit.
-                if (enterL < enterR) { stack[sp++] = (node.Right, enterR); stack[sp++] = (node.Left, enterL); }
-                else { stack[sp++] = (node.Left, enterL); stack[sp++] = (node.Right, enterR); }
-            }
-            else if (hitL) stack[sp++] = (node.Left, enterL);
-            else if (hitR) stack[sp++] = (node.Right, enterR);
         }
-        return bestShape != null;
     }
 
     private static void AddNearest(List<RayHit> hits, RayHit hit)
@@ -148,68 +186,18 @@ public sealed partial class PhysicsWorld
 
     private static float Inverse(float v) => MathF.Abs(v) > 1e-20f ? 1f / v : (v < 0 ? -1e20f : 1e20f);
 
-    /// <summary>The tree's box as it lies in memory: minimum and maximum, each padded to four floats.</summary>
-    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Explicit, Size = 32)]
-    private struct RawTreeBox
+    private static bool SlabEnter(in Aabb box, Vector3 o, Vector3 inv, float limit, out float enter)
     {
-        [System.Runtime.InteropServices.FieldOffset(0)] public float MinX;
-        [System.Runtime.InteropServices.FieldOffset(4)] public float MinY;
-        [System.Runtime.InteropServices.FieldOffset(8)] public float MinZ;
-        [System.Runtime.InteropServices.FieldOffset(16)] public float MaxX;
-        [System.Runtime.InteropServices.FieldOffset(20)] public float MaxY;
-        [System.Runtime.InteropServices.FieldOffset(24)] public float MaxZ;
-    }
-
-    // Converting each node's box through the library's accessor costs more than the whole slab test, so the
-    // box is read in place once its layout has been checked against that accessor.
-    private static readonly bool RawBoxLayoutMatches = CheckRawBoxLayout();
-
-    private static bool CheckRawBoxLayout()
-    {
-        if (Unsafe.SizeOf<TreeBox>() != Unsafe.SizeOf<RawTreeBox>())
-            return false;
-        var probe = new Jitter2.World();
-        try
-        {
-            var body = probe.CreateRigidBody();
-            body.AddShape(new BoxShape(1, 2, 3));
-            body.Position = new JVector(10, 20, 30);
-            var node = probe.DynamicTree.Nodes[probe.DynamicTree.Root];
-            var expected = node.ExpandedBox.AsJBoundingBox();
-            var raw = Unsafe.As<TreeBox, RawTreeBox>(ref node.ExpandedBox);
-            return raw.MinX == expected.Min.X && raw.MinY == expected.Min.Y && raw.MinZ == expected.Min.Z &&
-                   raw.MaxX == expected.Max.X && raw.MaxY == expected.Max.Y && raw.MaxZ == expected.Max.Z;
-        }
-        finally
-        {
-            probe.Dispose();
-        }
-    }
-
-    private static bool SlabEnter(in TreeBox treeBox, Vector3 o, Vector3 inv, float limit, out float enter)
-    {
-        RawTreeBox box;
-        if (RawBoxLayoutMatches)
-        {
-            box = Unsafe.As<TreeBox, RawTreeBox>(ref Unsafe.AsRef(in treeBox));
-        }
-        else
-        {
-            var b = treeBox.AsJBoundingBox();
-            box = new RawTreeBox { MinX = b.Min.X, MinY = b.Min.Y, MinZ = b.Min.Z, MaxX = b.Max.X, MaxY = b.Max.Y, MaxZ = b.Max.Z };
-        }
         // Directions have no zero component (see Inverse), so no NaN reaches these comparisons.
         float t1 = (box.MinX - o.X) * inv.X, t2 = (box.MaxX - o.X) * inv.X;
-        float tmin = t1 < t2 ? t1 : t2, tmax = t1 < t2 ? t2 : t1;
+        float tmin = float.MinNative(t1, t2), tmax = float.MaxNative(t1, t2);
         t1 = (box.MinY - o.Y) * inv.Y; t2 = (box.MaxY - o.Y) * inv.Y;
-        if (t1 > t2) (t1, t2) = (t2, t1);
-        if (t1 > tmin) tmin = t1;
-        if (t2 < tmax) tmax = t2;
+        tmin = float.MaxNative(tmin, float.MinNative(t1, t2));
+        tmax = float.MinNative(tmax, float.MaxNative(t1, t2));
         t1 = (box.MinZ - o.Z) * inv.Z; t2 = (box.MaxZ - o.Z) * inv.Z;
-        if (t1 > t2) (t1, t2) = (t2, t1);
-        if (t1 > tmin) tmin = t1;
-        if (t2 < tmax) tmax = t2;
-        enter = tmin > 0f ? tmin : 0f;
+        tmin = float.MaxNative(tmin, float.MinNative(t1, t2));
+        tmax = float.MinNative(tmax, float.MaxNative(t1, t2));
+        enter = float.MaxNative(tmin, 0f);
         return tmax >= enter && enter <= limit;
     }
 

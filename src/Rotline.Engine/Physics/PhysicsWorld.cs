@@ -85,6 +85,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         SyncTransforms(teleportKinematic: false);
         ApplyMoves(deltaTime);
         _jitter.Step(deltaTime, false);
+        PosesChanged();
         WriteBack();
         UpdateTriggers();
         UpdateContacts();
@@ -101,6 +102,7 @@ public sealed partial class PhysicsWorld : WorldSystem
 
     private void SyncTransforms(bool teleportKinematic)
     {
+        PosesChanged();
         var cols = _colliders;
         for (int i = 0; i < cols.Count; i++)
         {
@@ -149,6 +151,7 @@ public sealed partial class PhysicsWorld : WorldSystem
             return;
         }
         c.HandMoved = true;
+        IndexHandMoved(c);
         PlaceOwnBody(c, c.OwnBody!);
     }
 
@@ -426,11 +429,14 @@ public sealed partial class PhysicsWorld : WorldSystem
         jb.AddShape(s, MassInertiaUpdateMode.Preserve);
         _addedSinceOptimize++;
         c.Shapes.Add(s);
+        IndexAdd(c, s);
         _shapeOwners[s.ShapeId] = c;
     }
 
     private void DetachShapes(Collider c)
     {
+        foreach (var s in c.Shapes)
+            IndexRemove(s);
         if (c.OwnBody != null)
         {
             foreach (var s in c.Shapes)

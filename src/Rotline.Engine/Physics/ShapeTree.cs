@@ -1,0 +1,311 @@
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Rotline.Engine.Physics;
+
+/// <summary>Where a shape sits in the ray-cast index (see <see cref="PhysicsWorld"/> queries).</summary>
+internal sealed class QuerySlot
+{
+    /// <summary>Position in the static or moving shape list, or -1 while outside the index.</summary>
+    public int List = -1;
+
+    /// <summary>Position among the static tree's items, or -1 when not in it.</summary>
+    public int Tree = -1;
+
+    public bool IsStatic;
+
+    /// <summary>Level geometry waiting in the moving list for the next static rebuild.</summary>
+    public bool WantsStatic;
+}
+
+internal struct Aabb
+{
+    public float MinX, MinY, MinZ, MaxX, MaxY, MaxZ;
+
+    public static Aabb Empty => new() { MinX = float.MaxValue, MinY = float.MaxValue, MinZ = float.MaxValue, MaxX = float.MinValue, MaxY = float.MinValue, MaxZ = float.MinValue };
+
+    public void Grow(in Aabb b)
+    {
+        if (b.MinX < MinX) MinX = b.MinX;
+        if (b.MinY < MinY) MinY = b.MinY;
+        if (b.MinZ < MinZ) MinZ = b.MinZ;
+        if (b.MaxX > MaxX) MaxX = b.MaxX;
+        if (b.MaxY > MaxY) MaxY = b.MaxY;
+        if (b.MaxZ > MaxZ) MaxZ = b.MaxZ;
+    }
+
+    public readonly float HalfArea()
+    {
+        float x = MaxX - MinX, y = MaxY - MinY, z = MaxZ - MinZ;
+        return x < 0 || y < 0 || z < 0 ? 0 : x * y + y * z + z * x;
+    }
+
+    /// <summary>The shape's box in its body's current pose, padded so a ray grazing a face is not culled by rounding.</summary>
+    public static Aabb Of(RigidBodyShape shape)
+    {
+        var body = shape.RigidBody;
+        var orientation = body.Orientation;
+        var position = body.Position;
+        shape.CalculateBoundingBox(in orientation, in position, out JBoundingBox box);
+        float pad = 1e-3f + 1e-5f * MathF.Max(MathF.Max(MathF.Abs(position.X), MathF.Abs(position.Y)), MathF.Abs(position.Z));
+        return new Aabb
+        {
+            MinX = box.Min.X - pad, MinY = box.Min.Y - pad, MinZ = box.Min.Z - pad,
+            MaxX = box.Max.X + pad, MaxY = box.Max.Y + pad, MaxZ = box.Max.Z + pad,
+        };
+    }
+}
+
+/// <summary>
+/// A bounding-volume tree over a set of shapes, stored flat: the two children of a node sit side by side,
+/// leaves hold up to <see cref="MaxLeaf"/> shapes whose own boxes are kept in leaf order.
+/// Built with binned surface-area splits; moving shapes refit it in place.
+/// </summary>
+internal sealed class ShapeTree
+{
+    public struct Node
+    {
+        public Aabb Box;
+        /// <summary>First item of a leaf, or the left child of an inner node (the right one follows it).</summary>
+        public int Start;
+        /// <summary>Items of a leaf; 0 for an inner node.</summary>
+        public int Count;
+    }
+
+    private const int MaxLeaf = 4;
+    private const int Bins = 12;
+
+    public Node[] Nodes = [];
+    public int NodeCount;
+    public RigidBodyShape?[] Shapes = [];
+    public Collider?[] Colliders = [];
+    public Aabb[] Boxes = [];
+    public int Count;
+    /// <summary>Items removed since the build (left as holes).</summary>
+    public int Holes;
+    /// <summary>Sum of the inner boxes' areas right after the build, to tell when refits have worn the tree out.</summary>
+    public float BuiltArea;
+
+    private int[] _order = [];
+    private Aabb[] _scratchBoxes = [];
+    private float[] _centroids = [];
+    private int[] _stack = [];
+
+    /// <summary>Builds over <paramref name="shapes"/> in their bodies' current poses; <paramref name="recordSlots"/> writes each shape's item index to its slot.</summary>
+    public void Build(List<RigidBodyShape> shapes, bool recordSlots)
+    {
+        int n = shapes.Count;
+        Array.Clear(Shapes);
+        Array.Clear(Colliders);
+        Count = n;
+        Holes = 0;
+        NodeCount = 0;
+        if (n == 0)
+            return;
+        Grow(ref _order, n);
+        Grow(ref _scratchBoxes, n);
+        Grow(ref _centroids, n * 3);
+        Grow(ref Nodes, 2 * n);
+        Grow(ref _stack, 2 * n);
+        for (int i = 0; i < n; i++)
+        {
+            var b = Aabb.Of(shapes[i]);
+            _scratchBoxes[i] = b;
+            _order[i] = i;
+            _centroids[i * 3] = b.MinX + b.MaxX;
+            _centroids[i * 3 + 1] = b.MinY + b.MaxY;
+            _centroids[i * 3 + 2] = b.MinZ + b.MaxZ;
+        }
+        NodeCount = 1;
+        Nodes[0] = new Node { Box = Bounds(0, n), Start = 0, Count = n };
+        int sp = 0;
+        _stack[sp++] = 0;
+        Span<Aabb> binBoxes = stackalloc Aabb[Bins];
+        Span<int> binCounts = stackalloc int[Bins];
+        Span<float> rightArea = stackalloc float[Bins];
+        Span<int> rightCount = stackalloc int[Bins];
+        while (sp > 0)
+        {
+            int ni = _stack[--sp];
+            int start = Nodes[ni].Start, count = Nodes[ni].Count;
+            if (count <= 1)
+                continue;
+            // Split along the widest spread of centres.
+            float cMinX = float.MaxValue, cMinY = float.MaxValue, cMinZ = float.MaxValue;
+            float cMaxX = float.MinValue, cMaxY = float.MinValue, cMaxZ = float.MinValue;
+            for (int k = start; k < start + count; k++)
+            {
+                int o = _order[k] * 3;
+                float x = _centroids[o], y = _centroids[o + 1], z = _centroids[o + 2];
+                if (x < cMinX) cMinX = x; if (x > cMaxX) cMaxX = x;
+                if (y < cMinY) cMinY = y; if (y > cMaxY) cMaxY = y;
+                if (z < cMinZ) cMinZ = z; if (z > cMaxZ) cMaxZ = z;
+            }
+            float ex = cMaxX - cMinX, ey = cMaxY - cMinY, ez = cMaxZ - cMinZ;
+            int axis = ex >= ey && ex >= ez ? 0 : ey >= ez ? 1 : 2;
+            float cMin = axis == 0 ? cMinX : axis == 1 ? cMinY : cMinZ;
+            float extent = axis == 0 ? ex : axis == 1 ? ey : ez;
+            int mid;
+            if (extent <= 1e-6f)
+            {
+                if (count <= MaxLeaf)
+                    continue;
+                mid = start + count / 2; // all centres together: any halving will do
+            }
+            else
+            {
+                float scale = Bins / extent;
+                binBoxes.Fill(Aabb.Empty);
+                binCounts.Clear();
+                for (int k = start; k < start + count; k++)
+                {
+                    int item = _order[k];
+                    int b = BinOf(_centroids[item * 3 + axis], cMin, scale);
+                    binCounts[b]++;
+                    binBoxes[b].Grow(in _scratchBoxes[item]);
+                }
+                var acc = Aabb.Empty;
+                int accCount = 0;
+                for (int b = Bins - 1; b > 0; b--)
+                {
+                    acc.Grow(in binBoxes[b]);
+                    accCount += binCounts[b];
+                    rightArea[b] = acc.HalfArea();
+                    rightCount[b] = accCount;
+                }
+                acc = Aabb.Empty;
+                accCount = 0;
+                float bestCost = float.MaxValue;
+                int bestBin = -1;
+                for (int b = 1; b < Bins; b++)
+                {
+                    acc.Grow(in binBoxes[b - 1]);
+                    accCount += binCounts[b - 1];
+                    if (accCount == 0 || rightCount[b] == 0)
+                        continue;
+                    float cost = acc.HalfArea() * accCount + rightArea[b] * rightCount[b];
+                    if (cost < bestCost)
+                    {
+                        bestCost = cost;
+                        bestBin = b;
+                    }
+                }
+                // A shape test costs about two box tests; keep a small leaf when no split pays for itself.
+                float parentArea = Nodes[ni].Box.HalfArea();
+                float splitCost = 1f + 2f * bestCost / MathF.Max(parentArea, 1e-12f);
+                if (count <= MaxLeaf && (bestBin < 0 || splitCost >= 2f * count))
+                    continue;
+                if (bestBin < 0)
+                {
+                    mid = start + count / 2;
+                }
+                else
+                {
+                    int lo = start, hi = start + count - 1;
+                    while (lo <= hi)
+                    {
+                        if (BinOf(_centroids[_order[lo] * 3 + axis], cMin, scale) < bestBin)
+                            lo++;
+                        else
+                        {
+                            (_order[lo], _order[hi]) = (_order[hi], _order[lo]);
+                            hi--;
+                        }
+                    }
+                    mid = lo;
+                    if (mid == start || mid == start + count)
+                        mid = start + count / 2;
+                }
+            }
+            int left = NodeCount;
+            NodeCount += 2;
+            Nodes[left] = new Node { Box = Bounds(start, mid - start), Start = start, Count = mid - start };
+            Nodes[left + 1] = new Node { Box = Bounds(mid, start + count - mid), Start = mid, Count = start + count - mid };
+            Nodes[ni].Start = left;
+            Nodes[ni].Count = 0;
+            _stack[sp++] = left + 1;
+            _stack[sp++] = left;
+        }
+        Grow(ref Shapes, n);
+        Grow(ref Colliders, n);
+        Grow(ref Boxes, n);
+        for (int k = 0; k < n; k++)
+        {
+            int item = _order[k];
+            var shape = shapes[item];
+            Shapes[k] = shape;
+            Colliders[k] = ((IColliderShape)shape).Collider;
+            Boxes[k] = _scratchBoxes[item];
+            if (recordSlots)
+                ((IColliderShape)shape).Slot.Tree = k;
+        }
+        BuiltArea = InnerArea();
+    }
+
+    /// <summary>Takes every shape's box from its body's current pose and fixes the node boxes bottom up.</summary>
+    public void Refit()
+    {
+        for (int k = 0; k < Count; k++)
+            Boxes[k] = Aabb.Of(Shapes[k]!);
+        // Children always come after their parent.
+        for (int i = NodeCount - 1; i >= 0; i--)
+        {
+            ref var node = ref Nodes[i];
+            var box = Aabb.Empty;
+            if (node.Count > 0)
+            {
+                for (int k = node.Start; k < node.Start + node.Count; k++)
+                    box.Grow(in Boxes[k]);
+            }
+            else
+            {
+                box = Nodes[node.Start].Box;
+                box.Grow(in Nodes[node.Start + 1].Box);
+            }
+            node.Box = box;
+        }
+    }
+
+    public float InnerArea()
+    {
+        float sum = 0;
+        for (int i = 0; i < NodeCount; i++)
+            if (Nodes[i].Count == 0)
+                sum += Nodes[i].Box.HalfArea();
+        return sum;
+    }
+
+    public void RemoveAt(int item)
+    {
+        Shapes[item] = null;
+        Colliders[item] = null;
+        Holes++;
+    }
+
+    public void Clear()
+    {
+        Array.Clear(Shapes, 0, Count);
+        Array.Clear(Colliders, 0, Count);
+        Count = NodeCount = Holes = 0;
+    }
+
+    private static int BinOf(float c, float min, float scale)
+    {
+        int b = (int)((c - min) * scale);
+        return b < 0 ? 0 : b >= Bins ? Bins - 1 : b;
+    }
+
+    private Aabb Bounds(int start, int count)
+    {
+        var box = Aabb.Empty;
+        for (int k = start; k < start + count; k++)
+            box.Grow(in _scratchBoxes[_order[k]]);
+        return box;
+    }
+
+    private static void Grow<T>(ref T[] array, int size)
+    {
+        if (array.Length < size)
+            array = new T[Math.Max(size, array.Length * 2)];
+    }
+}
