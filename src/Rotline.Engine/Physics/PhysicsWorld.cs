@@ -85,7 +85,6 @@ public sealed partial class PhysicsWorld : WorldSystem
         SyncTransforms(teleportKinematic: false);
         ApplyMoves(deltaTime);
         _jitter.Step(deltaTime, false);
-        PosesChanged();
         WriteBack();
         UpdateTriggers();
         UpdateContacts();
@@ -102,7 +101,7 @@ public sealed partial class PhysicsWorld : WorldSystem
 
     private void SyncTransforms(bool teleportKinematic)
     {
-        PosesChanged();
+        PosesChanged(); // every step passes here before the simulation moves anything
         var cols = _colliders;
         for (int i = 0; i < cols.Count; i++)
         {

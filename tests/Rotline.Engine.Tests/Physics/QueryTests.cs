@@ -148,7 +148,7 @@ public class QueryTests
         var statics = Enumerable.Range(0, 250).Select(i => Spawn("S" + i, false)).ToList();
         var movers = Enumerable.Range(0, 60).Select(i => Spawn("M" + i, true)).ToList();
         w.Ground(60f);
-        var player = new SceneObject("Player").At(new Vector3(0, 0.05f, 0));
+        var player = new SceneObject("Player").At(new Vector3(0, 0.05f, 28)); // clear of the crowd, so it can walk
         var controller = new CharacterController();
         player.AddComponent(controller);
         w.Attach(player);
@@ -161,7 +161,7 @@ public class QueryTests
             {
                 foreach (var m in movers)
                     m.Transform.Position += new Vector3(R(-3, 3), R(-1, 1), R(-3, 3));
-                controller.Move(new Vector3(2, -0.1f, 1));
+                controller.Move(new Vector3(2, -0.1f, 0));
                 statics.AddRange(Enumerable.Range(0, 10).Select(i => Spawn("Late" + i, false))); // too few to rebuild for
                 for (int i = 0; i < 5; i++) w.Destroy(statics[i].Owner);
                 for (int i = 5; i < 10; i++) statics[i].Enabled = false;
@@ -169,6 +169,7 @@ public class QueryTests
                 w.Destroy(movers[1].Owner);
                 statics[20].Transform.Position += new Vector3(1.5f, 0.5f, 0); // a door: level geometry that moves
                 statics[30].Owner.Layer = 3;
+                statics[21].Center += new Vector3(0, 2, 0); // new shapes for the same collider
                 host.Step(0.02f);
                 for (int i = 10; i < 13; i++) w.Destroy(statics[i].Owner); // dead to queries before the sweep
             }
@@ -182,10 +183,23 @@ public class QueryTests
                 foreach (var m in movers.Skip(2))
                     m.Transform.Position += new Vector3(R(-2, 2), 0, R(-2, 2));
                 physics.SyncTransforms();
+                physics.RayCast(new Ray(Vector3.Zero, Vector3.UnitX), out _);
+                controller.Move(new Vector3(-3, 0, 0)); // moves its body at once: the next ray must see it
             }
-            for (int r = 0; r < 150; r++)
+            var targets = w.FindAll<Collider>().Where(c => c.IsInSimulation && c is not MeshCollider).ToList();
+            for (int r = 0; r < 200; r++)
             {
-                var ray = new Ray(new Vector3(R(-28, 28), R(0, 5), R(-28, 28)), new Vector3(R(-1, 1), R(-0.6f, 0.4f), R(-1, 1)));
+                var origin = new Vector3(R(-28, 28), R(0, 5), R(-28, 28));
+                // The first rays aim at what changed (the door, the rebuilt collider, the player), then half aim at a
+                // collider and half go anywhere.
+                Vector3? aim = (r / 10) switch
+                {
+                    0 => statics[20].Transform.Position,
+                    1 => statics[21].Transform.Position + new Vector3(0, 2, 0),
+                    2 => controller.CapsuleCenter,
+                    _ => r % 2 == 0 ? targets[random.Next(targets.Count)].Transform.Position : null,
+                };
+                var ray = new Ray(origin, aim is { } at ? at - origin : new Vector3(R(-1, 1), R(-0.6f, 0.4f), R(-1, 1)));
                 var expected = EveryShape(w, ray, max, mask, triggers);
                 hits.Clear();
                 Assert.Equal(expected.Count, physics.RayCastAll(ray, hits, max, mask, triggers));
