@@ -16,6 +16,7 @@ public sealed partial class PhysicsWorld
     private Collider? _querySelf;
     private JVector _sweepDirection;
     private readonly List<RayHit> _hitBuffer = new(16);
+    private (int Node, float Enter)[] _walkStack = new (int, float)[128];
     private static readonly Comparison<RayHit> ByDistance = static (a, b) => a.Distance.CompareTo(b.Distance);
 
     /// <summary>The nearest collider along the ray within <paramref name="maxDistance"/> on a layer in <paramref name="layerMask"/>.</summary>
@@ -69,6 +70,8 @@ public sealed partial class PhysicsWorld
         public readonly Ray Ray;
         public readonly Vector3 Origin;
         public readonly Vector3 Inv;
+        /// <summary>Origin times <see cref="Inv"/>, so a slab distance is one fused multiply-add.</summary>
+        public readonly Vector3 OriginInv;
         public readonly JVector JOrigin;
         public readonly JVector JDirection;
         public readonly int Mask;
@@ -85,6 +88,7 @@ public sealed partial class PhysicsWorld
             Origin = ray.Origin;
             var d = ray.Direction;
             Inv = new Vector3(Inverse(d.X), Inverse(d.Y), Inverse(d.Z));
+            OriginInv = Origin * Inv;
             JOrigin = Conv.J(ray.Origin);
             JDirection = Conv.J(d);
             Mask = mask;
@@ -99,7 +103,7 @@ public sealed partial class PhysicsWorld
     /// Walks one of our trees nearest box first, pruning boxes beyond the best hit so far.
     /// With <paramref name="all"/> it keeps the nearest hit of every collider instead and prunes only by distance.
     /// </summary>
-    private static void Walk(ShapeTree tree, ref RayQuery q, List<RayHit>? all)
+    private void Walk(ShapeTree tree, ref RayQuery q, List<RayHit>? all)
     {
         if (tree.NodeCount == 0)
             return;
@@ -107,10 +111,11 @@ public sealed partial class PhysicsWorld
         var shapes = tree.Shapes;
         var colliders = tree.Colliders;
         var boxes = tree.Boxes;
-        var o = q.Origin;
+        var o = q.OriginInv;
         var inv = q.Inv;
         // Each entry keeps the distance at which the ray enters its box, so a popped box beyond the best hit is skipped.
-        Span<(int Node, float Enter)> stack = stackalloc (int, float)[128];
+        // A field rather than stack memory: no clearing per call, and no query runs inside another.
+        var stack = _walkStack;
         int sp = 0;
         if (!SlabEnter(in nodes[0].Box, o, inv, q.Limit, out float rootEnter))
             return;
@@ -156,10 +161,9 @@ public sealed partial class PhysicsWorld
                     // Go on with the nearer child at once; the farther one waits on the stack.
                     if (sp == stack.Length)
                     {
-                        // Deeper than any sane tree; finish with a bigger stack rather than miss.
-                        var bigger = new (int, float)[stack.Length * 2];
-                        stack.CopyTo(bigger);
-                        stack = bigger;
+                        // Deeper than any sane tree; grow once rather than miss.
+                        Array.Resize(ref _walkStack, stack.Length * 2);
+                        stack = _walkStack;
                     }
                     if (enterL <= enterR) { stack[sp++] = (left + 1, enterR); index = left; enter = enterL; }
                     else { stack[sp++] = (left, enterL); index = left + 1; enter = enterR; }
@@ -186,15 +190,16 @@ public sealed partial class PhysicsWorld
 
     private static float Inverse(float v) => MathF.Abs(v) > 1e-20f ? 1f / v : (v < 0 ? -1e20f : 1e20f);
 
-    private static bool SlabEnter(in Aabb box, Vector3 o, Vector3 inv, float limit, out float enter)
+    /// <summary>Where the ray enters the box, if it does before <paramref name="limit"/>; <paramref name="oi"/> is origin times <paramref name="inv"/>.</summary>
+    private static bool SlabEnter(in Aabb box, Vector3 oi, Vector3 inv, float limit, out float enter)
     {
         // Directions have no zero component (see Inverse), so no NaN reaches these comparisons.
-        float t1 = (box.MinX - o.X) * inv.X, t2 = (box.MaxX - o.X) * inv.X;
+        float t1 = MathF.FusedMultiplyAdd(box.MinX, inv.X, -oi.X), t2 = MathF.FusedMultiplyAdd(box.MaxX, inv.X, -oi.X);
         float tmin = float.MinNative(t1, t2), tmax = float.MaxNative(t1, t2);
-        t1 = (box.MinY - o.Y) * inv.Y; t2 = (box.MaxY - o.Y) * inv.Y;
+        t1 = MathF.FusedMultiplyAdd(box.MinY, inv.Y, -oi.Y); t2 = MathF.FusedMultiplyAdd(box.MaxY, inv.Y, -oi.Y);
         tmin = float.MaxNative(tmin, float.MinNative(t1, t2));
         tmax = float.MinNative(tmax, float.MaxNative(t1, t2));
-        t1 = (box.MinZ - o.Z) * inv.Z; t2 = (box.MaxZ - o.Z) * inv.Z;
+        t1 = MathF.FusedMultiplyAdd(box.MinZ, inv.Z, -oi.Z); t2 = MathF.FusedMultiplyAdd(box.MaxZ, inv.Z, -oi.Z);
         tmin = float.MaxNative(tmin, float.MinNative(t1, t2));
         tmax = float.MinNative(tmax, float.MaxNative(t1, t2));
         enter = float.MaxNative(tmin, 0f);
