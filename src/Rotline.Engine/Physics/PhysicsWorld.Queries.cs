@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -100,78 +101,103 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Walks one of our trees nearest box first, pruning boxes beyond the best hit so far.
+    /// Walks one of our trees nearest box first, four child boxes at a time, pruning boxes beyond the best hit so far.
     /// With <paramref name="all"/> it keeps the nearest hit of every collider instead and prunes only by distance.
     /// </summary>
     private void Walk(ShapeTree tree, ref RayQuery q, List<RayHit>? all)
     {
-        if (tree.NodeCount == 0)
+        if (tree.WideCount == 0)
             return;
-        var nodes = tree.Nodes;
+        var wide = tree.Wide;
         var shapes = tree.Shapes;
         var colliders = tree.Colliders;
         var boxes = tree.Boxes;
-        var o = q.OriginInv;
+        var oi = q.OriginInv;
         var inv = q.Inv;
+        var ix = Vector128.Create(inv.X);
+        var iy = Vector128.Create(inv.Y);
+        var iz = Vector128.Create(inv.Z);
+        var ox = Vector128.Create(-oi.X);
+        var oy = Vector128.Create(-oi.Y);
+        var oz = Vector128.Create(-oi.Z);
         // Each entry keeps the distance at which the ray enters its box, so a popped box beyond the best hit is skipped.
         // A field rather than stack memory: no clearing per call, and no query runs inside another.
         var stack = _walkStack;
         int sp = 0;
-        if (!SlabEnter(in nodes[0].Box, o, inv, q.Limit, out float rootEnter))
-            return;
-        stack[sp++] = (0, rootEnter);
+        stack[sp++] = (0, 0f);
+        Span<int> codes = stackalloc int[4];
+        Span<float> enters = stackalloc float[4];
         while (sp > 0)
         {
-            var (index, enter) = stack[--sp];
-            while (true)
+            var (code, enter) = stack[--sp];
+            if (enter > q.Limit)
+                continue;
+            if (code < 0)
             {
-                if (enter > q.Limit)
-                    break;
-                ref readonly var node = ref nodes[index];
-                if (node.Count > 0)
+                for (int k = ShapeTree.LeafStart(code), end = k + ShapeTree.LeafCount(code); k < end; k++)
                 {
-                    for (int k = node.Start, end = node.Start + node.Count; k < end; k++)
+                    var shape = shapes[k];
+                    if (shape == null || !SlabEnter(in boxes[k], oi, inv, q.Limit, out _))
+                        continue;
+                    var c = colliders[k]!;
+                    if (c.Physics != q.Physics || c.IsDestroyed || (q.IgnoreTriggers && c.IsTrigger) || (q.Mask & (1 << c.Owner.Layer)) == 0)
+                        continue;
+                    if (!shape.RayCast(in q.JOrigin, in q.JDirection, out var normal, out float lambda) || lambda > q.Limit)
+                        continue;
+                    if (all == null)
                     {
-                        var shape = shapes[k];
-                        if (shape == null || !SlabEnter(in boxes[k], o, inv, q.Limit, out _))
-                            continue;
-                        var c = colliders[k]!;
-                        if (c.Physics != q.Physics || c.IsDestroyed || (q.IgnoreTriggers && c.IsTrigger) || (q.Mask & (1 << c.Owner.Layer)) == 0)
-                            continue;
-                        if (!shape.RayCast(in q.JOrigin, in q.JDirection, out var normal, out float lambda) || lambda > q.Limit)
-                            continue;
-                        if (all == null)
-                        {
-                            q.Limit = lambda;
-                            q.BestShape = shape;
-                            q.BestNormal = normal;
-                        }
-                        else
-                        {
-                            AddNearest(all, MakeHit(q.Ray, shape, normal, lambda));
-                        }
+                        q.Limit = lambda;
+                        q.BestShape = shape;
+                        q.BestNormal = normal;
                     }
-                    break;
-                }
-                int left = node.Start;
-                bool hitL = SlabEnter(in nodes[left].Box, o, inv, q.Limit, out float enterL);
-                bool hitR = SlabEnter(in nodes[left + 1].Box, o, inv, q.Limit, out float enterR);
-                if (hitL && hitR)
-                {
-                    // Go on with the nearer child at once; the farther one waits on the stack.
-                    if (sp == stack.Length)
+                    else
                     {
-                        // Deeper than any sane tree; grow once rather than miss.
-                        Array.Resize(ref _walkStack, stack.Length * 2);
-                        stack = _walkStack;
+                        AddNearest(all, MakeHit(q.Ray, shape, normal, lambda));
                     }
-                    if (enterL <= enterR) { stack[sp++] = (left + 1, enterR); index = left; enter = enterL; }
-                    else { stack[sp++] = (left, enterL); index = left + 1; enter = enterR; }
                 }
-                else if (hitL) { index = left; enter = enterL; }
-                else if (hitR) { index = left + 1; enter = enterR; }
-                else break;
+                continue;
             }
+            ref readonly var node = ref wide[code];
+            var x1 = Vector128.FusedMultiplyAdd(node.MinX, ix, ox);
+            var x2 = Vector128.FusedMultiplyAdd(node.MaxX, ix, ox);
+            var y1 = Vector128.FusedMultiplyAdd(node.MinY, iy, oy);
+            var y2 = Vector128.FusedMultiplyAdd(node.MaxY, iy, oy);
+            var z1 = Vector128.FusedMultiplyAdd(node.MinZ, iz, oz);
+            var z2 = Vector128.FusedMultiplyAdd(node.MaxZ, iz, oz);
+            var near = Vector128.MaxNative(Vector128.MaxNative(Vector128.MinNative(x1, x2), Vector128.MinNative(y1, y2)),
+                Vector128.MaxNative(Vector128.MinNative(z1, z2), Vector128<float>.Zero));
+            var far = Vector128.MinNative(Vector128.MinNative(Vector128.MaxNative(x1, x2), Vector128.MaxNative(y1, y2)),
+                Vector128.MinNative(Vector128.MaxNative(z1, z2), Vector128.Create(q.Limit)));
+            uint lanes = Vector128.LessThanOrEqual(near, far).ExtractMostSignificantBits();
+            if (lanes == 0)
+                continue;
+            // The lanes hit, sorted farthest first, so the nearest is popped next.
+            int n = 0;
+            for (; lanes != 0; lanes &= lanes - 1)
+            {
+                int lane = System.Numerics.BitOperations.TrailingZeroCount(lanes);
+                int child = node.Child.GetElement(lane);
+                if (child == 0)
+                    continue;
+                float e = near.GetElement(lane);
+                int at = n++;
+                while (at > 0 && enters[at - 1] < e)
+                {
+                    enters[at] = enters[at - 1];
+                    codes[at] = codes[at - 1];
+                    at--;
+                }
+                enters[at] = e;
+                codes[at] = child;
+            }
+            if (sp + n > stack.Length)
+            {
+                // Deeper than any sane tree; grow once rather than miss.
+                Array.Resize(ref _walkStack, stack.Length * 2);
+                stack = _walkStack;
+            }
+            for (int i = 0; i < n; i++)
+                stack[sp++] = (codes[i], enters[i]);
         }
     }
 

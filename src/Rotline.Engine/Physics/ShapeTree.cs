@@ -1,3 +1,4 @@
+using System.Runtime.Intrinsics;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
@@ -59,7 +60,8 @@ internal struct Aabb
 /// <summary>
 /// A bounding-volume tree over a set of shapes, stored flat: the two children of a node sit side by side,
 /// leaves hold up to <see cref="MaxLeaf"/> shapes whose own boxes are kept in leaf order.
-/// Built with binned surface-area splits; moving shapes refit it in place.
+/// Built with binned surface-area splits; moving shapes refit it in place. Rays walk a four-wide copy
+/// (<see cref="Wide"/>) whose four child boxes are tested at once.
 /// </summary>
 internal sealed class ShapeTree
 {
@@ -72,8 +74,22 @@ internal sealed class ShapeTree
         public int Count;
     }
 
+    /// <summary>Four child boxes, one per lane, and what each lane holds: a wide node (above 0), a leaf (below 0, see <see cref="Leaf"/>) or nothing (0).</summary>
+    public struct WideNode
+    {
+        public Vector128<float> MinX, MinY, MinZ, MaxX, MaxY, MaxZ;
+        public Vector128<int> Child;
+    }
+
+    public WideNode[] Wide = [];
+    public int WideCount;
+
+    public static int Leaf(int start, int count) => ~((start << 3) | count);
+    public static int LeafStart(int code) => ~code >> 3;
+    public static int LeafCount(int code) => ~code & 7;
+
     private const int MaxLeaf = 4;
-    private const int Bins = 12;
+    private const int Bins = 16;
 
     public Node[] Nodes = [];
     public int NodeCount;
@@ -100,6 +116,7 @@ internal sealed class ShapeTree
         Count = n;
         Holes = 0;
         NodeCount = 0;
+        WideCount = 0;
         if (n == 0)
             return;
         Grow(ref _order, n);
@@ -240,6 +257,82 @@ internal sealed class ShapeTree
                 ((IColliderShape)shape).Slot.Tree = k;
         }
         BuiltArea = InnerArea();
+        Widen();
+    }
+
+    /// <summary>Copies the binary tree into four-wide nodes: each takes the two children of a node and opens the larger inner ones until it holds four.</summary>
+    private void Widen()
+    {
+        WideCount = 0;
+        if (NodeCount == 0)
+            return;
+        Grow(ref Wide, NodeCount);
+        if (Nodes[0].Count > 0)
+        {
+            // A lone leaf: one wide node with one lane.
+            WideCount = 1;
+            Wide[0] = MakeWide(stackalloc int[] { 0 }, stackalloc int[] { Leaf(Nodes[0].Start, Nodes[0].Count) });
+            return;
+        }
+        WidenFrom(0);
+    }
+
+    private int WidenFrom(int binary)
+    {
+        int w = WideCount++;
+        Span<int> kids = stackalloc int[4];
+        int n = 2;
+        kids[0] = Nodes[binary].Start;
+        kids[1] = Nodes[binary].Start + 1;
+        while (n < 4)
+        {
+            int open = -1;
+            float largest = -1;
+            for (int i = 0; i < n; i++)
+            {
+                ref var k = ref Nodes[kids[i]];
+                if (k.Count == 0 && k.Box.HalfArea() > largest)
+                {
+                    largest = k.Box.HalfArea();
+                    open = i;
+                }
+            }
+            if (open < 0)
+                break;
+            int left = Nodes[kids[open]].Start;
+            kids[open] = left;
+            kids[n++] = left + 1;
+        }
+        Span<int> codes = stackalloc int[4];
+        for (int i = 0; i < n; i++)
+        {
+            ref var k = ref Nodes[kids[i]];
+            codes[i] = k.Count > 0 ? Leaf(k.Start, k.Count) : WidenFrom(kids[i]);
+        }
+        Wide[w] = MakeWide(kids[..n], codes[..n]);
+        return w;
+    }
+
+    private WideNode MakeWide(ReadOnlySpan<int> kids, ReadOnlySpan<int> codes)
+    {
+        // Empty lanes get a point box far away that no ray reaches within any limit; their code 0 is skipped anyway.
+        Span<float> f = stackalloc float[24];
+        f.Fill(1e30f);
+        Span<int> c = stackalloc int[4];
+        c.Clear();
+        for (int i = 0; i < kids.Length; i++)
+        {
+            ref var b = ref Nodes[kids[i]].Box;
+            f[i] = b.MinX; f[4 + i] = b.MinY; f[8 + i] = b.MinZ;
+            f[12 + i] = b.MaxX; f[16 + i] = b.MaxY; f[20 + i] = b.MaxZ;
+            c[i] = codes[i];
+        }
+        return new WideNode
+        {
+            MinX = Vector128.Create<float>(f[..4]), MinY = Vector128.Create<float>(f[4..8]), MinZ = Vector128.Create<float>(f[8..12]),
+            MaxX = Vector128.Create<float>(f[12..16]), MaxY = Vector128.Create<float>(f[16..20]), MaxZ = Vector128.Create<float>(f[20..24]),
+            Child = Vector128.Create<int>(c),
+        };
     }
 
     /// <summary>Takes every shape's box from its body's current pose and fixes the node boxes bottom up.</summary>
@@ -264,6 +357,7 @@ internal sealed class ShapeTree
             }
             node.Box = box;
         }
+        Widen();
     }
 
     public float InnerArea()
@@ -286,7 +380,7 @@ internal sealed class ShapeTree
     {
         Array.Clear(Shapes, 0, Count);
         Array.Clear(Colliders, 0, Count);
-        Count = NodeCount = Holes = 0;
+        Count = NodeCount = Holes = WideCount = 0;
     }
 
     private static int BinOf(float c, float min, float scale)
