@@ -83,6 +83,8 @@ internal sealed class ShapeTree
 
     public WideNode[] Wide = [];
     public int WideCount;
+    /// <summary>The binary node behind each lane of each wide node (-1 for an empty lane), so a refit can copy boxes across.</summary>
+    private int[] _wideKids = [];
 
     public static int Leaf(int start, int count) => ~((start << 3) | count);
     public static int LeafStart(int code) => ~code >> 3;
@@ -267,11 +269,15 @@ internal sealed class ShapeTree
         if (NodeCount == 0)
             return;
         Grow(ref Wide, NodeCount);
+        Grow(ref _wideKids, NodeCount * 4);
         if (Nodes[0].Count > 0)
         {
             // A lone leaf: one wide node with one lane.
             WideCount = 1;
-            Wide[0] = MakeWide(stackalloc int[] { 0 }, stackalloc int[] { Leaf(Nodes[0].Start, Nodes[0].Count) });
+            _wideKids[0] = 0;
+            _wideKids[1] = _wideKids[2] = _wideKids[3] = -1;
+            Wide[0].Child = Vector128.Create(Leaf(Nodes[0].Start, Nodes[0].Count), 0, 0, 0);
+            CopyBoxes(0);
             return;
         }
         WidenFrom(0);
@@ -304,35 +310,42 @@ internal sealed class ShapeTree
             kids[n++] = left + 1;
         }
         Span<int> codes = stackalloc int[4];
-        for (int i = 0; i < n; i++)
+        codes.Clear();
+        for (int i = 0; i < 4; i++)
         {
+            if (i >= n)
+            {
+                _wideKids[w * 4 + i] = -1;
+                continue;
+            }
+            _wideKids[w * 4 + i] = kids[i];
             ref var k = ref Nodes[kids[i]];
             codes[i] = k.Count > 0 ? Leaf(k.Start, k.Count) : WidenFrom(kids[i]);
         }
-        Wide[w] = MakeWide(kids[..n], codes[..n]);
+        Wide[w].Child = Vector128.Create<int>(codes);
+        CopyBoxes(w);
         return w;
     }
 
-    private WideNode MakeWide(ReadOnlySpan<int> kids, ReadOnlySpan<int> codes)
+    /// <summary>Sets a wide node's lane boxes from the binary nodes behind them.</summary>
+    private void CopyBoxes(int w)
     {
         // Empty lanes get a point box far away that no ray reaches within any limit; their code 0 is skipped anyway.
         Span<float> f = stackalloc float[24];
-        f.Fill(1e30f);
-        Span<int> c = stackalloc int[4];
-        c.Clear();
-        for (int i = 0; i < kids.Length; i++)
+        for (int i = 0; i < 4; i++)
         {
-            ref var b = ref Nodes[kids[i]].Box;
+            int kid = _wideKids[w * 4 + i];
+            var b = kid >= 0 ? Nodes[kid].Box : new Aabb { MinX = 1e30f, MinY = 1e30f, MinZ = 1e30f, MaxX = 1e30f, MaxY = 1e30f, MaxZ = 1e30f };
             f[i] = b.MinX; f[4 + i] = b.MinY; f[8 + i] = b.MinZ;
             f[12 + i] = b.MaxX; f[16 + i] = b.MaxY; f[20 + i] = b.MaxZ;
-            c[i] = codes[i];
         }
-        return new WideNode
-        {
-            MinX = Vector128.Create<float>(f[..4]), MinY = Vector128.Create<float>(f[4..8]), MinZ = Vector128.Create<float>(f[8..12]),
-            MaxX = Vector128.Create<float>(f[12..16]), MaxY = Vector128.Create<float>(f[16..20]), MaxZ = Vector128.Create<float>(f[20..24]),
-            Child = Vector128.Create<int>(c),
-        };
+        ref var node = ref Wide[w];
+        node.MinX = Vector128.Create<float>(f[..4]);
+        node.MinY = Vector128.Create<float>(f[4..8]);
+        node.MinZ = Vector128.Create<float>(f[8..12]);
+        node.MaxX = Vector128.Create<float>(f[12..16]);
+        node.MaxY = Vector128.Create<float>(f[16..20]);
+        node.MaxZ = Vector128.Create<float>(f[20..24]);
     }
 
     /// <summary>Takes every shape's box from its body's current pose and fixes the node boxes bottom up.</summary>
@@ -357,7 +370,8 @@ internal sealed class ShapeTree
             }
             node.Box = box;
         }
-        Widen();
+        for (int w = 0; w < WideCount; w++)
+            CopyBoxes(w);
     }
 
     public float InnerArea()
