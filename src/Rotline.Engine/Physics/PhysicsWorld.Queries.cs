@@ -69,7 +69,6 @@ public sealed partial class PhysicsWorld
     {
         public readonly PhysicsWorld Physics;
         public readonly Ray Ray;
-        public readonly Vector3 Origin;
         public readonly Vector3 Inv;
         /// <summary>Origin times <see cref="Inv"/>, so a slab distance is one fused multiply-add.</summary>
         public readonly Vector3 OriginInv;
@@ -86,10 +85,9 @@ public sealed partial class PhysicsWorld
         {
             Physics = physics;
             Ray = ray;
-            Origin = ray.Origin;
             var d = ray.Direction;
             Inv = new Vector3(Inverse(d.X), Inverse(d.Y), Inverse(d.Z));
-            OriginInv = Origin * Inv;
+            OriginInv = ray.Origin * Inv;
             JOrigin = Conv.J(ray.Origin);
             JDirection = Conv.J(d);
             Mask = mask;

@@ -173,19 +173,21 @@ internal sealed class ShapeTree
             }
             else
             {
-                float scale = Bins / extent;
-                binBoxes.Fill(Aabb.Empty);
-                binCounts.Clear();
+                // Few bins for small nodes: most nodes are small, and there the bins cost more than the items.
+                int bins = count <= 16 ? 4 : count <= 64 ? 8 : Bins;
+                float scale = bins / extent;
+                binBoxes[..bins].Fill(Aabb.Empty);
+                binCounts[..bins].Clear();
                 for (int k = start; k < start + count; k++)
                 {
                     int item = _order[k];
-                    int b = BinOf(_centroids[item * 3 + axis], cMin, scale);
+                    int b = BinOf(_centroids[item * 3 + axis], cMin, scale, bins);
                     binCounts[b]++;
                     binBoxes[b].Grow(in _scratchBoxes[item]);
                 }
                 var acc = Aabb.Empty;
                 int accCount = 0;
-                for (int b = Bins - 1; b > 0; b--)
+                for (int b = bins - 1; b > 0; b--)
                 {
                     acc.Grow(in binBoxes[b]);
                     accCount += binCounts[b];
@@ -196,7 +198,7 @@ internal sealed class ShapeTree
                 accCount = 0;
                 float bestCost = float.MaxValue;
                 int bestBin = -1;
-                for (int b = 1; b < Bins; b++)
+                for (int b = 1; b < bins; b++)
                 {
                     acc.Grow(in binBoxes[b - 1]);
                     accCount += binCounts[b - 1];
@@ -223,7 +225,7 @@ internal sealed class ShapeTree
                     int lo = start, hi = start + count - 1;
                     while (lo <= hi)
                     {
-                        if (BinOf(_centroids[_order[lo] * 3 + axis], cMin, scale) < bestBin)
+                        if (BinOf(_centroids[_order[lo] * 3 + axis], cMin, scale, bins) < bestBin)
                             lo++;
                         else
                         {
@@ -390,17 +392,10 @@ internal sealed class ShapeTree
         Holes++;
     }
 
-    public void Clear()
-    {
-        Array.Clear(Shapes, 0, Count);
-        Array.Clear(Colliders, 0, Count);
-        Count = NodeCount = Holes = WideCount = 0;
-    }
-
-    private static int BinOf(float c, float min, float scale)
+    private static int BinOf(float c, float min, float scale, int bins)
     {
         int b = (int)((c - min) * scale);
-        return b < 0 ? 0 : b >= Bins ? Bins - 1 : b;
+        return b < 0 ? 0 : b >= bins ? bins - 1 : b;
     }
 
     private Aabb Bounds(int start, int count)
