@@ -27,6 +27,7 @@ public sealed partial class PhysicsWorld
     {
         var slot = ((IColliderShape)s).Slot;
         slot.IsStatic = false;
+        slot.Tree = -1;
         slot.WantsStatic = c.Body == null && !c.HandMoved && c is not CharacterController;
         if (slot.WantsStatic)
             _pendingStatic++;
@@ -52,7 +53,11 @@ public sealed partial class PhysicsWorld
             if (slot.WantsStatic)
                 _pendingStatic--;
             RemoveFrom(_movingShapes, slot);
-            _movingSetVersion++;
+            if (slot.Tree >= 0)
+                _movingTree.RemoveAt(slot.Tree); // a hole: a shape leaving costs no rebuild
+            else
+                _movingSetVersion++;
+            slot.Tree = -1;
         }
         slot.IsStatic = slot.WantsStatic = false;
     }
@@ -92,16 +97,16 @@ public sealed partial class PhysicsWorld
             (tree.Holes > 0 && tree.Holes * 4 >= tree.Count))
             RebuildStaticTree();
         var moving = _movingTree;
-        if (_movingTreeSetVersion != _movingSetVersion)
+        if (_movingTreeSetVersion != _movingSetVersion || (moving.Holes > 0 && moving.Holes * 4 >= moving.Count))
         {
-            moving.Build(_movingShapes, recordSlots: false);
+            moving.Build(_movingShapes);
         }
         else if (_movingTreePoseVersion != _poseVersion)
         {
             moving.Refit();
             // Bodies that wandered apart leave a refitted tree full of overlapping boxes.
             if (moving.InnerArea() > 2f * moving.BuiltArea + 1f)
-                moving.Build(_movingShapes, recordSlots: false);
+                moving.Build(_movingShapes);
         }
         _movingTreeSetVersion = _movingSetVersion;
         _movingTreePoseVersion = _poseVersion;
@@ -123,6 +128,6 @@ public sealed partial class PhysicsWorld
         }
         _pendingStatic = 0;
         _movingSetVersion++;
-        _staticTree.Build(_staticShapes, recordSlots: true);
+        _staticTree.Build(_staticShapes);
     }
 }

@@ -10,7 +10,7 @@ internal sealed class QuerySlot
     /// <summary>Position in the static or moving shape list, or -1 while outside the index.</summary>
     public int List = -1;
 
-    /// <summary>Position among the static tree's items, or -1 when not in it.</summary>
+    /// <summary>Position among the items of its tree (static or moving), or -1 when not in it.</summary>
     public int Tree = -1;
 
     public bool IsStatic;
@@ -109,8 +109,8 @@ internal sealed class ShapeTree
     private float[] _centroids = [];
     private int[] _stack = [];
 
-    /// <summary>Builds over <paramref name="shapes"/> in their bodies' current poses; <paramref name="recordSlots"/> writes each shape's item index to its slot.</summary>
-    public void Build(List<RigidBodyShape> shapes, bool recordSlots)
+    /// <summary>Builds over <paramref name="shapes"/> in their bodies' current poses and writes each shape's item index to its slot.</summary>
+    public void Build(List<RigidBodyShape> shapes)
     {
         int n = shapes.Count;
         Array.Clear(Shapes);
@@ -257,8 +257,7 @@ internal sealed class ShapeTree
             Shapes[k] = shape;
             Colliders[k] = ((IColliderShape)shape).Collider;
             Boxes[k] = _scratchBoxes[item];
-            if (recordSlots)
-                ((IColliderShape)shape).Slot.Tree = k;
+            ((IColliderShape)shape).Slot.Tree = k;
         }
         BuiltArea = InnerArea();
         Widen();
@@ -354,7 +353,7 @@ internal sealed class ShapeTree
     public void Refit()
     {
         for (int k = 0; k < Count; k++)
-            Boxes[k] = Aabb.Of(Shapes[k]!);
+            Boxes[k] = Shapes[k] is { } shape ? Aabb.Of(shape) : Aabb.Empty; // a hole adds nothing to its leaf
         // Children always come after their parent.
         for (int i = NodeCount - 1; i >= 0; i--)
         {

@@ -184,6 +184,7 @@ public class QueryTests
                     m.Transform.Position += new Vector3(R(-2, 2), 0, R(-2, 2));
                 physics.SyncTransforms();
                 physics.RayCast(new Ray(Vector3.Zero, Vector3.UnitX), out _);
+                movers[3].Enabled = false; // leaves its body between two rays
                 controller.Move(new Vector3(-3, 0, 0)); // moves its body at once: the next ray must see it
             }
             var targets = w.FindAll<Collider>().Where(c => c.IsInSimulation && c is not MeshCollider).ToList();
