@@ -9,6 +9,8 @@ internal sealed class DesktopPlatform : IPlatform
     private bool _windowOpen;
     private int _width;
     private int _height;
+    private bool _cursorLocked;
+    private bool _cursorVisible = true;
 
     public DesktopPlatform(int width, int height)
     {
@@ -31,6 +33,7 @@ internal sealed class DesktopPlatform : IPlatform
     {
         _windowOpen = true;
         SetTargetFrameRate(TargetFrameRate);
+        SetCursor(_cursorLocked, _cursorVisible);
     }
 
     public void SetResolution(int width, int height, bool fullScreen)
@@ -61,6 +64,8 @@ internal sealed class DesktopPlatform : IPlatform
 
     public void SetCursor(bool locked, bool visible)
     {
+        _cursorLocked = locked;
+        _cursorVisible = visible;
         if (!_windowOpen)
             return;
         if (locked)

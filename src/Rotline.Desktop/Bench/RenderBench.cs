@@ -45,9 +45,8 @@ internal static class RenderBench
             Raylib.EndDrawing();
         }
 
-        double oursMs = Measure(frames, () => ours.Draw(world), world);
-        var stats = ours.LastStats;
-        double plainMs = Measure(frames, () =>
+        Action drawOurs = () => ours.Draw(world);
+        Action drawPlain = () =>
         {
             var camera = Camera.FindMain(world)!;
             var t = camera.Transform;
@@ -63,19 +62,35 @@ internal static class RenderBench
             }
             Raylib.EndMode3D();
             ui.Draw(world, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
-        }, world);
+        };
+        // Alternate short runs of each so a busy machine slows both alike; the median run is reported.
+        const int runs = 9;
+        var oursRuns = new List<double>();
+        var plainRuns = new List<double>();
+        for (int i = 0; i < runs; i++)
+        {
+            oursRuns.Add(Measure(Math.Max(frames / runs, 5), drawOurs, world));
+            plainRuns.Add(Measure(Math.Max(frames / runs, 5), drawPlain, world));
+        }
+        var stats = ours.LastStats;
+        double oursMs = Median(oursRuns), plainMs = Median(plainRuns);
         int renderersCount = renderers.Count;
-        double emptyMs = Measure(frames, () => Raylib.ClearBackground(Raylib_cs.Color.SkyBlue), world);
-        Console.WriteLine($"  empty frame (clear only): {emptyMs:F2} ms");
         Raylib.CloseWindow();
 
         Console.WriteLine($"Render benchmark: {Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()} requested {options.Width} x {options.Height}, " +
-            $"{props} props, {figures} figures ({renderersCount} mesh renderers), {frames} frames each");
-        Console.WriteLine($"  ours : {oursMs:F2} ms/frame = {1000 / oursMs:F0} fps  ({stats.DrawCalls} draw calls, {stats.StaticBatches} static batches, {stats.Culled} culled)");
+            $"{props} props, {figures} figures ({renderersCount} mesh renderers), {frames} frames each, median of {runs} alternating runs");
+        Console.WriteLine($"  ours best run: {oursRuns[0]:F2} ms, plain best run: {plainRuns[0]:F2} ms");
+        Console.WriteLine($"  ours : {oursMs:F2} ms/frame = {1000 / oursMs:F0} fps  ({stats.DrawCalls} draw calls, {stats.Triangles} triangles, {stats.StaticBatches} static batches, {stats.Culled} culled)");
         Console.WriteLine($"  plain: {plainMs:F2} ms/frame = {1000 / plainMs:F0} fps  ({renderersCount} draw calls)");
         Console.WriteLine($"  ratio: {oursMs / plainMs:F2} x the plain frame time");
         world.Shutdown();
         return 0;
+    }
+
+    private static double Median(List<double> values)
+    {
+        values.Sort();
+        return values[values.Count / 2];
     }
 
     private static double Measure(int frames, Action draw, World world)

@@ -100,6 +100,8 @@ internal static class DemoScene
         sparks.Transform.Rotation = MathUtil.LookRotation(Vector3.UnitY, Vector3.UnitZ);
         var ps = (ParticleSystem)sparks.AddComponent(new ParticleSystem { Effect = ParticleEffect.Sparks });
         ps.EmissionRate = 60f;
+        ps.StartSize = 0.12f;
+        ps.EndSize = 0.04f;
         ps.Loop = true;
         ps.Duration = 1f;
         ps.PlayOnStart = true;
@@ -108,7 +110,7 @@ internal static class DemoScene
         cameraObject.Tag = Camera.MainCameraTag;
         cameraObject.Transform.LocalPosition = new Vector3(0, 1.7f, 2f);
         cameraObject.Transform.Rotation = MathUtil.LookRotation(new Vector3(0, -0.12f, -1f), Vector3.UnitY);
-        cameraObject.AddComponent(new Camera { FieldOfView = 65f, ClearColor = new(0.45f, 0.55f, 0.65f) });
+        cameraObject.AddComponent(new Camera { FieldOfView = 65f, ClearColor = new(0.45f, 0.55f, 0.65f), Background = CameraBackground.Sky });
         cameraObject.AddComponent(new AudioListener());
         BuildWeapon(world, cameraObject);
 

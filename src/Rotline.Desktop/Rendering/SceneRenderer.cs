@@ -14,7 +14,7 @@ using RlMesh = Raylib_cs.Mesh;
 namespace Rotline.Desktop.Rendering;
 
 /// <summary>What the last frame cost: draw calls issued, renderers culled, static batches in use.</summary>
-internal record struct RenderStats(int DrawCalls, int Culled, int StaticBatches, int StaticRenderers);
+internal record struct RenderStats(int DrawCalls, int Triangles, int Culled, int StaticBatches, int StaticRenderers);
 
 /// <summary>Draws a world as its main camera sees it, then the UI on top.</summary>
 /// <remarks>
@@ -52,6 +52,9 @@ internal sealed class SceneRenderer : IDisposable
     private Color _boundTint;
     private int _drawCalls;
     private int _culled;
+    private int _triangles;
+    private int _pointCount;
+    private int _boundPointCount = -1;
 
     public SceneRenderer(UiRenderer ui)
     {
@@ -71,14 +74,21 @@ internal sealed class SceneRenderer : IDisposable
     {
         _drawCalls = 0;
         _culled = 0;
+        _triangles = 0;
         var camera = Camera.FindMain(world) ?? world.FindFirst<Camera>();
         var settings = world.GetSystem<RenderSettings>();
         Raylib.ClearBackground(ToRl(camera?.ClearColor ?? settings.FogColor));
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        if (camera is { Background: CameraBackground.Sky })
+        {
+            int horizon = (int)Math.Clamp(camera.HorizonScreenY(), 0f, height);
+            if (horizon > 0)
+                Raylib.DrawRectangleGradientV(0, 0, width, horizon, ToRl(camera.SkyColor), ToRl(camera.ClearColor));
+        }
         if (camera != null)
             DrawWorld(world, camera, settings, width, height);
         _ui.Draw(world, new Vector2(width, height));
-        LastStats = new RenderStats(_drawCalls, _culled, _batches.Count, _batchedSet.Count);
+        LastStats = new RenderStats(_drawCalls, _triangles, _culled, _batches.Count, _batchedSet.Count);
     }
 
     private void DrawWorld(World world, Camera camera, RenderSettings settings, int width, int height)
@@ -119,8 +129,11 @@ internal sealed class SceneRenderer : IDisposable
                 continue;
             }
             Bind(b.Material, b.Material.Color);
+            SetPointLightsFor(b.Center, b.Radius);
             bool far = b.HasFar && Vector3.Distance(b.Center, eye) - b.Radius > settings.LowDetailDistance;
-            Raylib.DrawMesh(far ? b.Far : b.Near, _material, Matrix4x4.Identity);
+            var gpu = far ? b.Far : b.Near;
+            Raylib.DrawMesh(gpu, _material, Matrix4x4.Identity);
+            _triangles += gpu.TriangleCount;
             _drawCalls++;
         }
 
@@ -161,8 +174,10 @@ internal sealed class SceneRenderer : IDisposable
     {
         if (!_meshes.TryGet(mesh, out var gpu))
             return;
+        SetPointLightsFor(Vector3.Transform(mesh.BoundsCenter, worldMatrix), mesh.BoundsRadius * MaxScale(worldMatrix));
         Bind(mat, mat.Color * tint);
         Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(worldMatrix));
+        _triangles += gpu.TriangleCount;
         _drawCalls++;
     }
 
@@ -177,7 +192,8 @@ internal sealed class SceneRenderer : IDisposable
         {
             if (!r.IsActiveAndEnabled)
                 continue;
-            if (r.Static && r.Layer == RenderLayer.World)
+            // Transparent surfaces need sorting every frame, so they never join a static batch.
+            if (r.Static && r.Layer == RenderLayer.World && !r.ResolveMaterial().IsTransparent)
             {
                 _static.Add(r);
                 continue;
@@ -432,13 +448,33 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_shader, _loc.FogColor, Rgb(settings.FogColor), ShaderUniformDataType.Vec3);
         var fog = settings.FogEnabled ? new Vector2(settings.FogStart, settings.FogEnd) : new Vector2(1e9f, 2e9f);
         Raylib.SetShaderValue(_shader, _loc.FogRange, fog, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_shader, _loc.PointCount, count, ShaderUniformDataType.Int);
+        _pointCount = count;
+        _boundPointCount = -1;
         if (count > 0)
         {
             Raylib.SetShaderValueV(_shader, _loc.PointPosition, _pointPos, ShaderUniformDataType.Vec3, count);
             Raylib.SetShaderValueV(_shader, _loc.PointColor, _pointColor, ShaderUniformDataType.Vec3, count);
             Raylib.SetShaderValueV(_shader, _loc.PointRange, _pointRange, ShaderUniformDataType.Float, count);
         }
+    }
+
+    /// <summary>Lights nothing the lamps cannot reach: pixels out of every lamp's range skip the light loop.</summary>
+    private void SetPointLightsFor(Vector3 centre, float radius)
+    {
+        int count = 0;
+        for (int i = 0; i < _pointCount; i++)
+        {
+            float reach = _pointRange[i] + radius;
+            if (Vector3.DistanceSquared(_pointPos[i], centre) < reach * reach)
+            {
+                count = _pointCount;
+                break;
+            }
+        }
+        if (count == _boundPointCount)
+            return;
+        _boundPointCount = count;
+        Raylib.SetShaderValue(_shader, _loc.PointCount, count, ShaderUniformDataType.Int);
     }
 
     private void Bind(EngineMaterial mat, Color tint)

@@ -25,9 +25,9 @@ public static class BuiltInAssets
     private static IEnumerable<Material> CreateMaterials()
     {
         yield return new Material("Default") { Color = new(0.8f, 0.8f, 0.8f) };
-        yield return new Material("Ground") { Color = new(0.42f, 0.40f, 0.35f), Pattern = TexturePattern.Noise, PatternColor = new(0.30f, 0.28f, 0.24f), PatternScale = 40f };
-        yield return new Material("Grass") { Color = new(0.30f, 0.45f, 0.22f), Pattern = TexturePattern.Noise, PatternColor = new(0.22f, 0.33f, 0.16f), PatternScale = 60f };
-        yield return new Material("Concrete") { Color = new(0.62f, 0.62f, 0.60f), Pattern = TexturePattern.Checker, PatternColor = new(0.55f, 0.55f, 0.53f), PatternScale = 2f };
+        yield return new Material("Ground") { Color = new(0.42f, 0.40f, 0.35f), Pattern = TexturePattern.Noise, PatternColor = new(0.30f, 0.28f, 0.24f), PatternScale = 1.5f };
+        yield return new Material("Grass") { Color = new(0.30f, 0.45f, 0.22f), Pattern = TexturePattern.Noise, PatternColor = new(0.22f, 0.33f, 0.16f), PatternScale = 2f };
+        yield return new Material("Concrete") { Color = new(0.62f, 0.62f, 0.60f), Pattern = TexturePattern.Checker, PatternColor = new(0.55f, 0.55f, 0.53f), PatternScale = 1f };
         yield return new Material("Brick") { Color = new(0.60f, 0.28f, 0.20f), Pattern = TexturePattern.Bricks, PatternColor = new(0.75f, 0.72f, 0.66f), PatternScale = 4f };
         yield return new Material("Wood") { Color = new(0.55f, 0.38f, 0.22f), Pattern = TexturePattern.Stripes, PatternColor = new(0.45f, 0.30f, 0.17f), PatternScale = 6f };
         yield return new Material("Metal") { Color = new(0.45f, 0.47f, 0.50f) };

@@ -2,7 +2,7 @@ using Rotline.Engine.Assets;
 
 namespace Rotline.Engine.Rendering;
 
-/// <summary>A pattern the shader computes from texture coordinates, so no image files are needed.</summary>
+/// <summary>A pattern the shader computes from the surface position, so no image files are needed.</summary>
 public enum TexturePattern
 {
     None,
@@ -23,7 +23,8 @@ public sealed class Material : Asset
     /// <summary>The pattern's second colour (checker squares, stripes, mortar, noise dark end).</summary>
     public Color PatternColor = new(0.2f, 0.2f, 0.2f);
 
-    /// <summary>Pattern repeats per unit of texture coordinate.</summary>
+    /// <summary>Pattern repeats per metre, measured in world space on the plane the surface faces most.</summary>
+    /// <remarks>World space keeps the pattern the same size on scaled props and on merged static batches.</remarks>
     public float PatternScale = 4f;
 
     /// <summary>Light the surface gives off whatever the lighting (muzzle flash, lamps, eyes).</summary>

@@ -126,10 +126,10 @@ public static class PrimitiveMeshes
     /// <summary>Fewer segments for far away: a sphere 30 m off covers a few pixels and needs no more.</summary>
     public static Mesh? CreateLowDetail(PrimitiveKind kind) => kind switch
     {
-        PrimitiveKind.Sphere => Sphere(5, 8),
-        PrimitiveKind.Cylinder => Cylinder(7),
-        PrimitiveKind.Capsule => Capsule(2, 7),
-        PrimitiveKind.Cone => Cone(7),
+        PrimitiveKind.Sphere => Sphere(6, 8),
+        PrimitiveKind.Cylinder => Cylinder(8),
+        PrimitiveKind.Capsule => Capsule(2, 8),
+        PrimitiveKind.Cone => Cone(8),
         _ => null,
     };
 
@@ -230,6 +230,9 @@ public static class PrimitiveMeshes
         for (int r = 0; r <= rings; r++)
         {
             var (radius, y, nr, ny) = ring(r);
+            // sin(pi) is not quite 0: snap the poles so their triangles are recognised as degenerate and left out.
+            if (MathF.Abs(radius) < 1e-5f)
+                (radius, nr) = (0f, 0f);
             for (int s = 0; s <= segments; s++)
             {
                 float theta = 2 * MathF.PI * s / segments;
