@@ -1,6 +1,6 @@
-using System.Numerics;
 using Rotline.Engine;
 using Rotline.Engine.Rendering;
+using Rotline.Game.Framework;
 using Rotline.Game.Hud;
 
 namespace Rotline.Game.Level;
@@ -14,9 +14,13 @@ namespace Rotline.Game.Level;
 /// </remarks>
 public class GameReferences : Component
 {
+    private static FpsPlayer? m_Player;
     private static Camera? mainCamera;
     private static GamePlayHud? gamePlayHud;
     private static PlayerReferences? playerReferences;
+
+    /// <summary>The shooter framework's player.</summary>
+    public static FpsPlayer? LocalPlayer => Lookup(ref m_Player);
 
     /// <summary>The camera of the object tagged "MainCamera", or null.</summary>
     public static Camera? _MainCamera

@@ -4,6 +4,7 @@ using Rotline.Engine.Content;
 using Rotline.Engine.Diagnostics;
 using Rotline.Engine.Hosting;
 using Rotline.Engine.UI;
+using Rotline.Game.Framework;
 using Rotline.Game.Hud;
 using Rotline.Game.Level;
 using Rotline.Game.Progress;
@@ -89,6 +90,9 @@ public sealed class GamePlaySceneTests : IDisposable
 
         hud.sensivityHorizontalSlider.Value = 3.5f; // as a drag does: the bound operation stores it
         hud.sensivityVerticalSlider!.Value = 6f;
+        _host.Step();
+        var look = World.FindFirst<CameraControl>()!;
+        Assert.Equal((3.5f, 6f), (look.sensitivityHorizontal, look.sensitivityVertical)); // the view turns as set
         settings.Find("Panel/Close Button")!.GetComponent<Button>()!.Press();
         Assert.False(settings.ActiveSelf);
         World.Shutdown();
@@ -99,6 +103,7 @@ public sealed class GamePlaySceneTests : IDisposable
         var again = GameReferences._GamePlayHud!;
         again.Owner.World!.FindByName("HUD Canvas")!.Find("UI/Settings Button")!.GetComponent<Button>()!.Press();
         Assert.Equal((3.5f, 6f), (again.sensivityHorizontalSlider!.value, again.sensivityVerticalSlider!.value));
+        Assert.Equal(3.5f, restarted.World.FindFirst<CameraControl>()!.sensitivityHorizontal);
     }
 
     [Theory]

@@ -2,6 +2,7 @@ using Rotline.Engine;
 using Rotline.Engine.Diagnostics;
 using Rotline.Engine.Hosting;
 using Rotline.Engine.Rendering;
+using Rotline.Game.Framework;
 using Rotline.Game.Hud;
 using Rotline.Game.Level;
 
@@ -16,22 +17,21 @@ public sealed class GameReferencesTests : IDisposable
         // A small gameplay scene: each build makes new service objects.
         _host.World.Scenes.Register("GamePlay", w =>
         {
-            var player = w.CreateObject("Player");
-            player.Tag = "Player";
-            var cam = w.CreateObject("Main Camera", player);
-            cam.Tag = Camera.MainCameraTag;
-            cam.AddComponent<Camera>();
+            var player = w.Instantiate(Rig);
             w.CreateObject("Game", new PlayerReferences { player = player }, new GamePlayHud());
         });
         _host.World.Scenes.Register("Empty", _ => { });
     }
 
+    private static readonly Template Rig = FrameworkTemplates.PlayerRig();
+
     public void Dispose() => _host.Dispose();
 
-    public static TheoryData<string> Services => new() { "hud", "player references", "main camera" };
+    public static TheoryData<string> Services => new() { "player", "hud", "player references", "main camera" };
 
     private static Component? Access(string service) => service switch
     {
+        "player" => GameReferences.LocalPlayer,
         "hud" => GameReferences._GamePlayHud,
         "player references" => GameReferences._PlayerReferences,
         _ => GameReferences._MainCamera,
@@ -39,6 +39,7 @@ public sealed class GameReferencesTests : IDisposable
 
     private Component? InScene(string service) => service switch
     {
+        "player" => _host.World.FindFirst<FpsPlayer>(),
         "hud" => _host.World.FindFirst<GamePlayHud>(),
         "player references" => _host.World.FindFirst<PlayerReferences>(),
         _ => _host.World.FindWithTag(Camera.MainCameraTag)?.GetComponent<Camera>(),
