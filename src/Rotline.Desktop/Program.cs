@@ -1,6 +1,8 @@
 using Rotline.Engine;
+using Rotline.Engine.Audio;
 using Rotline.Engine.Diagnostics;
 using Rotline.Engine.Prefs;
+using Rotline.Engine.Rendering;
 
 namespace Rotline.Desktop;
 
@@ -8,33 +10,71 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
-        if (args.Contains("--help"))
+        if (args.Length > 0 && args[0] == "check-content")
         {
-            Console.WriteLine("""
-                rotline [options]
-                  --headless        run without a window
-                  --frames N        run N frames, then quit cleanly
-                  --data-dir DIR    where the preference store lives
-                  --help            this text
-                """);
+            /* wired by the lead */
             return 0;
         }
-        int frames = -1;
-        int fi = Array.IndexOf(args, "--frames");
-        if (fi >= 0 && (fi + 1 >= args.Length || !int.TryParse(args[fi + 1], out frames) || frames < 0))
+        var options = CommandLine.Parse(args, out var error);
+        if (error != null)
         {
-            Console.Error.WriteLine("--frames needs a number of frames (0 or more).");
+            Console.Error.WriteLine(error);
             return 2;
         }
+        if (options.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+
         var log = new Log(new ConsoleLogSink());
-        var prefs = PreferenceStore.Open(DataFolder.Resolve(args), log);
-        var world = new World(new WorldOptions { Log = log, Prefs = prefs });
-        log.Info($"{Rotline.Game.GameInfo.Title}: headless loop");
-        // The window arrives with the renderer; until then the headless loop runs.
-        const float delta = 1f / 60f;
-        for (int i = 0; (frames < 0 || i < frames) && !world.QuitRequested; i++)
-            world.Step(delta);
-        world.Shutdown();
-        return 0;
+        string dataFolder = DataFolder.Resolve(args);
+        var prefs = PreferenceStore.Open(dataFolder, log);
+        var platform = new DesktopPlatform(options.Width, options.Height);
+        var world = new World(new WorldOptions { Log = log, Prefs = prefs, Platform = platform });
+        BuiltInAssets.Register(world.Assets);
+        SoundBank.Register(world.Assets);
+        if (options.Level is int level)
+            world.Prefs.SetInt("CurrentLevel", level);
+
+        if (options.BenchRender)
+            return Bench.RenderBench.Run(options, world, log);
+
+        if (options.Headless)
+        {
+            log.Info($"{Rotline.Game.GameInfo.Title}: headless");
+            StartScene(world, options, log);
+            const float delta = 1f / 60f;
+            for (int i = 0; (options.Frames < 0 || i < options.Frames) && !world.QuitRequested; i++)
+                world.Step(delta);
+            world.Shutdown();
+            return 0;
+        }
+
+        using var host = new DesktopHost(options, world, platform, dataFolder, log);
+        return host.Run(() => StartScene(world, options, log));
+    }
+
+    /// <summary>The scene asked for, else the first registered one, else the built-in demo.</summary>
+    internal static void StartScene(World world, CommandLine options, Log log)
+    {
+        var names = world.Scenes.Names.ToList();
+        if (options.Scene != null)
+        {
+            if (world.Scenes.Contains(options.Scene))
+            {
+                world.Scenes.LoadNow(options.Scene);
+                return;
+            }
+            log.Warning(names.Count == 0
+                ? $"Scene '{options.Scene}' does not exist (no scenes are registered); showing the demo scene."
+                : $"Scene '{options.Scene}' does not exist; known scenes: {string.Join(", ", names)}.");
+        }
+        if (names.Count > 0)
+        {
+            world.Scenes.LoadNow(names[0]);
+            return;
+        }
+        Demo.DemoScene.Build(world, props: 300);
     }
 }

@@ -15,6 +15,10 @@ public sealed class Camera : Component
     public float FarPlane = 500f;
     public Color ClearColor = new(0.45f, 0.55f, 0.65f);
 
+    /// <summary>What fills the view behind the scene: the clear colour, or a sky fading from <see cref="SkyColor"/> overhead to the clear colour at the horizon.</summary>
+    public CameraBackground Background = CameraBackground.Color;
+    public Color SkyColor = new(0.22f, 0.36f, 0.62f);
+
     /// <summary>Cameras draw in ascending depth; the main camera is the one tagged "MainCamera".</summary>
     public int Depth;
 
@@ -71,6 +75,23 @@ public sealed class Camera : Component
         return new Vector3((ndcX + 1f) / 2f * size.X, (1f - ndcY) / 2f * size.Y, depth);
     }
 
+    /// <summary>The screen row of the horizon (the camera's eye height far ahead), for drawing a sky.</summary>
+    public float HorizonScreenY()
+    {
+        var t = Transform;
+        var flat = new Vector3(t.Forward.X, 0, t.Forward.Z);
+        if (flat.LengthSquared() < 1e-8f)
+            return t.Forward.Y < 0 ? -ScreenSize.Y : 2 * ScreenSize.Y;
+        var p = WorldToScreenPoint(t.Position + Vector3.Normalize(flat) * 1000f);
+        return p.Y;
+    }
+
     /// <summary>The camera of the active object tagged "MainCamera", or null.</summary>
     public static Camera? FindMain(World world) => world.FindWithTag(MainCameraTag)?.GetComponent<Camera>();
+}
+
+public enum CameraBackground
+{
+    Color,
+    Sky,
 }

@@ -1,8 +1,7 @@
-using System.Numerics;
 using Rotline.Engine;
 using Rotline.Engine.Rendering;
+using Rotline.Game.Framework;
 using Rotline.Game.Hud;
-using Rotline.Game.Story;
 
 namespace Rotline.Game.Level;
 
@@ -15,12 +14,13 @@ namespace Rotline.Game.Level;
 /// </remarks>
 public class GameReferences : Component
 {
+    private static FpsPlayer? m_Player;
     private static Camera? mainCamera;
     private static GamePlayHud? gamePlayHud;
     private static PlayerReferences? playerReferences;
-    private static UI_Controller? uI_Controller;
 
-    public static UI_Controller? UIController => Lookup(ref uI_Controller);
+    /// <summary>The shooter framework's player.</summary>
+    public static FpsPlayer? LocalPlayer => Lookup(ref m_Player);
 
     /// <summary>The camera of the object tagged "MainCamera", or null.</summary>
     public static Camera? _MainCamera

@@ -32,12 +32,13 @@ public sealed partial class LevelController
         PlayerPrefLevelControllers.IncreaseLevel();
         int next = PlayerPrefLevelControllers.GetCurrentLevel();
         var levels = gamePlayHud?.Levels;
-        if (levels == null || next < 0 || next >= levels.Length || levels[next] == null)
+        var nextLevel = levels != null && next >= 0 && next < levels.Length ? levels[next] : null;
+        if (nextLevel == null)
         {
             World.Log.Error($"LevelController on '{Name}': the HUD has no level content for level {next}; the level stays.");
             yield break;
         }
-        World.Instantiate(levels[next], Vector3.Zero, Quaternion.Identity);
+        World.Instantiate(nextLevel, Vector3.Zero, Quaternion.Identity);
         // Last: the new controller exists before this one goes, and this routine ends with it.
         World.Destroy(Owner);
     }

@@ -2,6 +2,7 @@ using Rotline.Engine;
 using Rotline.Engine.UI;
 using Rotline.Game.Hud;
 using Rotline.Game.Progress;
+using Rotline.Game.Story;
 
 namespace Rotline.Game.Level;
 
@@ -91,7 +92,7 @@ public sealed partial class LevelController : Component
         else if (zombieWaveSlider != null)
             World.Destroy(zombieWaveSlider.Owner.Parent ?? zombieWaveSlider.Owner); // the bar and its frame go together
 
-        if (isObjectiveOnStart && GameReferences.UIController is { } chat)
+        if (isObjectiveOnStart && World.FindFirst<UI_Controller>() is { } chat)
         {
             chat.chatCloseButton?.SetActive(true);
             StartRoutine(chat.ShowChatWindow(objectString ?? string.Empty));

@@ -1,0 +1,138 @@
+using System.Numerics;
+
+namespace Rotline.Engine.Audio;
+
+/// <summary>Plays clips from its object's position; the world's <see cref="AudioSystem"/> mixes them.</summary>
+/// <remarks>
+/// Playback time runs on real (unscaled) time, so pausing the game does not stretch sounds. A clip
+/// played with <see cref="PlayOneShot"/> overlaps whatever plays; <see cref="Play"/> restarts the main clip.
+/// </remarks>
+public sealed class AudioSource : Component
+{
+    internal readonly List<AudioVoice> OneShots = new();
+    internal AudioVoice? MainVoice;
+
+    public AudioClip? Clip;
+    public float Volume = 1f;
+    public float Pitch = 1f;
+    public bool Loop;
+    public bool Mute;
+
+    /// <summary>0: heard alike everywhere; 1: fully placed in the world (distance and side).</summary>
+    public float SpatialBlend;
+
+    /// <summary>Full loudness up to this distance, falling off beyond it.</summary>
+    public float MinDistance = 1f;
+
+    /// <summary>Silent beyond this distance.</summary>
+    public float MaxDistance = 500f;
+
+    public bool PlayOnStart;
+
+    /// <summary>Destroy the object once nothing plays (temporary sources made for one sound).</summary>
+    public bool DestroyWhenDone;
+
+    /// <summary>The main clip or a one-shot is sounding.</summary>
+    public bool IsPlaying => (MainVoice is { Finished: false }) || OneShots.Exists(v => !v.Finished);
+
+    /// <summary>Seconds into the main clip.</summary>
+    public float Time => MainVoice is { Finished: false } v ? (float)v.Position : 0f;
+
+    /// <summary>Loudness after volume, mute, the mixer and distance, as of the last mixing step.</summary>
+    public float EffectiveGain { get; internal set; }
+
+    /// <summary>−1 left to +1 right, as of the last mixing step.</summary>
+    public float EffectivePan { get; internal set; }
+
+    protected internal override void OnStart()
+    {
+        if (PlayOnStart)
+            Play();
+    }
+
+    /// <summary>Plays <see cref="Clip"/> from the start, cutting its own earlier playback.</summary>
+    public void Play()
+    {
+        StopMain();
+        if (Clip == null)
+            return;
+        MainVoice = World.GetSystem<AudioSystem>().StartVoice(this, Clip, 1f, Loop);
+    }
+
+    public void Stop()
+    {
+        StopMain();
+        foreach (var v in OneShots)
+            v.Finished = true;
+        OneShots.Clear();
+    }
+
+    /// <summary>Plays a clip over whatever plays, at <paramref name="volumeScale"/> of this source's volume.</summary>
+    public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
+    {
+        if (clip == null)
+            return;
+        OneShots.Add(World.GetSystem<AudioSystem>().StartVoice(this, clip, volumeScale, loop: false));
+    }
+
+    private void StopMain()
+    {
+        if (MainVoice != null)
+            MainVoice.Finished = true;
+        MainVoice = null;
+    }
+
+    protected internal override void OnDisable() => Stop();
+
+    /// <summary>Plays a clip from a temporary source at a world position; the source's object is destroyed when the clip ends.</summary>
+    public static AudioSource PlayAtPosition(World world, AudioClip clip, Vector3 position, float volume = 1f,
+        float spatialBlend = 1f, float pitch = 1f, float minDistance = 1f, float maxDistance = 500f)
+    {
+        var obj = world.CreateObject("One-shot audio");
+        obj.Transform.Position = position;
+        var source = (AudioSource)obj.AddComponent(new AudioSource
+        {
+            Clip = clip,
+            Volume = volume,
+            SpatialBlend = spatialBlend,
+            Pitch = pitch,
+            MinDistance = minDistance,
+            MaxDistance = maxDistance,
+            DestroyWhenDone = true,
+        });
+        source.Play();
+        return source;
+    }
+}
+
+/// <summary>Marks where the player hears from; the main camera carries one. Without one the main camera is used.</summary>
+public sealed class AudioListener : Component;
+
+/// <summary>One sounding clip: what the audio back end plays, with the gain, pan and pitch the mixer computed.</summary>
+public sealed class AudioVoice
+{
+    internal AudioVoice(int id, AudioSource source, AudioClip clip, float volumeScale, bool loop)
+    {
+        Id = id;
+        Source = source;
+        Clip = clip;
+        VolumeScale = volumeScale;
+        Loop = loop;
+    }
+
+    /// <summary>Unique per voice, so the back end can tell a replayed clip from one still going.</summary>
+    public int Id { get; }
+
+    public AudioSource Source { get; }
+    public AudioClip Clip { get; }
+    public float VolumeScale { get; }
+    public bool Loop { get; }
+    public float Gain { get; internal set; }
+    public float Pan { get; internal set; }
+    public float Pitch { get; internal set; } = 1f;
+
+    /// <summary>Seconds into the clip.</summary>
+    public double Position { get; internal set; }
+
+    public bool Finished { get; internal set; }
+}

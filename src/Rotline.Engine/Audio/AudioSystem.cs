@@ -1,0 +1,142 @@
+using System.Numerics;
+using Rotline.Engine.Rendering;
+
+namespace Rotline.Engine.Audio;
+
+/// <summary>The mixer: master volume and global mute, the listener, and every sounding voice's gain and pan.</summary>
+/// <remarks>
+/// Mixing runs on the systems' late-frame step, after every component's frame and late steps, so a
+/// sound started this frame is heard with this frame's positions. The desktop host plays
+/// <see cref="Voices"/> after the frame; headless runs only keep the book.
+/// </remarks>
+public sealed class AudioSystem : WorldSystem
+{
+    private readonly List<AudioVoice> _voices = new();
+    private readonly List<AudioSource> _sources = new();
+    private readonly List<AudioListener> _listeners = new();
+    private int _nextId = 1;
+    private float _masterVolume = 1f;
+
+    /// <summary>0 to 1; multiplies every source.</summary>
+    public float MasterVolume
+    {
+        get => _masterVolume;
+        set => _masterVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+    }
+
+    /// <summary>Silences everything without touching the sources' own mute flags.</summary>
+    public bool Muted { get; set; }
+
+    /// <summary>The voices sounding after the last mixing step (finished ones are gone).</summary>
+    public IReadOnlyList<AudioVoice> Voices => _voices;
+
+    internal AudioVoice StartVoice(AudioSource source, AudioClip clip, float volumeScale, bool loop)
+    {
+        var voice = new AudioVoice(_nextId++, source, clip, volumeScale, loop);
+        _voices.Add(voice);
+        Mix(voice, ListenerPose());
+        return voice;
+    }
+
+    /// <summary>Where the player hears from: the first active listener, else the main camera, else the origin.</summary>
+    public (Vector3 Position, Vector3 Right) ListenerPose()
+    {
+        _listeners.Clear();
+        World.FindAll(results: _listeners);
+        foreach (var l in _listeners)
+            if (l.IsActiveAndEnabled)
+                return (l.Transform.Position, l.Transform.Right);
+        var cam = Camera.FindMain(World);
+        return cam != null ? (cam.Transform.Position, cam.Transform.Right) : (Vector3.Zero, Vector3.UnitX);
+    }
+
+    /// <summary>Distance loudness of a fully spatial source: 1 up to the minimum distance, then min/d, 0 beyond the maximum.</summary>
+    public static float DistanceGain(float distance, float minDistance, float maxDistance)
+    {
+        minDistance = MathF.Max(minDistance, 0.01f);
+        if (distance <= minDistance)
+            return 1f;
+        if (distance >= maxDistance)
+            return 0f;
+        return minDistance / distance;
+    }
+
+    /// <summary>Gain and pan of a source heard from a listener.</summary>
+    public (float Gain, float Pan) Evaluate(AudioSource source, Vector3 listenerPosition, Vector3 listenerRight, float volumeScale = 1f)
+    {
+        if (Muted || source.Mute)
+            return (0f, 0f);
+        float blend = MathUtil.Clamp01(source.SpatialBlend);
+        float gain = MathF.Max(source.Volume, 0f) * volumeScale * _masterVolume;
+        float pan = 0f;
+        if (blend > 0f)
+        {
+            var offset = source.Transform.Position - listenerPosition;
+            float d = offset.Length();
+            gain *= 1f - blend + blend * DistanceGain(d, source.MinDistance, source.MaxDistance);
+            if (d > 1e-4f)
+                pan = blend * Math.Clamp(Vector3.Dot(offset / d, listenerRight), -1f, 1f);
+        }
+        return (Math.Clamp(gain, 0f, 1f), pan);
+    }
+
+    protected internal override void LateFrame()
+    {
+        var pose = ListenerPose();
+        float dt = World.Time.UnscaledDeltaTime;
+        for (int i = 0; i < _voices.Count; i++)
+        {
+            var v = _voices[i];
+            if (!v.Finished)
+            {
+                if (!Component.IsLive(v.Source) || !v.Source.IsActiveAndEnabled)
+                    v.Finished = true;
+                else
+                {
+                    v.Position += dt * v.Pitch;
+                    double length = v.Clip.Length;
+                    if (v.Position >= length)
+                    {
+                        if (v.Loop && length > 0)
+                            v.Position %= length;
+                        else
+                            v.Finished = true;
+                    }
+                }
+            }
+            if (!v.Finished)
+                Mix(v, pose);
+        }
+        _voices.RemoveAll(v => v.Finished);
+
+        _sources.Clear();
+        World.FindAll(results: _sources);
+        foreach (var s in _sources)
+        {
+            s.OneShots.RemoveAll(v => v.Finished);
+            if (s.MainVoice is { Finished: true })
+                s.MainVoice = null;
+            var (g, p) = Evaluate(s, pose.Position, pose.Right);
+            s.EffectiveGain = g;
+            s.EffectivePan = p;
+            if (s.DestroyWhenDone && !s.IsPlaying)
+                World.Destroy(s.Owner);
+        }
+    }
+
+    private void Mix(AudioVoice v, (Vector3 Position, Vector3 Right) pose)
+    {
+        var (gain, pan) = Evaluate(v.Source, pose.Position, pose.Right, v.VolumeScale);
+        v.Gain = gain;
+        v.Pan = pan;
+        v.Pitch = Math.Clamp(v.Source.Pitch, 0.05f, 4f);
+    }
+
+    /// <summary>Mutes or unmutes every audio source on active objects (the settings' sound switch).</summary>
+    public void SetAllSourcesMuted(bool mute)
+    {
+        _sources.Clear();
+        foreach (var s in World.FindAll(results: _sources))
+            s.Mute = mute;
+    }
+}

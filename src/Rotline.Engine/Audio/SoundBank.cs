@@ -1,0 +1,282 @@
+using Rotline.Engine.Assets;
+
+namespace Rotline.Engine.Audio;
+
+/// <summary>The game's sounds, synthesised at start-up: short mono clips registered by name.</summary>
+/// <remarks>
+/// Every clip is made from sine, saw and noise generators with envelopes and a one-pole filter, from a
+/// fixed seed, so the same build always makes the same sounds. Names are listed in <see cref="Names"/>.
+/// </remarks>
+public static class SoundBank
+{
+    public const int SampleRate = 22050;
+
+    public static IReadOnlyList<string> Names { get; } =
+    [
+        "Shot.Pistol", "Shot.Rifle", "Shot.Shotgun", "Reload", "Empty",
+        "Groan1", "Groan2", "Groan3", "Hit1", "Hit2", "Hit3", "Headshot",
+        "Footstep1", "Footstep2", "Footstep3", "Footstep4",
+        "Coin", "DoorOpen", "DoorClose", "Click", "Horse",
+    ];
+
+    /// <summary>Makes every clip and registers it; returns how many were registered.</summary>
+    public static int Register(AssetRegistry assets)
+    {
+        foreach (var name in Names)
+            assets.Register(Create(name));
+        return Names.Count;
+    }
+
+    public static AudioClip Create(string name)
+    {
+        var rng = new Noise(StableSeed(name));
+        float[] s = name switch
+        {
+            "Shot.Pistol" => Shot(rng, 0.28f, 0.55f, 140f, 0.45f),
+            "Shot.Rifle" => Shot(rng, 0.4f, 0.4f, 95f, 0.55f),
+            "Shot.Shotgun" => Shot(rng, 0.6f, 0.25f, 70f, 0.7f),
+            "Reload" => Reload(rng),
+            "Empty" => Click(rng, 0.04f, 2400f),
+            "Groan1" => Groan(rng, 0.9f, 95f),
+            "Groan2" => Groan(rng, 1.2f, 80f),
+            "Groan3" => Groan(rng, 0.7f, 115f),
+            "Hit1" => Hit(rng, 0.18f, 90f),
+            "Hit2" => Hit(rng, 0.22f, 75f),
+            "Hit3" => Hit(rng, 0.15f, 110f),
+            "Headshot" => Headshot(rng),
+            "Footstep1" => Footstep(rng, 0.5f),
+            "Footstep2" => Footstep(rng, 0.4f),
+            "Footstep3" => Footstep(rng, 0.6f),
+            "Footstep4" => Footstep(rng, 0.45f),
+            "Coin" => Coin(),
+            "DoorOpen" => Creak(rng, 0.8f, 180f, 320f),
+            "DoorClose" => Slam(rng),
+            "Click" => Click(rng, 0.025f, 3200f),
+            "Horse" => Horse(rng),
+            _ => throw new ArgumentException($"No sound named '{name}'. Known: {string.Join(", ", Names)}.", nameof(name)),
+        };
+        Normalise(s, 0.9f);
+        return new AudioClip(name, s, SampleRate);
+    }
+
+    // ----- generators -----
+
+    private sealed class Noise(uint seed)
+    {
+        private uint _state = seed;
+
+        public float Next()
+        {
+            _state ^= _state << 13;
+            _state ^= _state >> 17;
+            _state ^= _state << 5;
+            return (_state / (float)uint.MaxValue) * 2f - 1f;
+        }
+    }
+
+    /// <summary>FNV-1a of the name: string hashes change between runs, this does not.</summary>
+    private static uint StableSeed(string name)
+    {
+        uint h = 2166136261;
+        foreach (char c in name)
+            h = (h ^ c) * 16777619;
+        return h | 1u;
+    }
+
+    private static float[] Buffer(float seconds) => new float[(int)(seconds * SampleRate)];
+
+    private static float LowPassCoefficient(float cutoffHz) => 1f - MathF.Exp(-2f * MathF.PI * cutoffHz / SampleRate);
+
+    private static float[] Shot(Noise rng, float length, float brightness, float thumpHz, float thumpLevel)
+    {
+        var s = Buffer(length);
+        float lp = 0f, a = LowPassCoefficient(1500f + 6000f * brightness);
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            lp += a * (rng.Next() - lp);
+            float crack = lp * MathF.Exp(-t * (18f + 20f * brightness));
+            float thump = MathF.Sin(2 * MathF.PI * thumpHz * t * (1f - t)) * MathF.Exp(-t * 14f) * thumpLevel;
+            s[i] = crack + thump;
+        }
+        return s;
+    }
+
+    private static float[] Click(Noise rng, float length, float toneHz)
+    {
+        var s = Buffer(length);
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            s[i] = (MathF.Sin(2 * MathF.PI * toneHz * t) * 0.6f + rng.Next() * 0.4f) * MathF.Exp(-t * 160f);
+        }
+        return s;
+    }
+
+    private static float[] Reload(Noise rng)
+    {
+        var s = Buffer(0.9f);
+        Mix(s, Click(rng, 0.06f, 1800f), 0.0f, 1f);   // magazine out
+        Slide(rng, s, 0.15f, 0.25f, 0.35f);           // magazine sliding in
+        Mix(s, Click(rng, 0.06f, 1400f), 0.42f, 1f);  // seated
+        Slide(rng, s, 0.6f, 0.12f, 0.5f);             // slide pulled
+        Mix(s, Click(rng, 0.08f, 2200f), 0.74f, 1f);  // slide released
+        return s;
+    }
+
+    private static void Slide(Noise rng, float[] s, float start, float length, float level)
+    {
+        int from = (int)(start * SampleRate), count = (int)(length * SampleRate);
+        float lp = 0f, a = LowPassCoefficient(3000f);
+        for (int i = 0; i < count && from + i < s.Length; i++)
+        {
+            lp += a * (rng.Next() - lp);
+            float env = MathF.Sin(MathF.PI * i / count);
+            s[from + i] += lp * env * level;
+        }
+    }
+
+    private static float[] Groan(Noise rng, float length, float baseHz)
+    {
+        var s = Buffer(length);
+        float phase = 0f, lp = 0f, lp2 = 0f, a = LowPassCoefficient(700f);
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            float u = t / length;
+            float f = baseHz * (1f + 0.25f * MathF.Sin(MathF.PI * u)) * (1f + 0.03f * MathF.Sin(2 * MathF.PI * 6f * t));
+            phase += f / SampleRate;
+            phase -= MathF.Floor(phase);
+            float saw = phase * 2f - 1f + rng.Next() * 0.25f;
+            lp += a * (saw - lp);
+            lp2 += a * (lp - lp2);
+            float env = MathF.Min(1f, u * 8f) * MathF.Min(1f, (1f - u) * 4f);
+            s[i] = lp2 * env;
+        }
+        return s;
+    }
+
+    private static float[] Hit(Noise rng, float length, float hz)
+    {
+        var s = Buffer(length);
+        float lp = 0f, a = LowPassCoefficient(900f);
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            lp += a * (rng.Next() - lp);
+            s[i] = (MathF.Sin(2 * MathF.PI * hz * t) * 0.8f + lp * 1.5f) * MathF.Exp(-t * 25f);
+        }
+        return s;
+    }
+
+    private static float[] Headshot(Noise rng)
+    {
+        var s = Buffer(0.45f);
+        Mix(s, Click(rng, 0.05f, 3000f), 0f, 1f);
+        Mix(s, Hit(rng, 0.3f, 70f), 0.02f, 1f);
+        // A bright ping on top, so the player hears the headshot over the gunfire.
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            s[i] += MathF.Sin(2 * MathF.PI * 1760f * t) * MathF.Exp(-t * 9f) * 0.35f;
+        }
+        return s;
+    }
+
+    private static float[] Footstep(Noise rng, float brightness)
+    {
+        var s = Buffer(0.14f);
+        float lp = 0f, a = LowPassCoefficient(400f + 1200f * brightness);
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            lp += a * (rng.Next() - lp);
+            s[i] = (lp + MathF.Sin(2 * MathF.PI * 60f * t) * 0.3f) * MathF.Exp(-t * 40f) * MathF.Min(1f, t * 400f);
+        }
+        return s;
+    }
+
+    private static float[] Coin()
+    {
+        var s = Buffer(0.45f);
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            float f = t < 0.08f ? 987.77f : 1318.5f;
+            float t0 = t < 0.08f ? t : t - 0.08f;
+            s[i] = (MathF.Sin(2 * MathF.PI * f * t) + 0.3f * MathF.Sin(4 * MathF.PI * f * t)) * MathF.Exp(-t0 * 8f);
+        }
+        return s;
+    }
+
+    private static float[] Creak(Noise rng, float length, float fromHz, float toHz)
+    {
+        var s = Buffer(length);
+        float phase = 0f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            float u = t / length;
+            float f = fromHz + (toHz - fromHz) * u + 30f * MathF.Sin(2 * MathF.PI * 7f * t);
+            phase += f / SampleRate;
+            phase -= MathF.Floor(phase);
+            // Stick-slip: a pulse train whose pulses jitter, which is what a hinge sounds like.
+            float pulse = phase < 0.12f ? 1f : -0.14f;
+            s[i] = (pulse + rng.Next() * 0.2f) * MathF.Sin(MathF.PI * u) * 0.6f;
+        }
+        return s;
+    }
+
+    private static float[] Slam(Noise rng)
+    {
+        var s = Buffer(0.5f);
+        float lp = 0f, a = LowPassCoefficient(500f);
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            lp += a * (rng.Next() - lp);
+            s[i] = (MathF.Sin(2 * MathF.PI * 55f * t) + lp * 2f) * MathF.Exp(-t * 12f);
+        }
+        return s;
+    }
+
+    private static float[] Horse(Noise rng)
+    {
+        var s = Buffer(1.3f);
+        float phase = 0f, lp = 0f, a = LowPassCoefficient(2500f);
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            float u = t / 1.3f;
+            // The whinny: a pitch that leaps up, trills and falls away.
+            float f = 450f + 650f * MathF.Sin(MathF.PI * MathF.Min(1f, u * 1.6f)) * (1f - 0.5f * u);
+            f *= 1f + 0.08f * MathF.Sin(2 * MathF.PI * 18f * t);
+            phase += f / SampleRate;
+            phase -= MathF.Floor(phase);
+            float voice = MathF.Sin(2 * MathF.PI * phase) + 0.5f * (phase * 2f - 1f);
+            lp += a * (voice + rng.Next() * 0.3f - lp);
+            float env = MathF.Min(1f, u * 12f) * MathF.Pow(1f - u, 1.5f);
+            s[i] = lp * env;
+        }
+        return s;
+    }
+
+    private static void Mix(float[] into, float[] clip, float atSeconds, float level)
+    {
+        int from = (int)(atSeconds * SampleRate);
+        for (int i = 0; i < clip.Length && from + i < into.Length; i++)
+            into[from + i] += clip[i] * level;
+    }
+
+    private static void Normalise(float[] s, float peak)
+    {
+        float max = 0f;
+        foreach (float v in s)
+            max = MathF.Max(max, MathF.Abs(v));
+        if (max <= 1e-6f)
+            return;
+        float k = peak / max;
+        for (int i = 0; i < s.Length; i++)
+            s[i] *= k;
+    }
+}

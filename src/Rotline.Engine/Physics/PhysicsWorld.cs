@@ -1,0 +1,448 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JWorld = Jitter2.World;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Rotline.Engine.Physics;
+
+/// <summary>The world's physics: colliders, rigid bodies, the fixed step, triggers, contacts and queries.</summary>
+/// <remarks>
+/// Get it with <c>world.GetSystem&lt;PhysicsWorld&gt;()</c>; colliders and bodies register themselves when enabled.
+/// Each fixed step (after the components' fixed steps, at <see cref="GameClock.FixedDeltaTime"/>) runs:
+/// removal of destroyed colliders and bodies; transform changes copied to the bodies; the simulation
+/// (one thread, so a run repeats exactly); dynamic bodies copied back to their transforms; then trigger
+/// and contact events, delivered after the simulation so handlers may create, move, disable or destroy freely.
+/// </remarks>
+public sealed partial class PhysicsWorld : WorldSystem
+{
+    public const int AllLayers = ~0;
+
+    private readonly JWorld _jitter;
+    private readonly List<Collider> _colliders = new(256);
+    private readonly List<RigidBody> _bodies = new(64);
+    private readonly List<Collider> _triggers = new(32);
+    private readonly Dictionary<ulong, Collider> _shapeOwners = new(512);
+    private readonly List<RigidBodyShape> _shapeBuffer = new(8);
+    private LayerCollisionMatrix _layers = new();
+    private float _lastDt = GameClock.DefaultFixedDeltaTime;
+    private int _step;
+
+    public PhysicsWorld()
+    {
+        _jitter = new JWorld();
+        _jitter.Gravity = new JVector(0, -9.81f, 0);
+        _jitter.BroadPhaseFilter = new PairFilter(this);
+        _rayPre = RayPreFilter;
+        _sweepPre = SweepPreFilter;
+        _sweepPost = SweepPostFilter;
+    }
+
+    protected internal override void OnAttach() => World.GetSystem<PointerEvents>();
+
+    /// <summary>Gravity in units per second squared (default 9.81 down).</summary>
+    public Vector3 Gravity
+    {
+        get => Conv.N(_jitter.Gravity);
+        set => _jitter.Gravity = Conv.J(value);
+    }
+
+    /// <summary>Which layers collide with which; triggers follow it too, ray casts use their own mask.</summary>
+    public LayerCollisionMatrix Layers
+    {
+        get => _layers;
+        set => _layers = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>Reads the layer settings file (see docs/physics.md); a missing or broken file is logged and leaves every layer colliding.</summary>
+    public void LoadLayerSettings(string path) => _layers = LayerCollisionMatrix.Load(path, World.Log);
+
+    /// <summary>Physics steps run so far.</summary>
+    public int StepCount => _step;
+
+    public int ColliderCount => _colliders.Count;
+
+    // ----- stepping -----
+
+    protected internal override void FixedStep(float deltaTime) => Step(deltaTime);
+
+    /// <summary>Runs one physics step of <paramref name="deltaTime"/> seconds (the world does this each fixed step).</summary>
+    public void Step(float deltaTime)
+    {
+        if (!(deltaTime > 0))
+            return;
+        _lastDt = deltaTime;
+        _step++;
+        PurgeDestroyed();
+        SyncTransforms();
+        ApplyMoves(deltaTime);
+        _jitter.Step(deltaTime, false);
+        WriteBack();
+        UpdateTriggers();
+        UpdateContacts();
+        Dispatch();
+    }
+
+    /// <summary>Copies hand-made transform changes to the simulation now instead of at the next step.</summary>
+    /// <remarks>Queries see bodies where the last step left them; call this after moving objects by hand if a query in the same frame must see the new places.</remarks>
+    public void SyncTransforms()
+    {
+        var cols = _colliders;
+        for (int i = 0; i < cols.Count; i++)
+        {
+            var c = cols[i];
+            if (c.OwnBody != null && c.Transform.Version != c.SyncedVersion)
+                SyncOwnBody(c);
+        }
+        var bodies = _bodies;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var jb = rb.JBody!;
+            var t = rb.Transform;
+            if (t.Version == rb.SyncedVersion)
+                continue;
+            rb.SyncedVersion = t.Version;
+            jb.Position = Conv.J(t.Position);
+            jb.Orientation = Conv.J(t.Rotation);
+            jb.SetActivationState(true);
+        }
+    }
+
+    private void SyncOwnBody(Collider c)
+    {
+        var t = c.Transform;
+        c.SyncedVersion = t.Version;
+        var scale = c is CharacterController ? Vector3.One : t.LossyScale;
+        if (scale != c.SyncedScale)
+        {
+            RebuildCollider(c);
+            return;
+        }
+        PlaceOwnBody(c, c.OwnBody!);
+    }
+
+    private static void PlaceOwnBody(Collider c, JBody body)
+    {
+        var t = c.Transform;
+        if (c is CharacterController cc)
+        {
+            body.Position = Conv.J(cc.CapsuleCenter);
+            return;
+        }
+        body.Position = Conv.J(t.Position);
+        body.Orientation = Conv.J(t.Rotation);
+    }
+
+    private void ApplyMoves(float dt)
+    {
+        var bodies = _bodies;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (!rb.HasMove && !rb.HasTurn)
+                continue;
+            var jb = rb.JBody!;
+            rb.VelocityBeforeMove = Conv.N(jb.Velocity);
+            rb.AngularBeforeMove = Conv.N(jb.AngularVelocity);
+            if (rb.HasMove)
+                jb.Velocity = Conv.J((rb.MoveTarget - Conv.N(jb.Position)) / dt);
+            if (rb.HasTurn)
+            {
+                var delta = rb.TurnTarget * Quaternion.Inverse(Conv.N(jb.Orientation));
+                if (delta.W < 0)
+                    delta = -delta;
+                float angle = 2f * MathF.Acos(Math.Clamp(delta.W, -1f, 1f));
+                var axis = new Vector3(delta.X, delta.Y, delta.Z);
+                jb.AngularVelocity = axis.LengthSquared() > 1e-12f ? Conv.J(Vector3.Normalize(axis) * (angle / dt)) : default;
+            }
+            jb.SetActivationState(true);
+        }
+    }
+
+    private void WriteBack()
+    {
+        var bodies = _bodies;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var jb = rb.JBody!;
+            bool moved = rb.HasMove || rb.HasTurn;
+            if (moved)
+            {
+                // A physics move lasts one step; the body keeps the velocity it had before it.
+                if (rb.HasMove) jb.Velocity = Conv.J(rb.IsKinematic ? Vector3.Zero : rb.VelocityBeforeMove);
+                if (rb.HasTurn) jb.AngularVelocity = Conv.J(rb.IsKinematic ? Vector3.Zero : rb.AngularBeforeMove);
+                rb.HasMove = rb.HasTurn = false;
+            }
+            if (!moved && (!jb.IsActive || (rb.IsKinematic && jb.Velocity == JVector.Zero && jb.AngularVelocity == JVector.Zero)))
+                continue;
+            var t = rb.Transform;
+            t.Position = Conv.N(jb.Position);
+            t.Rotation = Conv.N(jb.Orientation);
+            rb.SyncedVersion = t.Version;
+        }
+    }
+
+    // ----- registration -----
+
+    internal void AddCollider(Collider c)
+    {
+        if (c.Physics != null)
+            return;
+        c.Physics = this;
+        _colliders.Add(c);
+        if (c.IsTrigger)
+            _triggers.Add(c);
+        c.Body = FindBodyFor(c);
+        AttachShapes(c);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (c.Physics != this)
+            return;
+        EndPairsOf(c);
+        DetachShapes(c);
+        _colliders.Remove(c);
+        if (c.IsTrigger)
+            _triggers.Remove(c);
+        c.Body = null;
+        c.Physics = null;
+        if (c.IsDestroyed && c.IgnoredWith != null)
+        {
+            foreach (var other in c.IgnoredWith)
+            {
+                _ignored.Remove(PairKey(c, other));
+                other.IgnoredWith?.Remove(c);
+            }
+            c.IgnoredWith = null;
+        }
+        if (!_dispatching)
+            Dispatch();
+    }
+
+    /// <summary>Rebuilds a collider's shapes after a change of size, scale, centre or trigger flag.</summary>
+    internal void RebuildCollider(Collider c)
+    {
+        if (c.Physics != this)
+            return;
+        bool wasTrigger = _triggers.Contains(c);
+        if (wasTrigger != c.IsTrigger)
+        {
+            // A collider that turns into a trigger (or back) ends what it had and starts afresh.
+            EndPairsOf(c);
+            if (c.IsTrigger) _triggers.Add(c); else _triggers.Remove(c);
+        }
+        DetachShapes(c);
+        AttachShapes(c);
+        if (!_dispatching)
+            Dispatch();
+    }
+
+    internal void AddBody(RigidBody rb)
+    {
+        if (rb.Physics != null)
+            return;
+        rb.Physics = this;
+        var jb = _jitter.CreateRigidBody();
+        jb.Tag = rb;
+        var t = rb.Transform;
+        jb.Position = Conv.J(t.Position);
+        jb.Orientation = Conv.J(t.Rotation);
+        rb.SyncedVersion = t.Version;
+        rb.JBody = jb;
+        _bodies.Add(rb);
+        // Colliders below that were static (or belonged to an outer body) now move with this one.
+        var below = rb.Owner.GetComponentsInChildren<Collider>();
+        foreach (var c in below)
+            if (c.Physics == this && c.Body != rb && FindBodyFor(c) == rb)
+                Rehome(c, rb);
+        rb.ApplySettings(jb);
+        RefreshMass(rb);
+    }
+
+    internal void RemoveBody(RigidBody rb)
+    {
+        if (rb.Physics != this)
+            return;
+        var jb = rb.JBody!;
+        var cols = rb.Colliders.ToArray();
+        rb.Physics = null;
+        rb.JBody = null;
+        _bodies.Remove(rb);
+        foreach (var c in cols)
+        {
+            EndContactsOf(c);
+            if (c.Physics == this)
+                Rehome(c, FindBodyFor(c));
+        }
+        rb.Colliders.Clear();
+        _jitter.Remove(jb);
+        if (!_dispatching)
+            Dispatch();
+    }
+
+    internal void RefreshMass(RigidBody rb)
+    {
+        var jb = rb.JBody;
+        if (jb == null)
+            return;
+        if (jb.Shapes.Count > 0)
+            jb.SetMassInertia(rb.MassValue);
+        else
+            jb.SetMassInertia(JSymmetricMatrix.Identity, rb.MassValue, false);
+    }
+
+    private static RigidBody? FindBodyFor(Collider c)
+    {
+        if (c is CharacterController)
+            return null;
+        for (var o = c.Owner; o != null; o = o.Parent)
+        {
+            var rb = o.GetComponent<RigidBody>();
+            if (rb != null && rb.JBody != null && rb.IsActiveAndEnabled)
+                return rb;
+        }
+        return null;
+    }
+
+    private void Rehome(Collider c, RigidBody? body)
+    {
+        EndContactsOf(c);
+        DetachShapes(c);
+        c.Body = body;
+        AttachShapes(c);
+    }
+
+    private void AttachShapes(Collider c)
+    {
+        var t = c.Transform;
+        _shapeBuffer.Clear();
+        if (c.Body is { } rb)
+        {
+            var bt = rb.Transform;
+            var scale = t.LossyScale;
+            Vector3 translation;
+            Quaternion rotation;
+            if (rb.Owner == c.Owner)
+            {
+                translation = c.Center * scale;
+                rotation = Quaternion.Identity;
+            }
+            else
+            {
+                var inv = Quaternion.Inverse(bt.Rotation);
+                var worldCenter = t.Position + Vector3.Transform(c.Center * scale, t.Rotation);
+                translation = Vector3.Transform(worldCenter - bt.Position, inv);
+                rotation = Quaternion.Normalize(inv * t.Rotation);
+            }
+            c.CreateShapes(scale, translation, rotation, _shapeBuffer);
+            var jb = rb.JBody!;
+            foreach (var s in _shapeBuffer)
+                AddShapeTo(c, jb, s);
+            rb.Colliders.Add(c);
+            if (_shapeBuffer.Count > 0)
+                RefreshMass(rb);
+            jb.SetActivationState(true);
+        }
+        else
+        {
+            var jb = _jitter.CreateRigidBody();
+            jb.Tag = c;
+            bool controller = c is CharacterController;
+            var scale = controller ? Vector3.One : t.LossyScale;
+            c.SyncedScale = scale;
+            c.SyncedVersion = t.Version;
+            jb.MotionType = controller ? MotionType.Kinematic : MotionType.Static;
+            if (controller)
+                c.CreateShapes(scale, Vector3.Zero, Quaternion.Identity, _shapeBuffer);
+            else
+                c.CreateShapes(scale, c is MeshCollider ? Vector3.Zero : c.Center * scale, Quaternion.Identity, _shapeBuffer);
+            c.OwnBody = jb;
+            foreach (var s in _shapeBuffer)
+                AddShapeTo(c, jb, s);
+            if (controller)
+            {
+                jb.AffectedByGravity = false;
+                jb.AllowedMotion = MotionAxes.Linear;
+            }
+            PlaceOwnBody(c, jb);
+        }
+        _shapeBuffer.Clear();
+    }
+
+    private void AddShapeTo(Collider c, JBody jb, RigidBodyShape s)
+    {
+        jb.AddShape(s, MassInertiaUpdateMode.Preserve);
+        c.Shapes.Add(s);
+        _shapeOwners[s.ShapeId] = c;
+    }
+
+    private void DetachShapes(Collider c)
+    {
+        if (c.OwnBody != null)
+        {
+            foreach (var s in c.Shapes)
+                _shapeOwners.Remove(s.ShapeId);
+            _jitter.Remove(c.OwnBody);
+            c.OwnBody = null;
+        }
+        else if (c.Body is { JBody: { } jb } rb)
+        {
+            foreach (var s in c.Shapes)
+            {
+                _shapeOwners.Remove(s.ShapeId);
+                jb.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            }
+            rb.Colliders.Remove(c);
+            RefreshMass(rb);
+            jb.SetActivationState(true);
+        }
+        c.Shapes.Clear();
+    }
+
+    /// <summary>Objects destroyed this frame are dead to physics at once, before their disable step at the sweep.</summary>
+    private void PurgeDestroyed()
+    {
+        for (int i = _colliders.Count - 1; i >= 0; i--)
+        {
+            if (i >= _colliders.Count)
+                continue;
+            var c = _colliders[i];
+            if (c.IsDestroyed)
+                RemoveCollider(c);
+        }
+        for (int i = _bodies.Count - 1; i >= 0; i--)
+        {
+            if (i >= _bodies.Count)
+                continue;
+            var rb = _bodies[i];
+            if (rb.IsDestroyed)
+                RemoveBody(rb);
+        }
+    }
+
+    internal static long PairKey(Collider a, Collider b)
+    {
+        int x = a.Id, y = b.Id;
+        return x < y ? ((long)x << 32) | (uint)y : ((long)y << 32) | (uint)x;
+    }
+
+    /// <summary>Jitter2 asks this before testing a shape pair: triggers, ignored pairs and the layer matrix say no.</summary>
+    private sealed class PairFilter(PhysicsWorld physics) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not IColliderShape a || proxyB is not IColliderShape b)
+                return false;
+            return physics.CanCollide(a.Collider, b.Collider);
+        }
+    }
+
+    internal bool CanCollide(Collider a, Collider b) =>
+        !a.IsTrigger && !b.IsTrigger && _layers.Collides(a.Owner.Layer, b.Owner.Layer) &&
+        (_ignored.Count == 0 || !_ignored.Contains(PairKey(a, b)));
+}

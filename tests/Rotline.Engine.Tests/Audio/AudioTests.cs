@@ -1,0 +1,140 @@
+using System.Numerics;
+using Rotline.Engine.Audio;
+using Rotline.Engine.Hosting;
+using Rotline.Engine.Rendering;
+
+namespace Rotline.Engine.Tests.Audio;
+
+public class AudioTests
+{
+    private static AudioClip Tone(float seconds) => new("tone", new float[(int)(seconds * 1000)], 1000);
+
+    private static (HeadlessHost Host, AudioSystem Mixer, AudioSource Source) Setup(Vector3 sourcePosition, float spatialBlend = 1f)
+    {
+        var host = new HeadlessHost();
+        var listener = host.World.CreateObject("ears");
+        listener.AddComponent(new AudioListener());
+        var obj = host.World.CreateObject("speaker");
+        obj.Transform.Position = sourcePosition;
+        var source = (AudioSource)obj.AddComponent(new AudioSource { Clip = Tone(1f), SpatialBlend = spatialBlend, MinDistance = 1f, MaxDistance = 50f });
+        return (host, host.World.GetSystem<AudioSystem>(), source);
+    }
+
+    [Theory]
+    // global mute, source mute, master, source volume, expected gain
+    [InlineData(false, false, 1f, 1f, 1f)]
+    [InlineData(true, false, 1f, 1f, 0f)]
+    [InlineData(false, true, 1f, 1f, 0f)]
+    [InlineData(false, false, 0.5f, 0.8f, 0.4f)]
+    [InlineData(false, false, 3f, 1f, 1f)]
+    [InlineData(false, false, -1f, 1f, 0f)]
+    [InlineData(false, false, float.NaN, 0.7f, 0.7f)]
+    public void Mixer_MuteAndVolume_GiveTheSourcesGain(bool globalMute, bool sourceMute, float master, float volume, float expected)
+    {
+        var (host, mixer, source) = Setup(Vector3.Zero, spatialBlend: 0f);
+        using var _ = host;
+        mixer.Muted = globalMute;
+        mixer.MasterVolume = master;
+        source.Mute = sourceMute;
+        source.Volume = volume;
+        source.Play();
+        host.Step();
+
+        Assert.Equal(expected, source.EffectiveGain, 4);
+        Assert.Equal(expected, Assert.Single(mixer.Voices).Gain, 4);
+        Assert.True(source.IsPlaying);
+    }
+
+    [Fact]
+    public void Spatial_GainFallsWithDistance_AndPanFollowsTheSide()
+    {
+        var (host, mixer, source) = Setup(Vector3.Zero);
+        using var _ = host;
+        float previous = float.MaxValue;
+        foreach (float d in new[] { 0.5f, 1f, 2f, 5f, 10f, 25f, 49f })
+        {
+            source.Transform.Position = new Vector3(d, 0, 0);
+            var (gain, pan) = mixer.Evaluate(source, Vector3.Zero, Vector3.UnitX);
+            Assert.True(gain <= previous, $"gain rose at {d} m");
+            Assert.Equal(1f, pan, 4);
+            previous = gain;
+        }
+        Assert.Equal(1f, mixer.Evaluate(source, new Vector3(0.5f, 0, 0) + source.Transform.Position, Vector3.UnitX).Gain);
+        source.Transform.Position = new Vector3(0, 0, 60f);
+        Assert.Equal(0f, mixer.Evaluate(source, Vector3.Zero, Vector3.UnitX).Gain);
+        source.Transform.Position = new Vector3(-10f, 0, 0);
+        Assert.True(mixer.Evaluate(source, Vector3.Zero, Vector3.UnitX).Pan < -0.99f);
+
+        // Half spatial: half the gain ignores distance, and the pan is halved.
+        source.SpatialBlend = 0.5f;
+        var (halfGain, halfPan) = mixer.Evaluate(source, Vector3.Zero, Vector3.UnitX);
+        Assert.Equal(0.5f + 0.5f * AudioSystem.DistanceGain(10f, 1f, 50f), halfGain, 4);
+        Assert.Equal(-0.5f, halfPan, 4);
+    }
+
+    [Fact]
+    public void Listener_Missing_MainCameraHears()
+    {
+        using var host = new HeadlessHost();
+        var cam = host.World.CreateObject("cam");
+        cam.Tag = Camera.MainCameraTag;
+        cam.AddComponent(new Camera());
+        cam.Transform.Position = new Vector3(100, 0, 0);
+        var mixer = host.World.GetSystem<AudioSystem>();
+        Assert.Equal(new Vector3(100, 0, 0), mixer.ListenerPose().Position);
+    }
+
+    [Fact]
+    public void Playback_RunsOnRealTime_LoopsAndStops()
+    {
+        var (host, mixer, source) = Setup(Vector3.Zero);
+        using var _ = host;
+        source.Play();
+        host.World.Time.TimeScale = 0f;
+        host.RunRealTime(0.5);
+        Assert.True(source.IsPlaying);
+        Assert.InRange(source.Time, 0.45f, 0.55f);
+        host.RunRealTime(0.6);
+        Assert.False(source.IsPlaying);
+        Assert.Empty(mixer.Voices);
+
+        source.Loop = true;
+        source.Play();
+        host.RunRealTime(2.5);
+        Assert.True(source.IsPlaying);
+        source.PlayOneShot(Tone(0.2f), 0.5f);
+        Assert.Equal(2, mixer.Voices.Count);
+        source.Stop();
+        host.Step();
+        Assert.False(source.IsPlaying);
+        Assert.Empty(mixer.Voices);
+    }
+
+    [Fact]
+    public void PlayAtPosition_TemporarySource_IsDestroyedWhenTheClipEnds()
+    {
+        using var host = new HeadlessHost();
+        var source = AudioSource.PlayAtPosition(host.World, Tone(0.3f), new Vector3(3, 0, 0), volume: 0.75f, spatialBlend: 1f);
+        Assert.Equal(new Vector3(3, 0, 0), source.Transform.Position);
+        host.RunRealTime(0.2);
+        Assert.True(source.Owner.IsAlive);
+        Assert.Equal(0.75f / 3f, source.EffectiveGain, 3);
+        host.RunRealTime(0.2);
+        Assert.False(source.Owner.IsAlive);
+    }
+
+    [Fact]
+    public void SoundBank_EveryClip_IsAudibleBoundedAndTheSameEachRun()
+    {
+        foreach (var name in SoundBank.Names)
+        {
+            var clip = SoundBank.Create(name);
+            Assert.InRange(clip.Length, 0.02f, 2f);
+            Assert.All(clip.Samples, s => Assert.InRange(s, -1f, 1f));
+            Assert.True(clip.Samples.Max(MathF.Abs) > 0.5f, $"{name} is silent");
+            Assert.Equal(clip.Samples, SoundBank.Create(name).Samples);
+        }
+        var e = Assert.Throws<ArgumentException>(() => SoundBank.Create("Kazoo"));
+        Assert.Contains("Kazoo", e.Message);
+    }
+}

@@ -1,0 +1,181 @@
+using System.Numerics;
+using Rotline.Engine;
+using Rotline.Engine.Hosting;
+using Rotline.Game.Framework;
+using Rotline.Game.Progress;
+using static Rotline.Game.Tests.Framework.FrameworkKit;
+
+namespace Rotline.Game.Tests.Framework;
+
+public sealed class PlayerHealthTests
+{
+    /// <summary>A world whose active scene is a small arena with the player, as the gameplay scene is.</summary>
+    private static HeadlessHost SceneWithPlayer()
+    {
+        var host = new HeadlessHost();
+        host.World.Scenes.Register("Arena", world =>
+        {
+            Ground(world);
+            Player(world, new Vector3(0, 0.02f, 0));
+        });
+        host.World.Scenes.LoadNow("Arena");
+        host.RunFrames(3);
+        return host;
+    }
+
+    private static FpsPlayer CurrentPlayer(HeadlessHost host) => host.World.FindFirst<FpsPlayer>()!;
+
+    [Theory]
+    [InlineData("death")]
+    [InlineData("restart")]
+    public void DeathAndRestart_FadeToBlackOverAMomentThenReloadTheScene(string how)
+    {
+        using var host = SceneWithPlayer();
+        var player = CurrentPlayer(host);
+        if (how == "death")
+        {
+            player.ApplyDamage(40f, new Vector3(0, 0, -2));
+            Assert.Equal(60f, player.hitPoints);
+            Assert.True(player.hitIndicator!.Alpha > 0f);
+            Assert.False(player.IsDead);
+            player.ApplyDamage(70f, new Vector3(0, 0, -2));
+            Assert.True(player.IsDead);
+            player.ApplyDamage(10f); // nothing more happens to a dead body
+        }
+        else
+        {
+            player.RestartLevel();
+            Assert.True(player.restarting);
+        }
+        Assert.False(player.walker!.inputEnabled);
+
+        host.RunRealTime(1.0);
+        Assert.Equal(1, host.World.Scenes.LoadCount);
+        Assert.InRange(player.levelFade!.Alpha, 0.7f, 1f);
+        host.RunRealTime(0.3);
+        Assert.Equal(2, host.World.Scenes.LoadCount);
+
+        var fresh = CurrentPlayer(host);
+        Assert.NotSame(player, fresh);
+        Assert.Equal(100f, fresh.hitPoints);
+        Assert.False(fresh.IsDead || fresh.restarting);
+    }
+
+    [Fact]
+    public void Death_UnderWater_PlaysTheDrowningSound_AndStopsTheWeapon()
+    {
+        using var host = Arena(out var player);
+        var clips = new { Die = Clip("die"), Drown = Clip("drown") };
+        player.dieSound = clips.Die;
+        player.drownSound = clips.Drown;
+        player.drowning = true;
+        var weapon = player.Weapons!.CurrentBehavior!;
+        weapon.firing = true;
+        player.ApplyDamage(500f);
+        var played = host.World.FindAll<Rotline.Engine.Audio.AudioSource>().Select(s => s.Clip).ToList();
+        Assert.Contains(clips.Drown, played);
+        Assert.DoesNotContain(clips.Die, played);
+        Assert.False(weapon.firing);
+    }
+
+    private static Rotline.Engine.Audio.AudioClip Clip(string name) => new(name, new float[2205], 22050);
+
+    [Fact]
+    public void HungerAndThirst_FallOverTime_HurtWhenEmpty_AndComeBackWithFoodAndDrink()
+    {
+        using var host = Arena(out var player);
+        player.hungerRate = 2f;
+        player.thirstRate = 4f;
+        host.RunGameTime(10.0);
+        Assert.Equal(80f, player.hungerPoints, 0);
+        Assert.Equal(60f, player.thirstPoints, 0);
+        Assert.Equal(100f, player.hitPoints);
+
+        host.RunGameTime(20.0); // thirst ran out after 25 s: five seconds of one point a second
+        Assert.Equal(0f, player.thirstPoints);
+        Assert.InRange(player.hitPoints, 94f, 96f);
+
+        Assert.True(player.Drink(30f));
+        Assert.True(player.Eat(500f));
+        Assert.Equal(player.maxHungerPoints, player.hungerPoints);
+        Assert.False(player.Eat(10f)); // full: nothing to restore
+        host.RunGameTime(2.0);
+        Assert.InRange(player.hitPoints, 94f, 96f); // no longer parched
+
+        player.usePlayerThirst = false;
+        float before = player.thirstPoints;
+        host.RunGameTime(2.0);
+        Assert.Equal(before, player.thirstPoints);
+    }
+
+    [Theory]
+    [InlineData(PickupKind.Food, true)]
+    [InlineData(PickupKind.Drink, true)]
+    [InlineData(PickupKind.Health, true)]
+    [InlineData(PickupKind.Health, false)]
+    public void Pickup_WalkedOver_RestoresItsStat_OrStaysWhenFull(PickupKind kind, bool needed)
+    {
+        using var host = Arena(out var player);
+        if (needed)
+            (player.hungerPoints, player.thirstPoints, player.hitPoints) = (20f, 20f, 20f);
+        var template = kind switch
+        {
+            PickupKind.Food => FrameworkTemplates.FoodPickup(35f),
+            PickupKind.Drink => FrameworkTemplates.DrinkPickup(35f),
+            _ => FrameworkTemplates.HealthPickup(35f),
+        };
+        var item = host.World.Instantiate(template, new Vector3(0, 0.3f, -3f), Quaternion.Identity);
+        host.RunFrames(2);
+        Assert.True(item.IsAlive); // out of reach
+
+        host.World.Input.SetAxis(InputNames.MoveY, 1f);
+        host.RunGameTime(0.6);
+        host.World.Input.SetAxis(InputNames.MoveY, 0f);
+        host.RunFrames(2);
+
+        float stat = kind switch { PickupKind.Food => player.hungerPoints, PickupKind.Drink => player.thirstPoints, _ => player.hitPoints };
+        if (needed)
+        {
+            Assert.False(item.IsAlive);
+            Assert.InRange(stat, 54f, 56f);
+        }
+        else
+        {
+            Assert.True(item.IsAlive);
+            Assert.Equal(100f, stat);
+        }
+    }
+
+    [Fact]
+    public void BulletTime_SlowsTimeForItsDuration_ThenRestoresIt()
+    {
+        using var host = Arena(out var player);
+        player.StartRoutine(player.BulletTime(0.9f));
+        Assert.True(player.bulletTimeActive);
+        Assert.Equal(player.bulletTimeScale, host.World.Time.TimeScale);
+        Assert.Equal(GameClockDefaultsScaled(player.bulletTimeScale), host.World.Time.FixedDeltaTime, 5);
+        host.RunRealTime(0.8);
+        Assert.True(player.bulletTimeActive);
+        host.RunRealTime(0.2);
+        Assert.False(player.bulletTimeActive);
+        Assert.Equal(1f, host.World.Time.TimeScale);
+        Assert.Equal(GameClock.DefaultFixedDeltaTime, host.World.Time.FixedDeltaTime, 6);
+    }
+
+    private static float GameClockDefaultsScaled(float scale) => GameClock.DefaultFixedDeltaTime * scale;
+
+    [Theory]
+    [InlineData(1, "Game Type 2 shows them", true)]
+    [InlineData(0, "never written hides them", false)]
+    public void WaveCounters_ShowOnlyForTheWaveGameType(int write, string what, bool shown)
+    {
+        using var host = new HeadlessHost();
+        if (write == 1)
+            host.World.Prefs.SetInt(LiteralKeys.GameType, 2);
+        Ground(host.World);
+        var player = Player(host.World, Vector3.Zero);
+        host.RunFrames(1);
+        foreach (var o in new[] { player.waveText, player.waveTextShadow, player.warmupText, player.warmupTextShadow })
+            Assert.True(o!.ActiveSelf == shown, what);
+    }
+}

@@ -1,0 +1,97 @@
+using System.Numerics;
+using Rotline.Engine;
+using Rotline.Game.Framework;
+using static Rotline.Game.Tests.Framework.FrameworkKit;
+
+namespace Rotline.Game.Tests.Framework;
+
+public sealed class PlayerMovementTests
+{
+    [Theory]
+    [InlineData("flat", 0f, true)]
+    [InlineData("step", 0.25f, true)]
+    [InlineData("step", 0.6f, false)]
+    [InlineData("slope", 25f, true)]
+    [InlineData("slope", 60f, false)]
+    public void Walker_ForwardInput_CrossesOnlyWhatItCanClimb(string ground, float size, bool crosses)
+    {
+        using var host = Arena(out var player);
+        var world = host.World;
+        if (ground == "step")
+            Box(world, "Step", new Vector3(0, size / 2f, -9f), new Vector3(6, size, 10));
+        else if (ground == "slope")
+            Ramp(world, size, -2f);
+
+        world.Input.SetAxis(InputNames.MoveY, 1f);
+        host.RunGameTime(2.5);
+        var feet = player.Transform.Position;
+
+        if (crosses)
+        {
+            // 2.5 s at walking speed, less the start-up: about ten metres forward (along −Z).
+            Assert.True(feet.Z < -8f, $"stopped at {feet}");
+            float expectedRise = ground == "step" ? size : ground == "slope" ? MathF.Min(6f, -feet.Z - 2f) * MathF.Tan(size * MathF.PI / 180f) : 0f;
+            Assert.InRange(feet.Y, expectedRise - 0.15f, expectedRise + 0.15f);
+            Assert.True(player.walker!.IsGrounded);
+        }
+        else
+        {
+            // Held at the foot of the obstacle (the step's face at z = −4, the ramp's foot at z = −2).
+            float edge = ground == "step" ? -4f : -2f;
+            Assert.InRange(feet.Z, edge, edge + 0.8f);
+            Assert.InRange(feet.Y, -0.05f, 0.2f);
+        }
+    }
+
+    [Fact]
+    public void Walker_SprintJumpAndZeroedInput_BehaveAsAsked()
+    {
+        using var host = Arena(out var player);
+        var world = host.World;
+        var walker = player.walker!;
+        world.Input.SetAxis(InputNames.MoveY, 1f);
+        world.Input.SetButton(InputNames.Sprint, true);
+        host.RunGameTime(1.0);
+        Assert.True(walker.sprintActive);
+        Assert.InRange(walker.GroundSpeed, walker.walkSpeed + 0.5f, walker.sprintSpeed + 0.01f);
+
+        world.Input.SetButton(InputNames.Jump, true);
+        host.Step();
+        world.Input.SetButton(InputNames.Jump, false);
+        float top = 0f;
+        for (int i = 0; i < 40; i++)
+        {
+            host.Step();
+            top = MathF.Max(top, player.Transform.Position.Y);
+        }
+        Assert.InRange(top, 0.5f, 0.9f); // v²/2g with the walker's jump speed and gravity
+        host.RunGameTime(0.5);
+        Assert.True(walker.IsGrounded);
+
+        // Death-style stop: input off, sprint cancelled, the body coasts to a halt.
+        walker.inputEnabled = false;
+        walker.CancelSprint();
+        host.RunGameTime(0.6);
+        Assert.Equal(0f, walker.inputY);
+        Assert.False(walker.sprintActive);
+        Assert.True(walker.GroundSpeed < 0.01f);
+    }
+
+    [Fact]
+    public void Look_TurnsBodyAndCamera_WithTheSensitivities()
+    {
+        using var host = Arena(out var player);
+        var control = player.cameraControl!;
+        control.sensitivityHorizontal = 2f;
+        control.sensitivityVertical = 1f;
+        host.World.Input.SetAxis(InputNames.LookX, 0.5f);
+        host.World.Input.SetAxis(InputNames.LookY, 0.5f);
+        host.RunFrames(4);
+        // Four frames of half a unit: 4 × 0.5 × sensitivity × 2.5 degrees.
+        Assert.Equal(-10f, control.Yaw, 2);
+        Assert.Equal(5f, control.Pitch, 2);
+        Assert.Equal(-10f, player.Transform.EulerAngles.Y, 1);
+        // A turn to the right: forward swings from −Z towards +X.
+        Assert.True(player.Transform.Forward.X > 0.1f);
+    }
+}

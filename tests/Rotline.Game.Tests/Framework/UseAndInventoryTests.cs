@@ -1,0 +1,125 @@
+using System.Numerics;
+using Rotline.Engine;
+using Rotline.Engine.Physics;
+using Rotline.Game.Framework;
+using static Rotline.Game.Tests.Framework.FrameworkKit;
+
+namespace Rotline.Game.Tests.Framework;
+
+public sealed class UseAndInventoryTests
+{
+    [Theory]
+    [InlineData(2.0f, "Usable", 1)]
+    [InlineData(3.2f, "Usable", 0)] // beyond reach
+    [InlineData(2.0f, "Untagged", 0)]
+    public void UseAction_SendsPickUpItem_OnlyToAUsableObjectWithinReach(float distance, string tag, int uses)
+    {
+        using var host = Arena(out var player);
+        var crate = Box(host.World, "Crate", new Vector3(0, 1.62f, -distance - 0.25f), new Vector3(0.5f, 0.5f, 0.5f));
+        crate.Owner.Tag = tag;
+        var recorder = crate.Owner.AddComponent<UseRecorder>();
+        host.RunFrames(2);
+
+        host.World.Input.SetButton(InputNames.Use, true);
+        host.Step();
+        host.World.Input.SetButton(InputNames.Use, false);
+        host.RunFrames(2);
+
+        Assert.Equal(uses, recorder.Uses);
+    }
+
+    [Fact]
+    public void UseAction_ThroughAColliderChild_ReachesTheTaggedParent()
+    {
+        using var host = Arena(out var player);
+        var pickup = host.World.CreateObject("Weapon Rack");
+        pickup.Tag = FrameworkTags.Usable;
+        var recorder = pickup.AddComponent<UseRecorder>();
+        var part = host.World.CreateObject("Rack Board", pickup);
+        part.Transform.Position = new Vector3(0, 1.62f, -1.5f);
+        part.AddComponent(new BoxCollider { Size = new Vector3(1, 1, 0.2f) });
+        host.RunFrames(2);
+        Assert.Same(pickup, player.UseAction());
+        Assert.Equal(1, recorder.Uses);
+    }
+
+    [Fact]
+    public void Inventory_SelectsAnOwnedWeapon_AsATimedSwitch_AndIgnoresOneNotOwned()
+    {
+        using var host = Arena(out var player);
+        var inventory = player.Weapons!;
+        Assert.Equal(FrameworkTemplates.PistolNumber, inventory.CurrentBehavior!.weaponNumber);
+        Assert.Equal(1, inventory.totalWeapons); // the knife does not count
+
+        inventory.StartRoutine(inventory.SelectWeapon(FrameworkTemplates.RifleNumber, false, false));
+        host.RunGameTime(1.0);
+        Assert.Equal(FrameworkTemplates.PistolNumber, inventory.CurrentBehavior!.weaponNumber);
+
+        var rifle = inventory.FindByNumber(FrameworkTemplates.RifleNumber)!;
+        rifle.owned = true;
+        inventory.UpdateTotals();
+        Assert.Equal(2, inventory.totalWeapons);
+        inventory.StartRoutine(inventory.SelectWeapon(FrameworkTemplates.RifleNumber, false, false));
+        Assert.True(inventory.switching);
+        host.RunGameTime(inventory.switchTime * 0.5);
+        Assert.Equal(FrameworkTemplates.PistolNumber, inventory.CurrentBehavior!.weaponNumber); // still lowering
+        host.RunGameTime(inventory.switchTime * 2 + 0.05);
+        Assert.False(inventory.switching);
+        Assert.Same(rifle, inventory.CurrentBehavior);
+        Assert.True(rifle.Owner.ActiveSelf);
+        Assert.False(inventory.FindByNumber(FrameworkTemplates.PistolNumber)!.Owner.ActiveSelf);
+    }
+
+    [Fact]
+    public void Inventory_DropWeapon_ThrowsAPickupOfItsOwn_ThatGivesTheWeaponBack()
+    {
+        using var host = Arena(out var player);
+        var inventory = player.Weapons!;
+        int pistolIndex = inventory.IndexOfNumber(FrameworkTemplates.PistolNumber);
+        var pistol = inventory.BehaviorAt(pistolIndex)!;
+        int rounds = pistol.ammo + pistol.bulletsLeft;
+
+        var dropped = inventory.DropWeapon(pistolIndex)!;
+        Assert.False(pistol.owned);
+        Assert.Equal(0, inventory.totalWeapons);
+        var pickup = dropped.GetComponent<Pickup>()!;
+        Assert.Equal((PickupKind.Weapon, FrameworkTemplates.PistolNumber, rounds), (pickup.kind, pickup.weaponNumber, (int)pickup.amount));
+        Assert.True(dropped.CompareTag(FrameworkTags.Usable));
+        host.RunGameTime(0.3);
+        Assert.True(dropped.GetComponent<RigidBody>()!.LinearVelocity.Length() > 0.5f, "thrown, not placed");
+        host.RunGameTime(0.5);
+        Assert.Equal(FrameworkTemplates.KnifeNumber, inventory.CurrentBehavior!.weaponNumber); // hands fall back on the next owned
+
+        Assert.True(pickup.TryGive(player));
+        host.RunGameTime(1.0);
+        Assert.True(pistol.owned);
+        Assert.Equal(rounds, pistol.ammo + pistol.bulletsLeft);
+        Assert.Same(pistol, inventory.CurrentBehavior);
+        Assert.False(dropped.IsAlive);
+    }
+
+    [Fact]
+    public void Inventory_Full_GivingAnotherWeapon_DropsTheOneInHand()
+    {
+        using var host = Arena(out var player);
+        var inventory = player.Weapons!;
+        inventory.maxWeapons = 1;
+        Assert.True(inventory.GiveWeapon(FrameworkTemplates.ShotgunNumber, 12));
+        host.RunGameTime(1.0);
+        Assert.False(inventory.FindByNumber(FrameworkTemplates.PistolNumber)!.owned);
+        Assert.Single(host.World.FindAll<Pickup>());
+        Assert.Equal(FrameworkTemplates.ShotgunNumber, inventory.CurrentBehavior!.weaponNumber);
+        Assert.Equal(1, inventory.totalWeapons);
+    }
+
+    [Fact]
+    public void Inventory_DropAtAnIndexOutsideTheList_IsReportedAndChangesNothing()
+    {
+        using var host = Arena(out var player);
+        var inventory = player.Weapons!;
+        Assert.Null(inventory.DropWeapon(17));
+        Assert.Null(inventory.DropWeapon(-1));
+        Assert.Contains(host.LogSink.Entries, e => e.Level == Rotline.Engine.Diagnostics.LogLevel.Warning && e.Message.Contains("index 17"));
+        Assert.Equal(1, inventory.totalWeapons);
+    }
+}

@@ -1,0 +1,170 @@
+using System.Numerics;
+using Rotline.Engine;
+using Rotline.Engine.Physics;
+using Rotline.Game.Framework;
+using static Rotline.Game.Tests.Framework.FrameworkKit;
+
+namespace Rotline.Game.Tests.Framework;
+
+public sealed class ZombieTests
+{
+    /// <summary>Calls counted by a persistent binding of the death event, as scene data would bind it.</summary>
+    public sealed class DeathCounter : Component
+    {
+        public int Calls;
+        public int HitPointsAtCall = int.MinValue;
+        public bool ControllerEnabledAtCall;
+        public NpcDamage? watched;
+
+        public void Count()
+        {
+            Calls++;
+            HitPointsAtCall = (int)watched!.hitPoints;
+            ControllerEnabledAtCall = watched.Controller!.Enabled;
+        }
+    }
+
+    [Theory]
+    [InlineData("Head", 3f)]
+    [InlineData("Torso", 1f)]
+    [InlineData("LeftLeg", 0.7f)]
+    public void PistolShot_HitsTheBodyPartInTheSights_AndDamagesByItsMultiplier(string partName, float multiplier)
+    {
+        using var host = Arena(out var player);
+        var zombie = Zombie(host.World, new Vector3(0, 0, -6f));
+        zombie.noticeRange = 0f; // keep it standing
+        var damage = zombie.Damage!;
+        damage.hitPoints = 1000f;
+        host.RunFrames(3);
+
+        var part = zombie.Owner.Find("Body/" + partName)!;
+        var aim = part.GetComponent<BoxCollider>()!;
+        var target = part.Transform.TransformPoint(aim.Center);
+        var eye = player.cameraControl!.Transform.Position;
+        var d = target - eye;
+        float yaw = MathF.Atan2(-d.X, -d.Z) * MathUtil.Rad2Deg;
+        float pitch = MathF.Atan2(d.Y, new Vector2(d.X, d.Z).Length()) * MathUtil.Rad2Deg;
+        player.cameraControl.Turn(yaw, pitch);
+        var pistol = player.Weapons!.CurrentBehavior!;
+        pistol.spread = 0f;
+        int clip = pistol.bulletsLeft;
+
+        Assert.True(pistol.TryFire());
+        Assert.Equal(clip - 1, pistol.bulletsLeft);
+        Assert.Equal(1000f - pistol.damage * multiplier, damage.hitPoints, 3);
+        Assert.Equal(NpcState.Chase, zombie.State); // a hit turns it on the player
+    }
+
+    [Fact]
+    public void Shot_AtAWall_LeavesAMarkStuckToIt_AndAnEmptyGunClicksWithoutDamage()
+    {
+        using var host = Arena(out var player);
+        var wall = Box(host.World, "Wall", new Vector3(0, 1.5f, -5f), new Vector3(6, 3, 0.4f));
+        host.RunFrames(2);
+        var pistol = player.Weapons!.CurrentBehavior!;
+        pistol.spread = 0f;
+        Assert.True(pistol.TryFire());
+        var mark = host.World.FindAll<FadeOutDecal>().Single();
+        Assert.Same(wall.Owner, mark.Owner.Parent);
+        Assert.Equal(-4.8f, mark.Transform.Position.Z, 1);
+
+        pistol.bulletsLeft = 0;
+        pistol.ammo = 0;
+        host.RunGameTime(0.5);
+        Assert.False(pistol.TryFire());
+        Assert.Single(host.World.FindAll<FadeOutDecal>());
+    }
+
+    [Fact]
+    public void EmptyClip_WithRoundsInReserve_Reloads()
+    {
+        using var host = Arena(out var player);
+        var pistol = player.Weapons!.CurrentBehavior!;
+        (pistol.bulletsLeft, pistol.ammo) = (0, 5);
+        Assert.False(pistol.TryFire());
+        Assert.True(pistol.IsReloading);
+        host.RunGameTime(pistol.reloadTime + 0.05);
+        Assert.Equal((5, 0), (pistol.bulletsLeft, pistol.ammo));
+    }
+
+    [Fact]
+    public void DeathEvent_IsRaisedOnce_BeforeTheBodyFalls_AndTheBodyIsRemovedLater()
+    {
+        using var host = Arena(out _);
+        var zombie = Zombie(host.World, new Vector3(0, 0, -12f));
+        var damage = zombie.Damage!;
+        var counter = zombie.Owner.AddComponent<DeathCounter>();
+        counter.watched = damage;
+        damage.onDeath.Add(counter, nameof(DeathCounter.Count));
+        int listenerCalls = 0;
+        damage.AddDeathListener(() => listenerCalls++);
+        host.RunFrames(3);
+        var head = zombie.Owner.Find("Body/Head")!;
+
+        damage.ApplyDamage(60f, -Vector3.UnitZ, Vector3.Zero, null, true, false);
+        Assert.Equal(0, counter.Calls);
+        damage.ApplyDamage(60f, -Vector3.UnitZ, Vector3.Zero, null, true, false, head.GetComponent<RigidBody>(), 2.75f);
+        damage.ApplyDamage(60f, -Vector3.UnitZ, Vector3.Zero, null, true, false);
+        Assert.Equal((1, 1), (counter.Calls, listenerCalls));
+        Assert.Equal(-20, counter.HitPointsAtCall);
+        Assert.True(counter.ControllerEnabledAtCall, "the event comes before the dying steps");
+        Assert.Equal(-20f, damage.hitPoints); // hits after death change nothing
+
+        Assert.False(zombie.Enabled);
+        Assert.All(zombie.Owner.GetComponentsInChildren<RigidBody>(), b => Assert.False(b.IsKinematic));
+        float headY = head.Transform.Position.Y;
+        host.RunGameTime(1.5);
+        Assert.True(head.Transform.Position.Y < headY - 0.5f, "the body falls");
+        Assert.True(zombie.Owner.IsAlive);
+        host.RunGameTime(damage.bodyRemoveDelay);
+        Assert.False(zombie.Owner.IsAlive);
+    }
+
+    [Fact]
+    public void Zombie_NoticesThePlayer_WalksUpOverTheNavMesh_AndHurtsThem()
+    {
+        using var host = Arena(out var player);
+        var zombie = Zombie(host.World, new Vector3(3f, 0, -12f), ZombieKind.Runner);
+        host.RunGameTime(0.5);
+        Assert.Equal(NpcState.Chase, zombie.State);
+        Assert.True(zombie.currentSpeed > 1f);
+
+        Assert.True(host.RunUntil(() => player.hitPoints < player.maxHitPoints, maxFrames: 60 * 10));
+        var gap = zombie.Transform.Position - player.Transform.Position;
+        Assert.True(new Vector2(gap.X, gap.Z).Length() <= zombie.attackRange * 1.3f);
+        Assert.Equal(player.maxHitPoints - zombie.attackDamage, player.hitPoints);
+        Assert.Equal(NpcState.Attack, zombie.State);
+
+        // It keeps hitting, one swing per interval, until the player is dead.
+        Assert.True(host.RunUntil(() => player.IsDead, maxFrames: 60 * 30));
+        int swingsNeeded = (int)MathF.Ceiling(player.maxHitPoints / zombie.attackDamage);
+        Assert.True(host.World.Time.Time >= (swingsNeeded - 1) * zombie.attackInterval);
+    }
+
+    [Fact]
+    public void ReactionFlag_IgnoresSlowDownRequests_AndHoldsTheNpcStill()
+    {
+        using var host = Arena(out var player);
+        var zombie = Zombie(host.World, new Vector3(0, 0, -10f));
+        host.RunGameTime(0.6);
+        Assert.Equal(NpcState.Chase, zombie.State);
+        var agent = zombie.agent!;
+        float speed = agent.Speed;
+
+        zombie.reactionActive = true;
+        zombie.SetSpeed(0.05f);
+        Assert.Equal(speed, agent.Speed);
+        agent.IsStopped = true;
+        var at = zombie.Transform.Position;
+        host.RunGameTime(1.0);
+        Assert.Equal(at, zombie.Transform.Position);
+
+        zombie.reactionActive = false;
+        zombie.SetSpeed(zombie.currentSpeed);
+        host.RunGameTime(0.5);
+        Assert.False(agent.IsStopped);
+        Assert.True(Vector3.Distance(at, zombie.Transform.Position) > 0.3f);
+        zombie.SetSpeed(0.05f);
+        Assert.Equal(0.05f, agent.Speed);
+    }
+}
