@@ -136,6 +136,31 @@ public sealed class GamePlaySceneTests : IDisposable
     }
 
     [Fact]
+    public void LevelFailed_HidesWastedScreenAndReloadsTheSameLevelTwoSecondsLater()
+    {
+        var hud = Boot(storedLevel: 12);
+        hud.CurrentLevelContent!.AddComponent(new LevelController { isSliderNeeded = false });
+        _host.Step();
+        hud.WastedSetActive();
+        hud.LevelFailed();
+        Assert.Contains(World.Roots, r => r.GetComponent<FadeOverlay>() != null); // the fade starts at once
+
+        _host.RunGameTime(1.9, 0.1f);
+        Assert.True(hud.wasted!.ActiveSelf);
+        Assert.DoesNotContain(World.Roots, r => r.GetComponent<LoadingScreen>() != null);
+        _host.RunGameTime(0.1, 0.1f);
+        Assert.False(hud.wasted.ActiveSelf);
+        Assert.Contains(World.Roots, r => r.GetComponent<LoadingScreen>() != null);
+
+        Assert.True(_host.RunUntil(() => GameReferences._GamePlayHud != hud, maxFrames: 10));
+        _host.Step();
+        var reloaded = GameReferences._GamePlayHud!;
+        Assert.Equal("Level12", reloaded.CurrentLevelContent!.Name);
+        Assert.Equal("Environment Downtown", reloaded.CurrentEnvironment!.Name);
+        Assert.Equal(12, P.GetCurrentLevel());
+    }
+
+    [Fact]
     public void ActionButtons_PressPulsesTheirAnimator_AndRateAndErase()
     {
         var hud = Boot();

@@ -5,6 +5,7 @@ using Rotline.Engine.Rendering;
 using Rotline.Game.Framework;
 using Rotline.Game.Hud;
 using Rotline.Game.Level;
+using Rotline.Game.Story;
 
 namespace Rotline.Game.Tests.Level;
 
@@ -19,6 +20,7 @@ public sealed class GameReferencesTests : IDisposable
         {
             var player = w.Instantiate(Rig);
             w.CreateObject("Game", new PlayerReferences { player = player }, new GamePlayHud());
+            w.CreateObject("Chat Window", new UI_Controller());
         });
         _host.World.Scenes.Register("Empty", _ => { });
     }
@@ -27,11 +29,12 @@ public sealed class GameReferencesTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    public static TheoryData<string> Services => new() { "player", "hud", "player references", "main camera" };
+    public static TheoryData<string> Services => new() { "player", "chat window", "hud", "player references", "main camera" };
 
     private static Component? Access(string service) => service switch
     {
         "player" => GameReferences.LocalPlayer,
+        "chat window" => GameReferences.UIController,
         "hud" => GameReferences._GamePlayHud,
         "player references" => GameReferences._PlayerReferences,
         _ => GameReferences._MainCamera,
@@ -40,6 +43,7 @@ public sealed class GameReferencesTests : IDisposable
     private Component? InScene(string service) => service switch
     {
         "player" => _host.World.FindFirst<FpsPlayer>(),
+        "chat window" => _host.World.FindFirst<UI_Controller>(),
         "hud" => _host.World.FindFirst<GamePlayHud>(),
         "player references" => _host.World.FindFirst<PlayerReferences>(),
         _ => _host.World.FindWithTag(Camera.MainCameraTag)?.GetComponent<Camera>(),
