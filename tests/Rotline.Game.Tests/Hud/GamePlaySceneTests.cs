@@ -91,7 +91,7 @@ public sealed class GamePlaySceneTests : IDisposable
         hud.sensivityHorizontalSlider.Value = 3.5f; // as a drag does: the bound operation stores it
         hud.sensivityVerticalSlider!.Value = 6f;
         _host.Step();
-        var look = World.FindFirst<CameraControl>()!;
+        var look = World.FindFirst<FirstPersonView>()!;
         Assert.Equal((3.5f, 6f), (look.sensitivityHorizontal, look.sensitivityVertical)); // the view turns as set
         settings.Find("Panel/Close Button")!.GetComponent<Button>()!.Press();
         Assert.False(settings.ActiveSelf);
@@ -103,7 +103,7 @@ public sealed class GamePlaySceneTests : IDisposable
         var again = GameReferences._GamePlayHud!;
         again.Owner.World!.FindByName("HUD Canvas")!.Find("UI/Settings Button")!.GetComponent<Button>()!.Press();
         Assert.Equal((3.5f, 6f), (again.sensivityHorizontalSlider!.value, again.sensivityVerticalSlider!.value));
-        Assert.Equal(3.5f, restarted.World.FindFirst<CameraControl>()!.sensitivityHorizontal);
+        Assert.Equal(3.5f, restarted.World.FindFirst<FirstPersonView>()!.sensitivityHorizontal);
     }
 
     [Theory]

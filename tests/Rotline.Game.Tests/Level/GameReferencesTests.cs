@@ -16,16 +16,16 @@ public sealed class GameReferencesTests : IDisposable
     public GameReferencesTests()
     {
         // A small gameplay scene: each build makes new service objects.
-        _host.World.Scenes.Register("GamePlay", w =>
+        var content = GameBoot.FindContentRoot(AppContext.BaseDirectory)!;
+        var rig = GameBoot.Configure(_host.World, content).GetTemplate(FrameworkContent.PlayerRig);
+        _host.World.Scenes.Register("Small", w =>
         {
-            var player = w.Instantiate(Rig);
+            var player = w.Instantiate(rig);
             w.CreateObject("Game", new PlayerReferences { player = player }, new GamePlayHud());
             w.CreateObject("Chat Window", new UI_Controller());
         });
         _host.World.Scenes.Register("Empty", _ => { });
     }
-
-    private static readonly Template Rig = FrameworkTemplates.PlayerRig();
 
     public void Dispose() => _host.Dispose();
 
@@ -42,7 +42,7 @@ public sealed class GameReferencesTests : IDisposable
 
     private Component? InScene(string service) => service switch
     {
-        "player" => _host.World.FindFirst<FpsPlayer>(),
+        "player" => _host.World.FindFirst<PlayerCharacter>(),
         "chat window" => _host.World.FindFirst<UI_Controller>(),
         "hud" => _host.World.FindFirst<GamePlayHud>(),
         "player references" => _host.World.FindFirst<PlayerReferences>(),
@@ -52,7 +52,7 @@ public sealed class GameReferencesTests : IDisposable
     [Theory, MemberData(nameof(Services))]
     public void Lookup_SecondAccess_ServedWithoutSearch_AndReloadFindsTheNewObject(string service)
     {
-        _host.World.Scenes.LoadNow("GamePlay");
+        _host.World.Scenes.LoadNow("Small");
         _host.Step();
         var first = Access(service);
         Assert.Same(InScene(service), first);
@@ -60,7 +60,7 @@ public sealed class GameReferencesTests : IDisposable
         Assert.Same(first, Access(service));
         Assert.Equal(searches, _host.World.SearchesPerformed);
 
-        _host.World.Scenes.LoadNow("GamePlay");
+        _host.World.Scenes.LoadNow("Small");
         _host.Step();
         var second = Access(service);
         Assert.NotNull(second);
@@ -72,7 +72,7 @@ public sealed class GameReferencesTests : IDisposable
     [Theory, MemberData(nameof(Services))]
     public void Lookup_ServiceMissing_ReturnsNullAndSearchesEveryTime(string service)
     {
-        _host.World.Scenes.LoadNow("GamePlay");
+        _host.World.Scenes.LoadNow("Small");
         _host.Step();
         Assert.NotNull(Access(service));
         _host.World.Scenes.LoadNow("Empty");
@@ -100,7 +100,7 @@ public sealed class GameReferencesTests : IDisposable
     [Fact]
     public void PlayerReferences_BeforeFirstFrame_LeavesTheFrameRateUncapped()
     {
-        _host.World.Scenes.LoadNow("GamePlay");
+        _host.World.Scenes.LoadNow("Small");
         _host.Step();
         Assert.Equal(3000, _host.Platform.TargetFrameRate);
     }
