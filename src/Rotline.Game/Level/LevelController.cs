@@ -149,8 +149,9 @@ public sealed partial class LevelController : Component
         StartRoutine(LoadCurrentLevel(2f));
     }
 
-    // A level advances once: a last kill and the same enemy's destruction can both pass the test
-    // in one frame, and two transitions ending together would raise the level counters twice.
+    // A level advances once. A last kill and the same enemy's destruction both pass the test, and every
+    // further transition would fade again and could end sooner than the first (a chat win waits 2 s),
+    // raising the level counters before the first wait is over.
     private void CompleteLevel(float wait, bool fadeFirst)
     {
         if (flow != LevelFlow.Playing)
