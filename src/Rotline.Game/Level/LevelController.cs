@@ -1,4 +1,5 @@
 using Rotline.Engine;
+using Rotline.Engine.Navigation;
 using Rotline.Engine.UI;
 using Rotline.Game.Hud;
 using Rotline.Game.Progress;
@@ -99,6 +100,9 @@ public sealed partial class LevelController : Component
         }
 
         World.Time.TimeScale = 1f;
+
+        // The level's ground came with this content object: walking agents need it in the navigation mesh.
+        World.FindSystem<NavMeshSystem>()?.RequestRebake();
     }
 
     /// <summary>The slider shows the fraction of enemies still to kill: 1 when full, 0 when done.</summary>
