@@ -17,12 +17,15 @@ public sealed class ChatSpot : Component
     public float radius = 2.5f;
 
     private bool _shown;
+    private SceneObject? _player;
 
     protected override void OnFrame()
     {
         if (_shown)
             return;
-        var player = World.FindWithTag("Player");
+        if (!SceneObject.IsLive(_player) || !_player!.ActiveInHierarchy)
+            _player = World.FindWithTag("Player");
+        var player = _player;
         if (player == null)
             return;
         var d = player.Transform.Position - Transform.Position;

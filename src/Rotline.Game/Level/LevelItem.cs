@@ -14,12 +14,15 @@ public sealed class LevelItem : Component
     public CallList onPickedUp = new();
 
     private bool _taken;
+    private SceneObject? _player;
 
     protected override void OnFrame()
     {
         if (_taken)
             return;
-        var player = World.FindWithTag("Player");
+        if (!SceneObject.IsLive(_player) || !_player!.ActiveInHierarchy)
+            _player = World.FindWithTag("Player");
+        var player = _player;
         if (player == null)
             return;
         var d = player.Transform.Position - Transform.Position;
