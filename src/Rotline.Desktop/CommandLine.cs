@@ -11,7 +11,7 @@ internal sealed class CommandLine
           --frames N            run N frames, then quit cleanly
           --screenshot FILE     write a PNG of the last frame drawn to FILE
           --data-dir DIR        where the preference store and input.json live
-          --scene NAME          start in this scene
+          --scene NAME          start in this scene ("Demo": the built-in demo scene)
           --level N             start at level N (stored as the current level)
           --width W --height H  window size (default 1280 x 720)
           --fullscreen          start in full screen

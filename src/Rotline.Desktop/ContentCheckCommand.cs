@@ -23,6 +23,24 @@ internal static class ContentCheckCommand
         return errors.Count == 0 ? 0 : 1;
     }
 
-    // The assets a file may name: the same registry the game fills at start-up, without loading any data.
-    private static AssetRegistry CheckAssets() => new();
+    // The assets a file may name: the same built-in meshes, materials and sounds the game registers at start-up.
+    private static AssetRegistry CheckAssets()
+    {
+        var assets = new AssetRegistry();
+        Rotline.Engine.Rendering.BuiltInAssets.Register(assets);
+        Rotline.Engine.Audio.SoundBank.Register(assets);
+        return assets;
+    }
+}
+
+/// <summary>Where the game's content lives: ./content when run from the repository, else the copy beside the executable.</summary>
+internal static class ContentFolder
+{
+    public static string Default()
+    {
+        string local = Path.GetFullPath("content");
+        if (Directory.Exists(Path.Combine(local, "scenes")) || Directory.Exists(Path.Combine(local, "templates")))
+            return local;
+        return Path.Combine(AppContext.BaseDirectory, "content");
+    }
 }

@@ -63,6 +63,7 @@ internal sealed class DesktopHost : IDisposable
 
         start();
         int frame = 0;
+        bool shotTaken = false;
         while (!_world.QuitRequested && !Raylib.WindowShouldClose())
         {
             if (Raylib.IsKeyPressed(KeyboardKey.F11) || (Raylib.IsKeyDown(KeyboardKey.LeftAlt) && Raylib.IsKeyPressed(KeyboardKey.Enter)))
@@ -81,10 +82,20 @@ internal sealed class DesktopHost : IDisposable
             {
                 Rlgl.DrawRenderBatchActive();
                 SaveScreenshot(_options.Screenshot);
+                shotTaken = true;
             }
             Raylib.EndDrawing();
             if (last)
                 break;
+        }
+        if (_options.Screenshot != null && !shotTaken && frame > 0)
+        {
+            // Closed before the frame count: draw the final state once more to capture it.
+            Raylib.BeginDrawing();
+            _renderer.Draw(_world);
+            Rlgl.DrawRenderBatchActive();
+            SaveScreenshot(_options.Screenshot);
+            Raylib.EndDrawing();
         }
         _world.Shutdown();
         return 0;

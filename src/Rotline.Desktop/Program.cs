@@ -11,10 +11,7 @@ internal static class Program
     private static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "check-content")
-        {
-            /* wired by the lead */
-            return 0;
-        }
+            return ContentCheckCommand.Run(args.Length > 1 ? args[1] : ContentFolder.Default(), Console.Out);
         var options = CommandLine.Parse(args, out var error);
         if (error != null)
         {
@@ -43,6 +40,8 @@ internal static class Program
         if (options.Headless)
         {
             log.Info($"{Rotline.Game.GameInfo.Title}: headless");
+            if (options.Screenshot != null)
+                log.Warning("--screenshot needs a window; nothing is drawn with --headless.");
             StartScene(world, options, log);
             const float delta = 1f / 60f;
             for (int i = 0; (options.Frames < 0 || i < options.Frames) && !world.QuitRequested; i++)
@@ -55,10 +54,15 @@ internal static class Program
         return host.Run(() => StartScene(world, options, log));
     }
 
-    /// <summary>The scene asked for, else the first registered one, else the built-in demo.</summary>
+    /// <summary>The scene asked for, else the first registered one, else the built-in demo (also reachable as "--scene Demo").</summary>
     internal static void StartScene(World world, CommandLine options, Log log)
     {
         var names = world.Scenes.Names.ToList();
+        if (options.Scene == Demo.DemoScene.Name && !world.Scenes.Contains(Demo.DemoScene.Name))
+        {
+            Demo.DemoScene.Build(world, props: 300);
+            return;
+        }
         if (options.Scene != null)
         {
             if (world.Scenes.Contains(options.Scene))

@@ -1,4 +1,5 @@
 using Rotline.Engine;
+using Rotline.Engine.Audio;
 using Rotline.Engine.Content;
 using Rotline.Engine.Rendering;
 
@@ -21,11 +22,14 @@ public static class GameBoot
         return registry;
     }
 
-    /// <summary>Adds a content library over <paramref name="contentRoot"/> to the world, which registers every scene file.</summary>
+    /// <summary>Registers the built-in meshes, materials and sounds if missing, and adds a content library over <paramref name="contentRoot"/> (which registers every scene file).</summary>
     public static ContentLibrary Configure(World world, string contentRoot)
     {
+        // The desktop host may have registered them already.
         if (!world.Assets.Contains(PrimitiveMeshes.AssetName(PrimitiveKind.Box)))
             BuiltInAssets.Register(world.Assets);
+        if (!world.Assets.Contains(SoundBank.Names[0]))
+            SoundBank.Register(world.Assets);
         var library = world.FindSystem<ContentLibrary>();
         if (library != null)
         {

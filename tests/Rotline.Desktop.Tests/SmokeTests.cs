@@ -12,7 +12,7 @@ public sealed class SmokeTests(VirtualDisplay display) : IClassFixture<VirtualDi
         var data = Path.Combine(_folder, "data");
 
         var (code, output) = GameProcess.Run(
-            ["--frames", "60", "--screenshot", shot, "--data-dir", data, "--width", "960", "--height", "540", "--level", "3"], display.Name);
+            ["--scene", "Demo", "--frames", "60", "--screenshot", shot, "--data-dir", data, "--width", "960", "--height", "540", "--level", "3"], display.Name);
 
         Assert.True(code == 0, $"exit code {code}:\n{output}");
         var png = Png.Read(shot);
@@ -36,6 +36,21 @@ public sealed class SmokeTests(VirtualDisplay display) : IClassFixture<VirtualDi
         double stdDev = Math.Sqrt(sumSq / n - (sum / n) * (sum / n));
         Assert.True(colours.Count > 200, $"only {colours.Count} colours");
         Assert.True(stdDev > 10, $"luminance spread {stdDev:F1}");
+
+        // The 3D view: the lit, patterned ground fills the bottom left, far from the clear colour (115, 140, 166).
+        var ground = new HashSet<int>();
+        double groundDistance = 0;
+        for (int y = 420; y < 530; y++)
+        {
+            for (int x = 10; x < 300; x++)
+            {
+                var (r, g, b) = png.At(x, y);
+                ground.Add(r << 16 | g << 8 | b);
+                groundDistance += Math.Abs(r - 115) + Math.Abs(g - 140) + Math.Abs(b - 166);
+            }
+        }
+        groundDistance /= 110 * 290;
+        Assert.True(ground.Count > 30 && groundDistance > 30, $"ground: {ground.Count} colours, {groundDistance:F0} from the clear colour");
 
         // The UI label's dark panel with light text sits over the sky in the top left corner.
         int dark = 0, light = 0;

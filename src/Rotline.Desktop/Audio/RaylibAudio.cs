@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Rotline.Engine;
 using Rotline.Engine.Audio;
@@ -18,13 +19,41 @@ internal sealed class RaylibAudio : IDisposable
     {
         if (!enabled)
             return;
+        // The library reports a missing device itself too, and the system's sound library prints a page of
+        // probing errors; one line from us is enough.
+        QuietSystemSoundLibrary();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Ready = Raylib.IsAudioDeviceReady();
         if (!Ready)
             log.Warning("No sound device could be opened; the game runs silently.");
     }
 
     public bool Ready { get; }
+
+    // ALSA's error hook takes a printf-style variadic callback; a handler that ignores every argument is safe to
+    // give it on the 64-bit Linux calling conventions, where extra arguments go in registers the callee never reads.
+    private delegate void AlsaErrorHandler(IntPtr file, int line, IntPtr function, int err, IntPtr format);
+
+    private static readonly AlsaErrorHandler IgnoreAlsaError = static (_, _, _, _, _) => { };
+
+    [DllImport("libasound.so.2", EntryPoint = "snd_lib_error_set_handler")]
+    private static extern int SetAlsaErrorHandler(AlsaErrorHandler handler);
+
+    private static void QuietSystemSoundLibrary()
+    {
+        if (!OperatingSystem.IsLinux() || RuntimeInformation.ProcessArchitecture is not (Architecture.X64 or Architecture.Arm64))
+            return;
+        try
+        {
+            SetAlsaErrorHandler(IgnoreAlsaError);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // No ALSA on this system: nothing to quieten.
+        }
+    }
 
     /// <summary>After the frame step: starts new voices, follows gain, pan and pitch, stops ended ones.</summary>
     public void Update(World world)

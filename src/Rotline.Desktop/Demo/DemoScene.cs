@@ -12,6 +12,8 @@ namespace Rotline.Desktop.Demo;
 /// <remarks>Also the scene the render benchmark measures, so both see the same load.</remarks>
 internal static class DemoScene
 {
+    public const string Name = "Demo";
+
     public static void Build(World world, int props, int figures = 10, bool moving = true)
     {
         var random = new GameRandom(2024);
@@ -93,6 +95,8 @@ internal static class DemoScene
             var figure = BuildFigure(world, "Figure" + i, new Vector3(MathF.Cos(angle) * 7f, 0, -14f + MathF.Sin(angle) * 5f));
             if (moving)
                 figure.AddComponent(new DemoSpin { Speed = 25f, Orbit = true });
+            if (i == 0 && world.Assets.Get<AudioClip>("Groan1") is { } groan)
+                figure.AddComponent(new AudioSource { Clip = groan, Loop = true, SpatialBlend = 1f, MinDistance = 2f, MaxDistance = 40f, PlayOnStart = true });
         }
 
         var sparks = world.CreateObject("Sparks");

@@ -130,8 +130,8 @@ internal sealed class SceneRenderer : IDisposable
             }
             Bind(b.Material, b.Material.Color);
             SetPointLightsFor(b.Center, b.Radius);
-            bool far = b.HasFar && Vector3.Distance(b.Center, eye) - b.Radius > settings.LowDetailDistance;
-            var gpu = far ? b.Far : b.Near;
+            int level = DetailLevel(Vector3.Distance(b.Center, eye) - b.Radius, settings.LowDetailDistance);
+            var gpu = b.Levels[Math.Min(level, b.Levels.Count - 1)];
             Raylib.DrawMesh(gpu, _material, Matrix4x4.Identity);
             _triangles += gpu.TriangleCount;
             _drawCalls++;
@@ -215,8 +215,7 @@ internal sealed class SceneRenderer : IDisposable
                 continue;
             }
             float d2 = Vector3.DistanceSquared(centre, eye);
-            if (mesh.LowDetail != null && d2 > lowDetailDistance * lowDetailDistance)
-                mesh = mesh.LowDetail;
+            mesh = mesh.AtDetailLevel(DetailLevel(MathF.Sqrt(d2), lowDetailDistance));
             _dynamic.Add((r, mesh, mat, m, d2));
         }
     }
@@ -225,9 +224,8 @@ internal sealed class SceneRenderer : IDisposable
 
     private sealed class StaticBatch
     {
-        public RlMesh Near;
-        public RlMesh Far;
-        public bool HasFar;
+        /// <summary>The merged mesh at each detail level, finest first.</summary>
+        public readonly List<RlMesh> Levels = new();
         public required EngineMaterial Material;
         public Vector3 Center;
         public float Radius;
@@ -288,19 +286,24 @@ internal sealed class SceneRenderer : IDisposable
     {
         if (members.Count == 0)
             return;
-        bool anyLow = members.Exists(m => m.Mesh.LowDetail != null);
-        var near = Merge(members, lowDetail: false, out var min, out var max);
-        var batch = new StaticBatch { Near = near, Material = material, Center = (min + max) * 0.5f, Radius = (max - min).Length() * 0.5f, Count = members.Count };
-        if (anyLow)
+        int levels = 1;
+        foreach (var m in members)
         {
-            batch.Far = Merge(members, lowDetail: true, out _, out _);
-            batch.HasFar = true;
+            int depth = 1;
+            for (var low = m.Mesh.LowDetail; low != null && depth < MaxDetailLevels; low = low.LowDetail)
+                depth++;
+            levels = Math.Max(levels, depth);
         }
+        var near = Merge(members, 0, out var min, out var max);
+        var batch = new StaticBatch { Material = material, Center = (min + max) * 0.5f, Radius = (max - min).Length() * 0.5f, Count = members.Count };
+        batch.Levels.Add(near);
+        for (int level = 1; level < levels; level++)
+            batch.Levels.Add(Merge(members, level, out _, out _));
         _batches.Add(batch);
     }
 
     /// <summary>One mesh of every member in world space, its tint baked into the vertex colours.</summary>
-    private static RlMesh Merge(List<(MeshRenderer R, EngineMesh Mesh)> members, bool lowDetail, out Vector3 min, out Vector3 max)
+    private static RlMesh Merge(List<(MeshRenderer R, EngineMesh Mesh)> members, int level, out Vector3 min, out Vector3 max)
     {
         var v = new List<Vector3>();
         var n = new List<Vector3>();
@@ -311,7 +314,7 @@ internal sealed class SceneRenderer : IDisposable
         max = new Vector3(float.MinValue);
         foreach (var (r, full) in members)
         {
-            var mesh = lowDetail && full.LowDetail != null ? full.LowDetail : full;
+            var mesh = full.AtDetailLevel(level);
             var m = r.Transform.LocalToWorld;
             Matrix4x4.Invert(m, out var inv);
             var normalMatrix = Matrix4x4.Transpose(inv);
@@ -343,14 +346,16 @@ internal sealed class SceneRenderer : IDisposable
     private void UnloadBatches()
     {
         foreach (var b in _batches)
-        {
-            Raylib.UnloadMesh(b.Near);
-            if (b.HasFar)
-                Raylib.UnloadMesh(b.Far);
-        }
+            foreach (var m in b.Levels)
+                Raylib.UnloadMesh(m);
         _batches.Clear();
         _batchedSet.Clear();
     }
+
+    private const int MaxDetailLevels = 3;
+
+    private static int DetailLevel(float distance, float lowDetailDistance) =>
+        distance > lowDetailDistance * 3 ? 2 : distance > lowDetailDistance ? 1 : 0;
 
     // ----- culling -----
 

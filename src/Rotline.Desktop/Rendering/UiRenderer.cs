@@ -17,6 +17,7 @@ internal sealed class UiRenderer : IDisposable
     ];
 
     private readonly List<IUiDrawSource> _sources = new();
+    private readonly List<(int Order, int Index)> _order = new();
     private readonly List<UiDrawCommand> _commands = new(512);
     private readonly List<string> _lines = new();
     private readonly Font _font;
@@ -48,10 +49,14 @@ internal sealed class UiRenderer : IDisposable
         _sources.Clear();
         world.FindAll(results: _sources);
         // Stable: equal draw orders keep scene order.
-        var ordered = _sources.Select((s, i) => (s, i)).OrderBy(p => p.s.DrawOrder).ThenBy(p => p.i);
+        _order.Clear();
+        for (int i = 0; i < _sources.Count; i++)
+            _order.Add((_sources[i].DrawOrder, i));
+        _order.Sort();
         _commands.Clear();
-        foreach (var (source, _) in ordered)
+        foreach (var (_, index) in _order)
         {
+            var source = _sources[index];
             if (source is Component { IsActiveAndEnabled: false })
                 continue;
             try

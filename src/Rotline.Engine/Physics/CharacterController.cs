@@ -19,6 +19,8 @@ public sealed class CharacterController : CapsuleCollider
     private readonly List<ControllerHit> _plainHits = new(4);
     private readonly List<ControllerHit> _stepHits = new(4);
     private readonly List<IControllerHitHandler> _handlers = new(2);
+    private readonly List<ControllerHit> _report = new(4);
+    private bool _reporting;
     private float _slopeLimit = 45f;
     private float _cosSlope = MathF.Cos(MathF.PI / 4f);
 
@@ -199,16 +201,39 @@ public sealed class CharacterController : CapsuleCollider
                 }
             }
         }
+        if (_reporting)
+        {
+            // A handler moved the controller again: report that move from copies, leaving the outer report intact.
+            var nested = new List<IControllerHitHandler>();
+            Owner.GetComponents(nested);
+            foreach (var hit in hits.ToArray())
+                Deliver(nested, hit);
+            return;
+        }
         _handlers.Clear();
         Owner.GetComponents(_handlers);
         if (_handlers.Count == 0)
             return;
-        // Copied so a handler that moves the controller again does not disturb this report.
-        var snapshot = hits.ToArray();
-        var handlers = _handlers.ToArray();
-        foreach (var hit in snapshot)
-        foreach (var h in handlers)
+        _reporting = true;
+        try
         {
+            _report.Clear();
+            _report.AddRange(hits);
+            foreach (var hit in _report)
+                Deliver(_handlers, hit);
+        }
+        finally
+        {
+            _reporting = false;
+            _report.Clear();
+        }
+    }
+
+    private static void Deliver(List<IControllerHitHandler> handlers, in ControllerHit hit)
+    {
+        for (int i = 0; i < handlers.Count; i++)
+        {
+            var h = handlers[i];
             if (h is Component comp && !comp.IsActiveAndEnabled)
                 continue;
             h.OnControllerHit(hit);

@@ -47,8 +47,11 @@ public abstract class Collider : Component, INavGeometrySource
 
     public int Layer => Owner.Layer;
 
-    /// <summary>Moves with a rigid body or is a controller; two colliders that are neither never report a trigger pair.</summary>
-    internal bool IsMover => Body != null || this is CharacterController;
+    /// <summary>Set once a static collider has been moved by hand (a door, an object walked by navigation).</summary>
+    internal bool HandMoved;
+
+    /// <summary>Moves with a rigid body, is a controller, or has been moved by hand; two colliders that are none of these never report a trigger pair.</summary>
+    internal bool IsMover => Body != null || HandMoved || this is CharacterController;
 
     protected internal override void OnEnable() => World.GetSystem<PhysicsWorld>().AddCollider(this);
 
@@ -222,7 +225,7 @@ public class CapsuleCollider : Collider
         };
         float r = MathF.Max(_radius * across, 1e-4f);
         float length = MathF.Max(_height * along - 2f * r, 0f);
-        return tagged ? new ColliderCapsuleShape(this, r, length) : new CapsuleShape(r, length);
+        return new ColliderCapsuleShape(this, r, length); // also when wrapped, for its closed-form ray test
     }
 
     internal override Vector3 LocalHalfExtents()

@@ -321,8 +321,8 @@ public sealed partial class PhysicsWorld
                     case EventKind.TriggerStay:
                     {
                         ref var pair = ref CollectionsMarshal.GetValueRefOrNullRef(_triggerPairs, e.Key);
-                        if (System.Runtime.CompilerServices.Unsafe.IsNullRef(ref pair))
-                            continue; // one side left during this pass before hearing of it
+                        if (System.Runtime.CompilerServices.Unsafe.IsNullRef(ref pair) || e.A.IsDestroyed || e.B.IsDestroyed)
+                            continue; // one side left or was destroyed during this pass; its leave comes with its removal
                         pair.Delivered = true;
                         DeliverTrigger(e.Kind, e.A, e.B);
                         break;

@@ -27,8 +27,9 @@ public sealed partial class PhysicsWorld : WorldSystem
     private readonly Dictionary<ulong, Collider> _shapeOwners = new(512);
     private readonly List<RigidBodyShape> _shapeBuffer = new(8);
     private LayerCollisionMatrix _layers = new();
-    private float _lastDt = GameClock.DefaultFixedDeltaTime;
     private int _step;
+    private int _addedSinceOptimize;
+    private const int OptimizeAfterAdded = 256;
 
     public PhysicsWorld()
     {
@@ -73,10 +74,15 @@ public sealed partial class PhysicsWorld : WorldSystem
     {
         if (!(deltaTime > 0))
             return;
-        _lastDt = deltaTime;
         _step++;
         PurgeDestroyed();
-        SyncTransforms();
+        if (_addedSinceOptimize >= OptimizeAfterAdded)
+        {
+            // A level's worth of geometry inserted one by one leaves a poor tree; one rebuild pass makes queries cheaper.
+            _addedSinceOptimize = 0;
+            _jitter.DynamicTree.Optimize(1, 1f, false);
+        }
+        SyncTransforms(teleportKinematic: false);
         ApplyMoves(deltaTime);
         _jitter.Step(deltaTime, false);
         WriteBack();
@@ -86,8 +92,14 @@ public sealed partial class PhysicsWorld : WorldSystem
     }
 
     /// <summary>Copies hand-made transform changes to the simulation now instead of at the next step.</summary>
-    /// <remarks>Queries see bodies where the last step left them; call this after moving objects by hand if a query in the same frame must see the new places.</remarks>
-    public void SyncTransforms()
+    /// <remarks>
+    /// Queries see bodies where the last step left them; call this after moving objects by hand if a query in
+    /// the same frame must see the new places. Here kinematic bodies are teleported too, so they push nothing
+    /// on their way during the next step.
+    /// </remarks>
+    public void SyncTransforms() => SyncTransforms(teleportKinematic: true);
+
+    private void SyncTransforms(bool teleportKinematic)
     {
         var cols = _colliders;
         for (int i = 0; i < cols.Count; i++)
@@ -105,11 +117,26 @@ public sealed partial class PhysicsWorld : WorldSystem
             if (t.Version == rb.SyncedVersion)
                 continue;
             rb.SyncedVersion = t.Version;
-            jb.Position = Conv.J(t.Position);
-            jb.Orientation = Conv.J(t.Rotation);
+            var position = t.Position;
+            var rotation = t.Rotation;
+            if (!teleportKinematic && rb.IsKinematic && !rb.HasMove && !rb.HasTurn &&
+                Vector3.DistanceSquared(position, Conv.N(jb.Position)) < FollowLimit * FollowLimit)
+            {
+                // An animated kinematic part travels to its new place during the step, pushing what it meets;
+                // moving a body's pose directly costs far more and discards its contacts.
+                rb.HasMove = rb.HasTurn = rb.FollowsTransform = true;
+                rb.MoveTarget = position;
+                rb.TurnTarget = rotation;
+                continue;
+            }
+            jb.Position = Conv.J(position);
+            jb.Orientation = Conv.J(rotation);
             jb.SetActivationState(true);
         }
     }
+
+    /// <summary>Kinematic hand moves longer than this (in units, per step) are teleports.</summary>
+    private const float FollowLimit = 2f;
 
     private void SyncOwnBody(Collider c)
     {
@@ -121,6 +148,7 @@ public sealed partial class PhysicsWorld : WorldSystem
             RebuildCollider(c);
             return;
         }
+        c.HandMoved = true;
         PlaceOwnBody(c, c.OwnBody!);
     }
 
@@ -132,8 +160,11 @@ public sealed partial class PhysicsWorld : WorldSystem
             body.Position = Conv.J(cc.CapsuleCenter);
             return;
         }
-        body.Position = Conv.J(t.Position);
-        body.Orientation = Conv.J(t.Rotation);
+        // The centre offset goes into the body's place, not into the shape: plain shapes have exact ray tests.
+        var rotation = t.Rotation;
+        var offset = c is MeshCollider ? Vector3.Zero : Vector3.Transform(c.Center * c.SyncedScale, rotation);
+        body.Position = Conv.J(t.Position + offset);
+        body.Orientation = Conv.J(rotation);
     }
 
     private void ApplyMoves(float dt)
@@ -145,20 +176,22 @@ public sealed partial class PhysicsWorld : WorldSystem
             if (!rb.HasMove && !rb.HasTurn)
                 continue;
             var jb = rb.JBody!;
-            rb.VelocityBeforeMove = Conv.N(jb.Velocity);
-            rb.AngularBeforeMove = Conv.N(jb.AngularVelocity);
+            if (!jb.IsActive)
+                jb.SetActivationState(true);
+            ref var data = ref jb.Data;
+            rb.VelocityBeforeMove = Conv.N(data.Velocity);
+            rb.AngularBeforeMove = Conv.N(data.AngularVelocity);
             if (rb.HasMove)
-                jb.Velocity = Conv.J((rb.MoveTarget - Conv.N(jb.Position)) / dt);
+                data.Velocity = Conv.J((rb.MoveTarget - Conv.N(data.Position)) / dt);
             if (rb.HasTurn)
             {
-                var delta = rb.TurnTarget * Quaternion.Inverse(Conv.N(jb.Orientation));
+                var delta = rb.TurnTarget * Quaternion.Inverse(Conv.N(data.Orientation));
                 if (delta.W < 0)
                     delta = -delta;
-                float angle = 2f * MathF.Acos(Math.Clamp(delta.W, -1f, 1f));
                 var axis = new Vector3(delta.X, delta.Y, delta.Z);
-                jb.AngularVelocity = axis.LengthSquared() > 1e-12f ? Conv.J(Vector3.Normalize(axis) * (angle / dt)) : default;
+                float sin = axis.Length();
+                data.AngularVelocity = sin > 1e-7f ? Conv.J(axis / sin * (2f * MathF.Atan2(sin, delta.W) / dt)) : default;
             }
-            jb.SetActivationState(true);
         }
     }
 
@@ -173,9 +206,15 @@ public sealed partial class PhysicsWorld : WorldSystem
             if (moved)
             {
                 // A physics move lasts one step; the body keeps the velocity it had before it.
-                if (rb.HasMove) jb.Velocity = Conv.J(rb.IsKinematic ? Vector3.Zero : rb.VelocityBeforeMove);
-                if (rb.HasTurn) jb.AngularVelocity = Conv.J(rb.IsKinematic ? Vector3.Zero : rb.AngularBeforeMove);
+                ref var data = ref jb.Data;
+                if (rb.HasMove) data.Velocity = rb.IsKinematic ? default : Conv.J(rb.VelocityBeforeMove);
+                if (rb.HasTurn) data.AngularVelocity = rb.IsKinematic ? default : Conv.J(rb.AngularBeforeMove);
                 rb.HasMove = rb.HasTurn = false;
+                if (rb.FollowsTransform)
+                {
+                    rb.FollowsTransform = false;
+                    continue; // the transform is where the body went
+                }
             }
             if (!moved && (!jb.IsActive || (rb.IsKinematic && jb.Velocity == JVector.Zero && jb.AngularVelocity == JVector.Zero)))
                 continue;
@@ -270,17 +309,25 @@ public sealed partial class PhysicsWorld : WorldSystem
             return;
         var jb = rb.JBody!;
         var cols = rb.Colliders.ToArray();
-        rb.Physics = null;
-        rb.JBody = null;
         _bodies.Remove(rb);
         foreach (var c in cols)
         {
             EndContactsOf(c);
-            if (c.Physics == this)
-                Rehome(c, FindBodyFor(c));
+            DetachShapes(c);
+            c.Body = null;
         }
         rb.Colliders.Clear();
+        rb.Physics = null;
+        rb.JBody = null;
         _jitter.Remove(jb);
+        // Its colliders stay: they join an outer body, or become static.
+        foreach (var c in cols)
+        {
+            if (c.Physics != this)
+                continue;
+            c.Body = FindBodyFor(c);
+            AttachShapes(c);
+        }
         if (!_dispatching)
             Dispatch();
     }
@@ -360,7 +407,7 @@ public sealed partial class PhysicsWorld : WorldSystem
             if (controller)
                 c.CreateShapes(scale, Vector3.Zero, Quaternion.Identity, _shapeBuffer);
             else
-                c.CreateShapes(scale, c is MeshCollider ? Vector3.Zero : c.Center * scale, Quaternion.Identity, _shapeBuffer);
+                c.CreateShapes(scale, Vector3.Zero, Quaternion.Identity, _shapeBuffer);
             c.OwnBody = jb;
             foreach (var s in _shapeBuffer)
                 AddShapeTo(c, jb, s);
@@ -377,6 +424,7 @@ public sealed partial class PhysicsWorld : WorldSystem
     private void AddShapeTo(Collider c, JBody jb, RigidBodyShape s)
     {
         jb.AddShape(s, MassInertiaUpdateMode.Preserve);
+        _addedSinceOptimize++;
         c.Shapes.Add(s);
         _shapeOwners[s.ShapeId] = c;
     }

@@ -16,6 +16,7 @@ public sealed class RigidBody : Component
     private bool _useGravity = true;
     private bool _isKinematic;
     private bool _freezeRotation;
+    private bool _ccd;
     private Vector3 _velocity;
     private Vector3 _angularVelocity;
 
@@ -24,6 +25,7 @@ public sealed class RigidBody : Component
     internal readonly List<Collider> Colliders = new(2);
     internal int SyncedVersion = -1;
     internal bool HasMove;
+    internal bool FollowsTransform;
     internal Vector3 MoveTarget;
     internal bool HasTurn;
     internal Quaternion TurnTarget;
@@ -77,6 +79,13 @@ public sealed class RigidBody : Component
     {
         get => _freezeRotation;
         set { _freezeRotation = value; if (JBody != null) JBody.AllowedMotion = value ? MotionAxes.Linear : MotionAxes.All; }
+    }
+
+    /// <summary>Continuous collision for fast or thin bodies (limbs, thrown items), so they do not pass through thin ground.</summary>
+    public bool ContinuousCollision
+    {
+        get => _ccd;
+        set { _ccd = value; if (JBody != null) JBody.EnableCcd = value; }
     }
 
     /// <summary>World-space velocity in units per second.</summary>
@@ -193,6 +202,7 @@ public sealed class RigidBody : Component
     {
         b.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         b.AffectedByGravity = _useGravity;
+        b.EnableCcd = _ccd;
         b.AllowedMotion = _freezeRotation ? MotionAxes.Linear : MotionAxes.All;
         if (!_isKinematic || _velocity != Vector3.Zero)
             b.Velocity = Conv.J(_velocity);

@@ -42,7 +42,7 @@ public sealed class RenderSettings : WorldSystem
     public float FogEnd = 160f;
     public bool FogEnabled = true;
 
-    /// <summary>Beyond this distance meshes with a low-detail stand-in are drawn with it.</summary>
+    /// <summary>Beyond this distance meshes with a low-detail stand-in are drawn with it, and with the next one beyond three times it.</summary>
     public float LowDetailDistance = 30f;
 
     /// <summary>Point lights the shader takes per frame; the nearest to the camera win.</summary>

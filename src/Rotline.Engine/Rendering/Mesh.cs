@@ -53,7 +53,17 @@ public sealed class Mesh : Asset
     public int Version { get; private set; }
 
     /// <summary>A coarser stand-in the renderer draws far from the camera (null: this mesh at every distance).</summary>
+    /// <remarks>The stand-in may have its own, coarser still, for farther away.</remarks>
     public Mesh? LowDetail { get; set; }
+
+    /// <summary>This mesh, or its stand-in <paramref name="level"/> steps down (the coarsest there is).</summary>
+    public Mesh AtDetailLevel(int level)
+    {
+        var m = this;
+        for (int i = 0; i < level && m.LowDetail != null; i++)
+            m = m.LowDetail;
+        return m;
+    }
 
     /// <summary>Which primitive this is, for the shared primitive meshes; None for other meshes.</summary>
     public PrimitiveKind Primitive { get; init; }
@@ -116,22 +126,28 @@ public static class PrimitiveMeshes
     {
         PrimitiveKind.Box => Box(),
         PrimitiveKind.Plane => Plane(),
-        PrimitiveKind.Sphere => Sphere(10, 16),
+        PrimitiveKind.Sphere => Sphere(8, 16),
         PrimitiveKind.Cylinder => Cylinder(16),
         PrimitiveKind.Capsule => Capsule(5, 16),
         PrimitiveKind.Cone => Cone(16),
         _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "No mesh for this primitive kind."),
     };
 
-    /// <summary>Fewer segments for far away: a sphere 30 m off covers a few pixels and needs no more.</summary>
-    public static Mesh? CreateLowDetail(PrimitiveKind kind) => kind switch
+    /// <summary>Fewer segments for far away, in two steps: a sphere 30 m off covers a few pixels and needs no more.</summary>
+    public static Mesh? CreateLowDetail(PrimitiveKind kind)
     {
-        PrimitiveKind.Sphere => Sphere(6, 8),
-        PrimitiveKind.Cylinder => Cylinder(8),
-        PrimitiveKind.Capsule => Capsule(2, 8),
-        PrimitiveKind.Cone => Cone(8),
-        _ => null,
-    };
+        var (low, lower) = kind switch
+        {
+            PrimitiveKind.Sphere => (Sphere(6, 8), Sphere(4, 6)),
+            PrimitiveKind.Cylinder => (Cylinder(8), Cylinder(6)),
+            PrimitiveKind.Capsule => (Capsule(2, 8), Capsule(1, 6)),
+            PrimitiveKind.Cone => (Cone(8), Cone(6)),
+            _ => ((Mesh?)null, (Mesh?)null),
+        };
+        if (low != null)
+            low.LowDetail = lower;
+        return low;
+    }
 
     private sealed class Builder
     {

@@ -36,6 +36,7 @@ public sealed class ParticleSystem : Component
     private float _playTime;
     private bool _playing;
 
+    /// <summary>A ready-made effect other than Custom sets the fields below when the component is created; change them after that.</summary>
     public ParticleEffect Effect = ParticleEffect.Custom;
 
     /// <summary>Particles emitted at once when playing starts.</summary>

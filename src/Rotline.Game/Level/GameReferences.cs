@@ -2,6 +2,7 @@ using Rotline.Engine;
 using Rotline.Engine.Rendering;
 using Rotline.Game.Framework;
 using Rotline.Game.Hud;
+using Rotline.Game.Story;
 
 namespace Rotline.Game.Level;
 
@@ -14,13 +15,17 @@ namespace Rotline.Game.Level;
 /// </remarks>
 public class GameReferences : Component
 {
-    private static FpsPlayer? m_Player;
+    private static PlayerCharacter? m_Player;
+    private static UI_Controller? uI_Controller;
     private static Camera? mainCamera;
     private static GamePlayHud? gamePlayHud;
     private static PlayerReferences? playerReferences;
 
     /// <summary>The shooter framework's player.</summary>
-    public static FpsPlayer? LocalPlayer => Lookup(ref m_Player);
+    public static PlayerCharacter? LocalPlayer => Lookup(ref m_Player);
+
+    /// <summary>The chat window, coins bar and weapon pictures.</summary>
+    public static UI_Controller? UIController => Lookup(ref uI_Controller);
 
     /// <summary>The camera of the object tagged "MainCamera", or null.</summary>
     public static Camera? _MainCamera

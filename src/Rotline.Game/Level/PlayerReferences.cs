@@ -1,5 +1,6 @@
 using Rotline.Engine;
 using Rotline.Engine.UI;
+using Rotline.Game.Story;
 
 namespace Rotline.Game.Level;
 
@@ -19,6 +20,7 @@ public class PlayerReferences : Component
     public SceneObject? checkPointArrived;
     public SceneObject? shootButton;
     public SceneObject? gernadeButton;
+    public UI_Controller? uiController;
 
     // A cap of 3000 leaves the frame rate to the machine.
     protected override void OnStart() => World.Application.TargetFrameRate = UncappedFrameRate;

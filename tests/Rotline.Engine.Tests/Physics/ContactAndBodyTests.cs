@@ -16,8 +16,9 @@ public class ContactAndBodyTests
         crateCol ??= host.World.Box("Crate", new Vector3(0, 1.5f, 0), Vector3.One);
         var crate = crateCol.Owner.AddComponent<PhysicsRecorder>();
         var rb = crateCol.Body();
-        host.RunGameTime(2, 0.02f);
-        Assert.StartsWith("begin:Ground, stay:Ground x", crate.Folded());
+        host.RunGameTime(4, 0.02f);
+        Assert.True(rb.IsSleeping);
+        Assert.Matches("^begin:Ground, stay:Ground x[0-9]+$", crate.Folded()); // asleep, still touching
         Assert.StartsWith("begin:Crate, stay:Crate x", ground.Folded());
         var last = crate.Contacts[^1];
         Assert.Equal(ground.Owner, last.OtherObject);
@@ -66,6 +67,26 @@ public class ContactAndBodyTests
         rb.Transform.Position = new Vector3(0, 0, -10); // by hand: a teleport at the next step
         host.Step(0.02f);
         Assert.Equal(-10f, rb.Position.Z, 3);
+    }
+
+    [Fact]
+    public void Body_DisabledAndEnabledAgain_CollidersStayAndFollowTheBodyAgain()
+    {
+        using var host = Kit.Host();
+        var crateCol = host.World.Box("Crate", new Vector3(0, 10, 0), Vector3.One);
+        var rb = crateCol.Body();
+        host.RunFrames(10, 0.02f);
+        rb.Enabled = false;
+        Assert.Null(crateCol.AttachedBody);
+        float y = crateCol.Transform.Position.Y;
+        host.RunFrames(10, 0.02f);
+        Assert.Equal(y, crateCol.Transform.Position.Y); // static geometry now
+        Assert.True(host.Physics().RayCast(new Ray(new Vector3(0, y, -5), Vector3.UnitZ), out var hit));
+        Assert.Same(crateCol, hit.Collider);
+        rb.Enabled = true;
+        Assert.Same(rb, crateCol.AttachedBody);
+        host.RunFrames(10, 0.02f);
+        Assert.True(crateCol.Transform.Position.Y < y - 0.1f);
     }
 
     [Fact]

@@ -43,6 +43,94 @@ public class QueryTests
     }
 
     [Fact]
+    public void RayCast_CrowdedWorld_MatchesTestingEveryShape()
+    {
+        using var host = Kit.Host();
+        var w = host.World;
+        var random = new Random(3);
+        float R(float a, float b) => a + (float)random.NextDouble() * (b - a);
+        var all = new List<Collider>();
+        for (int i = 0; i < 400; i++)
+        {
+            var obj = new SceneObject("C" + i).At(new Vector3(R(-30, 30), R(0, 4), R(-30, 30)));
+            obj.Transform.LocalEulerAngles = new Vector3(R(0, 90), R(0, 360), 0);
+            Collider c = (i % 3) switch
+            {
+                0 => new BoxCollider { Size = new Vector3(R(0.2f, 3), R(0.2f, 3), R(0.2f, 3)), Center = new Vector3(0, 0.5f, 0) },
+                1 => new SphereCollider { Radius = R(0.1f, 1.5f) },
+                _ => new CapsuleCollider { Radius = R(0.1f, 0.5f), Height = R(1, 3), Axis = CapsuleAxis.Z },
+            };
+            obj.AddComponent(c);
+            if (i % 5 == 0)
+                obj.AddComponent(new RigidBody { IsKinematic = true });
+            w.Attach(obj);
+            all.Add(c);
+        }
+        w.Ground(80f);
+        host.Step(0.02f);
+        foreach (var c in all.Where(c => c.AttachedBody != null))
+            c.Transform.Position += new Vector3(0.5f, 0, 0); // moved bodies: the moving tree refits
+        host.Step(0.02f);
+        var physics = host.Physics();
+        for (int i = 0; i < 300; i++)
+        {
+            var ray = new Ray(new Vector3(R(-35, 35), R(0, 5), R(-35, 35)), new Vector3(R(-1, 1), R(-0.5f, 0.3f), R(-1, 1)));
+            var origin = Conv.J(ray.Origin);
+            var dir = Conv.J(ray.Direction);
+            Collider? expected = null;
+            float best = 40f;
+            foreach (var c in w.FindAll<Collider>())
+            foreach (var shape in c.Shapes)
+                if (shape.RayCast(in origin, in dir, out _, out float lambda) && lambda <= best)
+                    (expected, best) = (c, lambda);
+            bool hit = physics.RayCast(ray, out var h, 40f);
+            Assert.Equal(expected != null, hit);
+            if (!hit)
+                continue;
+            Assert.Equal(best, h.Distance, 3);
+            if (h.Collider != expected)
+            {
+                // A tie (a ray starting inside two shapes): the one reported must be as near.
+                float own = float.MaxValue;
+                foreach (var shape in h.Collider.Shapes)
+                    if (shape.RayCast(in origin, in dir, out _, out float lambda))
+                        own = MathF.Min(own, lambda);
+                Assert.Equal(best, own, 3);
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(0.5f, 1f)]
+    [InlineData(0.2f, 0f)] // a sphere
+    public void CapsuleRayTest_AgreesWithTheGeneralSupportCast(float radius, float length)
+    {
+        var capsule = Jitter2.Collision.SupportPrimitives.CreateCapsule(radius, length / 2f);
+        var random = new Random(11);
+        float R(float a, float b) => a + (float)random.NextDouble() * (b - a);
+        var identity = Jitter2.LinearMath.JQuaternion.Identity;
+        var zero = Jitter2.LinearMath.JVector.Zero;
+        int hits = 0;
+        for (int i = 0; i < 500; i++)
+        {
+            var o = new Jitter2.LinearMath.JVector(R(-2, 2), R(-2, 2), R(-2, 2));
+            // Aimed near the capsule so about half the rays hit; lengths vary since directions need not be unit.
+            var target = new Jitter2.LinearMath.JVector(R(-1, 1) * radius * 1.5f, R(-1, 1) * (length / 2f + radius) * 1.3f, R(-1, 1) * radius * 1.5f);
+            var d = (target - o) * R(0.5f, 3f);
+            bool expected = Jitter2.Collision.NarrowPhase.RayCast(in capsule, in identity, in zero, in o, in d, out float el, out var en);
+            bool actual = ColliderCapsuleShape.RayCapsule(o, d, radius, length / 2f, out var an, out float al);
+            Assert.Equal(expected, actual);
+            if (!actual)
+                continue;
+            hits++;
+            Assert.Equal(el, al, 0.002); // the support cast converges to a tolerance
+            if (al > 0)
+                Assert.True((Conv.N(en) - Conv.N(an)).Length() < 0.05f, $"normal {Conv.N(an)} against {Conv.N(en)}");
+        }
+        Assert.InRange(hits, 150, 450);
+    }
+
+    [Fact]
     public void RayCastAll_ReturnsEachColliderNearestFirst_SkipsDestroyed()
     {
         using var host = Lane();
@@ -55,6 +143,60 @@ public class QueryTests
         Assert.Equal(["Ball"], hits.Select(h => h.Collider.Name));
         Assert.True(host.Physics().RayCast(new Ray(Vector3.Zero, Vector3.UnitZ), out var first));
         Assert.Equal("Ball", first.Collider.Name); // dead to queries before the sweep
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void RayCast_AfterHandMove_SeesNewPlaceAfterSyncOrStep(bool kinematic)
+    {
+        using var host = Kit.Host();
+        var rb = host.World.Box("Part", new Vector3(0, 0, 5), Vector3.One).Body(kinematic, gravity: false);
+        host.Step(0.02f);
+        var physics = host.Physics();
+        var ray = new Ray(new Vector3(3, 0, 0), Vector3.UnitZ);
+        rb.Transform.Position = new Vector3(3, 0, 5);
+        Assert.False(physics.RayCast(ray, out _)); // still where the last step left it
+        physics.SyncTransforms();
+        Assert.True(physics.RayCast(ray, out var hit));
+        Assert.Equal(4.5f, hit.Distance, 3);
+        rb.Transform.Position = new Vector3(3, 0, 7);
+        host.Step(0.02f);
+        Assert.True(physics.RayCast(ray, out hit));
+        Assert.Equal(6.5f, hit.Distance, 3);
+        Assert.Equal(new Vector3(3, 0, 7), rb.Transform.Position);
+    }
+
+    [Fact]
+    public void NavGeometry_OnlyStaticSolidColliders_GiveWorldTrianglesFacingOut()
+    {
+        using var host = Kit.Host();
+        var w = host.World;
+        var wall = w.Box("Wall", new Vector3(10, 1, 0), new Vector3(2, 2, 4));
+        wall.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
+        w.Box("Volume", Vector3.Zero, Vector3.One, trigger: true);
+        w.Box("Crate", new Vector3(0, 5, 0), Vector3.One).Body();
+        w.Ground(8f);
+        var sources = w.FindAll<Engine.Navigation.INavGeometrySource>().Where(s => s.ContributesToNavigation).ToList();
+        Assert.Equal(["Wall", "Ground"], sources.Select(s => ((Component)s).Name));
+        var tris = new List<Vector3>();
+        sources[0].CollectNavGeometry(tris);
+        Assert.Equal(36, tris.Count);
+        // Turned a quarter: 4 wide along x, 2 along z, around (10, 1, 0).
+        Assert.Equal(8f, tris.Min(v => v.X), 3);
+        Assert.Equal(12f, tris.Max(v => v.X), 3);
+        Assert.Equal(-1f, tris.Min(v => v.Z), 3);
+        for (int i = 0; i < tris.Count; i += 3)
+        {
+            var n = Vector3.Cross(tris[i + 1] - tris[i], tris[i + 2] - tris[i]);
+            var centre = (tris[i] + tris[i + 1] + tris[i + 2]) / 3f;
+            Assert.True(Vector3.Dot(n, centre - new Vector3(10, 1, 0)) > 0, "a triangle faces inwards");
+        }
+        tris.Clear();
+        sources[1].CollectNavGeometry(tris);
+        Assert.Equal(4 * 4 * 6, tris.Count);
+        Assert.All(Enumerable.Range(0, tris.Count / 3), t =>
+            Assert.True(Vector3.Cross(tris[t * 3 + 1] - tris[t * 3], tris[t * 3 + 2] - tris[t * 3]).Y > 0)); // ground faces up
     }
 
     [Fact]

@@ -92,7 +92,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void Trigger_StaticGeometryInsideStaticVolume_ReportsNothing()
+    public void Trigger_StaticGeometryInsideStaticVolume_ReportsNothingUntilMovedByHand()
     {
         using var host = Kit.Host();
         var volume = host.World.Box("Volume", Vector3.Zero, new Vector3(3, 3, 3), trigger: true).Owner.AddComponent<PhysicsRecorder>();
@@ -100,23 +100,41 @@ public class TriggerTests
         host.World.Ground();
         host.RunFrames(3, 0.02f);
         Assert.Empty(volume.Log);
+        // A static collider moved by hand (an object walked without a rigid body) counts as moving.
+        var walker = host.World.Box("Walker", new Vector3(5, 0, 0), Vector3.One);
+        host.Step(0.02f);
+        walker.Transform.Position = new Vector3(1, 0, 0);
+        host.RunFrames(2, 0.02f);
+        Assert.Equal("enter:Walker, stay:Walker", volume.Folded());
     }
 
-    [Fact]
-    public void Trigger_HandlerDeactivatesEnteringObject_LeaveFollowsInSameStep()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Trigger_HandlerRemovesEnteringObject_NoStayThenOneLeave(bool destroy)
     {
         var (host, volume, mover, rb) = Crossing();
         using var _ = host;
-        volume.Owner.AddComponent(new DeactivateOnEnter());
+        volume.Owner.AddComponent(new RemoveOnEnter { Destroy = destroy });
         rb.LinearVelocity = Vector3.Zero;
         rb.Transform.Position = Vector3.Zero;
+        // Deactivated: the leave comes at once; destroyed: at the frame's sweep (or an earlier physics step).
         host.Step(0.02f);
         Assert.Equal("enter:Mover, leave:Mover", volume.Folded());
-        Assert.False(mover.Owner.ActiveSelf);
+        host.RunFrames(3, 0.02f);
+        Assert.Equal("enter:Mover, leave:Mover", volume.Folded());
     }
 
-    private sealed class DeactivateOnEnter : Component, ITriggerHandler
+    private sealed class RemoveOnEnter : Component, ITriggerHandler
     {
-        public void OnTriggerEnter(Collider other) => other.Owner.SetActive(false);
+        public bool Destroy;
+
+        public void OnTriggerEnter(Collider other)
+        {
+            if (Destroy)
+                World.Destroy(other.Owner);
+            else
+                other.Owner.SetActive(false);
+        }
     }
 }

@@ -6,34 +6,42 @@ namespace Rotline.Engine.Tests.Rendering;
 
 public class PrimitiveMeshTests
 {
-    public static TheoryData<PrimitiveKind, bool, Vector3> Kinds() => new()
+    public static TheoryData<PrimitiveKind, int, Vector3> Kinds() => new()
     {
-        // kind, low detail, half extents of the bounds
-        { PrimitiveKind.Box, false, new(0.5f, 0.5f, 0.5f) },
-        { PrimitiveKind.Plane, false, new(0.5f, 0f, 0.5f) },
-        { PrimitiveKind.Sphere, false, new(0.5f, 0.5f, 0.5f) },
-        { PrimitiveKind.Sphere, true, new(0.5f, 0.5f, 0.5f) },
-        { PrimitiveKind.Cylinder, false, new(0.5f, 0.5f, 0.5f) },
-        { PrimitiveKind.Cylinder, true, new(0.5f, 0.5f, 0.5f) },
-        { PrimitiveKind.Capsule, false, new(0.5f, 1f, 0.5f) },
-        { PrimitiveKind.Capsule, true, new(0.5f, 1f, 0.5f) },
-        { PrimitiveKind.Cone, false, new(0.5f, 0.5f, 0.5f) },
-        { PrimitiveKind.Cone, true, new(0.5f, 0.5f, 0.5f) },
+        // kind, detail level (0 full, then each coarser stand-in), half extents of the bounds
+        { PrimitiveKind.Box, 0, new(0.5f, 0.5f, 0.5f) },
+        { PrimitiveKind.Plane, 0, new(0.5f, 0f, 0.5f) },
+        { PrimitiveKind.Sphere, 0, new(0.5f, 0.5f, 0.5f) },
+        { PrimitiveKind.Sphere, 1, new(0.5f, 0.5f, 0.5f) },
+        { PrimitiveKind.Sphere, 2, new(0.5f, 0.5f, 0.5f) },
+        { PrimitiveKind.Cylinder, 0, new(0.5f, 0.5f, 0.5f) },
+        { PrimitiveKind.Cylinder, 2, new(0.5f, 0.5f, 0.5f) },
+        { PrimitiveKind.Capsule, 0, new(0.5f, 1f, 0.5f) },
+        { PrimitiveKind.Capsule, 1, new(0.5f, 1f, 0.5f) },
+        { PrimitiveKind.Capsule, 2, new(0.5f, 1f, 0.5f) },
+        { PrimitiveKind.Cone, 0, new(0.5f, 0.5f, 0.5f) },
+        { PrimitiveKind.Cone, 2, new(0.5f, 0.5f, 0.5f) },
     };
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void Primitive_Generated_IsWellFormedAndFacesOutward(PrimitiveKind kind, bool lowDetail, Vector3 halfExtents)
+    public void Primitive_Generated_IsWellFormedAndFacesOutward(PrimitiveKind kind, int level, Vector3 halfExtents)
     {
-        var mesh = lowDetail ? PrimitiveMeshes.CreateLowDetail(kind)! : PrimitiveMeshes.Create(kind);
+        var full = PrimitiveMeshes.Get(kind);
+        var mesh = full.AtDetailLevel(level);
+        if (level > 0)
+            Assert.True(mesh.TriangleCount < full.AtDetailLevel(level - 1).TriangleCount, $"{kind} level {level} is not coarser");
 
         Assert.NotEmpty(mesh.Indices);
         Assert.Equal(0, mesh.Indices.Length % 3);
         Assert.All(mesh.Indices, i => Assert.InRange(i, 0, mesh.Vertices.Length - 1));
         Assert.All(mesh.Normals, n => Assert.InRange(n.Length(), 0.999f, 1.001f));
         Assert.Equal(mesh.Vertices.Length, mesh.Uvs.Length);
-        AssertNear(-halfExtents, mesh.BoundsMin);
-        AssertNear(halfExtents, mesh.BoundsMax);
+        // Coarse stand-ins with few segments may fall a little inside the full shape, never outside it.
+        float tolerance = level == 0 ? 1e-4f : 0.08f;
+        AssertNear(-halfExtents, mesh.BoundsMin, tolerance);
+        AssertNear(halfExtents, mesh.BoundsMax, tolerance);
+        Assert.True(mesh.BoundsMax.X <= halfExtents.X + 1e-4f && mesh.BoundsMax.Y <= halfExtents.Y + 1e-4f);
 
         // Counter-clockwise seen from outside: each face's winding normal agrees with its vertex normals,
         // and no triangle is degenerate.
@@ -77,6 +85,6 @@ public class PrimitiveMeshTests
             Assert.NotNull(host.World.Assets.Get<Mesh>(kind));
     }
 
-    private static void AssertNear(Vector3 expected, Vector3 actual) =>
-        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+    private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance) =>
+        Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
 }

@@ -17,7 +17,10 @@ public class RepositoryContentTests
 
         var registry = ComponentRegistry.ForEngine();
         registry.RegisterAssembly(typeof(GameInfo).Assembly);
-        var errors = new ContentLibrary(content, registry).CheckAll();
+        var assets = new Rotline.Engine.Assets.AssetRegistry();
+        Rotline.Engine.Rendering.BuiltInAssets.Register(assets);
+        Rotline.Engine.Audio.SoundBank.Register(assets);
+        var errors = new ContentLibrary(content, registry, assets).CheckAll();
 
         Assert.True(errors.Count == 0, string.Join("\n", errors));
     }

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Rotline.Engine;
+using Rotline.Engine.Audio;
+using Rotline.Engine.Content;
 using Rotline.Engine.Hosting;
 using Rotline.Engine.Physics;
 using Rotline.Game.Framework;
@@ -45,20 +47,33 @@ internal static class FrameworkKit
         world.Attach(obj);
     }
 
-    public static FpsPlayer Player(World world, Vector3 at)
+    /// <summary>The game's content library of <paramref name="world"/>, opened on first use with the sound bank's clips.</summary>
+    public static ContentLibrary GameContent(World world)
     {
-        var obj = world.Instantiate(FrameworkTemplates.PlayerRig(), at, Quaternion.Identity);
-        return obj.GetComponent<FpsPlayer>()!;
+        if (world.FindSystem<ContentLibrary>() is { } library)
+            return library;
+        SoundBank.Register(world.Assets);
+        library = FrameworkContent.Open(FrameworkContent.FindContentRoot() ?? throw new InvalidOperationException("No content folder above the test's folder."));
+        world.AddSystem(library);
+        return library;
+    }
+
+    public static Template Template(World world, string path) => GameContent(world).GetTemplate(path);
+
+    public static PlayerCharacter Player(World world, Vector3 at)
+    {
+        var obj = world.Instantiate(Template(world, FrameworkContent.PlayerRig), at, Quaternion.Identity);
+        return obj.GetComponent<PlayerCharacter>()!;
     }
 
     /// <summary>A zombie facing +Z (towards a player standing nearer the origin when placed on −Z).</summary>
     public static NpcController Zombie(World world, Vector3 at, ZombieKind kind = ZombieKind.Walker)
     {
-        var obj = world.Instantiate(FrameworkTemplates.Zombie(kind), at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
+        var obj = world.Instantiate(Template(world, FrameworkContent.ZombiePath(kind)), at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
         return obj.GetComponent<NpcController>()!;
     }
 
-    public static HeadlessHost Arena(out FpsPlayer player, Vector3? at = null)
+    public static HeadlessHost Arena(out PlayerCharacter player, Vector3? at = null)
     {
         var host = new HeadlessHost();
         Ground(host.World);

@@ -23,7 +23,7 @@ public sealed class PlayerHealthTests
         return host;
     }
 
-    private static FpsPlayer CurrentPlayer(HeadlessHost host) => host.World.FindFirst<FpsPlayer>()!;
+    private static PlayerCharacter CurrentPlayer(HeadlessHost host) => host.World.FindFirst<PlayerCharacter>()!;
 
     [Theory]
     [InlineData("death")]
@@ -35,7 +35,7 @@ public sealed class PlayerHealthTests
         if (how == "death")
         {
             player.ApplyDamage(40f, new Vector3(0, 0, -2));
-            Assert.Equal(60f, player.hitPoints);
+            Assert.Equal(60f, player.health);
             Assert.True(player.hitIndicator!.Alpha > 0f);
             Assert.False(player.IsDead);
             player.ApplyDamage(70f, new Vector3(0, 0, -2));
@@ -45,9 +45,9 @@ public sealed class PlayerHealthTests
         else
         {
             player.RestartLevel();
-            Assert.True(player.restarting);
+            Assert.True(player.isRestarting);
         }
-        Assert.False(player.walker!.inputEnabled);
+        Assert.False(player.motor!.inputEnabled);
 
         host.RunRealTime(1.0);
         Assert.Equal(1, host.World.Scenes.LoadCount);
@@ -57,8 +57,8 @@ public sealed class PlayerHealthTests
 
         var fresh = CurrentPlayer(host);
         Assert.NotSame(player, fresh);
-        Assert.Equal(100f, fresh.hitPoints);
-        Assert.False(fresh.IsDead || fresh.restarting);
+        Assert.Equal(100f, fresh.health);
+        Assert.False(fresh.IsDead || fresh.isRestarting);
     }
 
     [Fact]
@@ -68,8 +68,8 @@ public sealed class PlayerHealthTests
         var clips = new { Die = Clip("die"), Drown = Clip("drown") };
         player.dieSound = clips.Die;
         player.drownSound = clips.Drown;
-        player.drowning = true;
-        var weapon = player.Weapons!.CurrentBehavior!;
+        player.underWater = true;
+        var weapon = player.Weapons!.InHand!;
         weapon.firing = true;
         player.ApplyDamage(500f);
         var played = host.World.FindAll<Rotline.Engine.Audio.AudioSource>().Select(s => s.Clip).ToList();
@@ -87,25 +87,25 @@ public sealed class PlayerHealthTests
         player.hungerRate = 2f;
         player.thirstRate = 4f;
         host.RunGameTime(10.0);
-        Assert.Equal(80f, player.hungerPoints, 0);
-        Assert.Equal(60f, player.thirstPoints, 0);
-        Assert.Equal(100f, player.hitPoints);
+        Assert.Equal(80f, player.hunger, 0);
+        Assert.Equal(60f, player.thirst, 0);
+        Assert.Equal(100f, player.health);
 
         host.RunGameTime(20.0); // thirst ran out after 25 s: five seconds of one point a second
-        Assert.Equal(0f, player.thirstPoints);
-        Assert.InRange(player.hitPoints, 94f, 96f);
+        Assert.Equal(0f, player.thirst);
+        Assert.InRange(player.health, 94f, 96f);
 
         Assert.True(player.Drink(30f));
         Assert.True(player.Eat(500f));
-        Assert.Equal(player.maxHungerPoints, player.hungerPoints);
+        Assert.Equal(player.maxHunger, player.hunger);
         Assert.False(player.Eat(10f)); // full: nothing to restore
         host.RunGameTime(2.0);
-        Assert.InRange(player.hitPoints, 94f, 96f); // no longer parched
+        Assert.InRange(player.health, 94f, 96f); // no longer parched
 
-        player.usePlayerThirst = false;
-        float before = player.thirstPoints;
+        player.thirstEnabled = false;
+        float before = player.thirst;
         host.RunGameTime(2.0);
-        Assert.Equal(before, player.thirstPoints);
+        Assert.Equal(before, player.thirst);
     }
 
     [Theory]
@@ -117,14 +117,10 @@ public sealed class PlayerHealthTests
     {
         using var host = Arena(out var player);
         if (needed)
-            (player.hungerPoints, player.thirstPoints, player.hitPoints) = (20f, 20f, 20f);
-        var template = kind switch
-        {
-            PickupKind.Food => FrameworkTemplates.FoodPickup(35f),
-            PickupKind.Drink => FrameworkTemplates.DrinkPickup(35f),
-            _ => FrameworkTemplates.HealthPickup(35f),
-        };
+            (player.hunger, player.thirst, player.health) = (20f, 20f, 20f);
+        var template = Template(host.World, "framework/loot/" + kind.ToString().ToLowerInvariant());
         var item = host.World.Instantiate(template, new Vector3(0, 0.3f, -3f), Quaternion.Identity);
+        float amount = item.GetComponent<Pickup>()!.amount;
         host.RunFrames(2);
         Assert.True(item.IsAlive); // out of reach
 
@@ -133,11 +129,11 @@ public sealed class PlayerHealthTests
         host.World.Input.SetAxis(InputNames.MoveY, 0f);
         host.RunFrames(2);
 
-        float stat = kind switch { PickupKind.Food => player.hungerPoints, PickupKind.Drink => player.thirstPoints, _ => player.hitPoints };
+        float stat = kind switch { PickupKind.Food => player.hunger, PickupKind.Drink => player.thirst, _ => player.health };
         if (needed)
         {
             Assert.False(item.IsAlive);
-            Assert.InRange(stat, 54f, 56f);
+            Assert.InRange(stat, 20f + amount - 1f, 20f + amount + 0.01f); // less what hunger and thirst took meanwhile
         }
         else
         {
@@ -147,17 +143,17 @@ public sealed class PlayerHealthTests
     }
 
     [Fact]
-    public void BulletTime_SlowsTimeForItsDuration_ThenRestoresIt()
+    public void SlowMotion_SlowsTimeForItsDuration_ThenRestoresIt()
     {
         using var host = Arena(out var player);
-        player.StartRoutine(player.BulletTime(0.9f));
-        Assert.True(player.bulletTimeActive);
-        Assert.Equal(player.bulletTimeScale, host.World.Time.TimeScale);
-        Assert.Equal(GameClockDefaultsScaled(player.bulletTimeScale), host.World.Time.FixedDeltaTime, 5);
+        player.StartRoutine(player.SlowMotion(0.9f));
+        Assert.True(player.slowMotionActive);
+        Assert.Equal(player.slowMotionScale, host.World.Time.TimeScale);
+        Assert.Equal(GameClockDefaultsScaled(player.slowMotionScale), host.World.Time.FixedDeltaTime, 5);
         host.RunRealTime(0.8);
-        Assert.True(player.bulletTimeActive);
+        Assert.True(player.slowMotionActive);
         host.RunRealTime(0.2);
-        Assert.False(player.bulletTimeActive);
+        Assert.False(player.slowMotionActive);
         Assert.Equal(1f, host.World.Time.TimeScale);
         Assert.Equal(GameClock.DefaultFixedDeltaTime, host.World.Time.FixedDeltaTime, 6);
     }

@@ -32,7 +32,7 @@ public sealed class PlayerMovementTests
             Assert.True(feet.Z < -8f, $"stopped at {feet}");
             float expectedRise = ground == "step" ? size : ground == "slope" ? MathF.Min(6f, -feet.Z - 2f) * MathF.Tan(size * MathF.PI / 180f) : 0f;
             Assert.InRange(feet.Y, expectedRise - 0.15f, expectedRise + 0.15f);
-            Assert.True(player.walker!.IsGrounded);
+            Assert.True(player.motor!.IsGrounded);
         }
         else
         {
@@ -48,12 +48,12 @@ public sealed class PlayerMovementTests
     {
         using var host = Arena(out var player);
         var world = host.World;
-        var walker = player.walker!;
+        var motor = player.motor!;
         world.Input.SetAxis(InputNames.MoveY, 1f);
         world.Input.SetButton(InputNames.Sprint, true);
         host.RunGameTime(1.0);
-        Assert.True(walker.sprintActive);
-        Assert.InRange(walker.GroundSpeed, walker.walkSpeed + 0.5f, walker.sprintSpeed + 0.01f);
+        Assert.True(motor.sprinting);
+        Assert.InRange(motor.GroundSpeed, motor.walkSpeed + 0.5f, motor.sprintSpeed + 0.01f);
 
         world.Input.SetButton(InputNames.Jump, true);
         host.Step();
@@ -64,24 +64,24 @@ public sealed class PlayerMovementTests
             host.Step();
             top = MathF.Max(top, player.Transform.Position.Y);
         }
-        Assert.InRange(top, 0.5f, 0.9f); // v²/2g with the walker's jump speed and gravity
+        Assert.InRange(top, 0.5f, 0.9f); // v²/2g with the motor's jump speed and gravity
         host.RunGameTime(0.5);
-        Assert.True(walker.IsGrounded);
+        Assert.True(motor.IsGrounded);
 
         // Death-style stop: input off, sprint cancelled, the body coasts to a halt.
-        walker.inputEnabled = false;
-        walker.CancelSprint();
+        motor.inputEnabled = false;
+        motor.StopSprint();
         host.RunGameTime(0.6);
-        Assert.Equal(0f, walker.inputY);
-        Assert.False(walker.sprintActive);
-        Assert.True(walker.GroundSpeed < 0.01f);
+        Assert.Equal(0f, motor.moveY);
+        Assert.False(motor.sprinting);
+        Assert.True(motor.GroundSpeed < 0.01f);
     }
 
     [Fact]
     public void Look_TurnsBodyAndCamera_WithTheSensitivities()
     {
         using var host = Arena(out var player);
-        var control = player.cameraControl!;
+        var control = player.firstPersonView!;
         control.sensitivityHorizontal = 2f;
         control.sensitivityVertical = 1f;
         host.World.Input.SetAxis(InputNames.LookX, 0.5f);

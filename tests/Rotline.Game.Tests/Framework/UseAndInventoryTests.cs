@@ -48,26 +48,26 @@ public sealed class UseAndInventoryTests
     {
         using var host = Arena(out var player);
         var inventory = player.Weapons!;
-        Assert.Equal(FrameworkTemplates.PistolNumber, inventory.CurrentBehavior!.weaponNumber);
-        Assert.Equal(1, inventory.totalWeapons); // the knife does not count
+        Assert.Equal(FrameworkContent.PistolNumber, inventory.InHand!.weaponNumber);
+        Assert.Equal(1, inventory.ownedCount); // the knife does not count
 
-        inventory.StartRoutine(inventory.SelectWeapon(FrameworkTemplates.RifleNumber, false, false));
+        inventory.StartRoutine(inventory.SelectWeapon(FrameworkContent.RifleNumber, false, false));
         host.RunGameTime(1.0);
-        Assert.Equal(FrameworkTemplates.PistolNumber, inventory.CurrentBehavior!.weaponNumber);
+        Assert.Equal(FrameworkContent.PistolNumber, inventory.InHand!.weaponNumber);
 
-        var rifle = inventory.FindByNumber(FrameworkTemplates.RifleNumber)!;
+        var rifle = inventory.FindByNumber(FrameworkContent.RifleNumber)!;
         rifle.owned = true;
         inventory.UpdateTotals();
-        Assert.Equal(2, inventory.totalWeapons);
-        inventory.StartRoutine(inventory.SelectWeapon(FrameworkTemplates.RifleNumber, false, false));
+        Assert.Equal(2, inventory.ownedCount);
+        inventory.StartRoutine(inventory.SelectWeapon(FrameworkContent.RifleNumber, false, false));
         Assert.True(inventory.switching);
         host.RunGameTime(inventory.switchTime * 0.5);
-        Assert.Equal(FrameworkTemplates.PistolNumber, inventory.CurrentBehavior!.weaponNumber); // still lowering
+        Assert.Equal(FrameworkContent.PistolNumber, inventory.InHand!.weaponNumber); // still lowering
         host.RunGameTime(inventory.switchTime * 2 + 0.05);
         Assert.False(inventory.switching);
-        Assert.Same(rifle, inventory.CurrentBehavior);
+        Assert.Same(rifle, inventory.InHand);
         Assert.True(rifle.Owner.ActiveSelf);
-        Assert.False(inventory.FindByNumber(FrameworkTemplates.PistolNumber)!.Owner.ActiveSelf);
+        Assert.False(inventory.FindByNumber(FrameworkContent.PistolNumber)!.Owner.ActiveSelf);
     }
 
     [Fact]
@@ -75,26 +75,26 @@ public sealed class UseAndInventoryTests
     {
         using var host = Arena(out var player);
         var inventory = player.Weapons!;
-        int pistolIndex = inventory.IndexOfNumber(FrameworkTemplates.PistolNumber);
+        int pistolIndex = inventory.IndexOfNumber(FrameworkContent.PistolNumber);
         var pistol = inventory.BehaviorAt(pistolIndex)!;
-        int rounds = pistol.ammo + pistol.bulletsLeft;
+        int rounds = pistol.ammo + pistol.roundsInClip;
 
         var dropped = inventory.DropWeapon(pistolIndex)!;
         Assert.False(pistol.owned);
-        Assert.Equal(0, inventory.totalWeapons);
+        Assert.Equal(0, inventory.ownedCount);
         var pickup = dropped.GetComponent<Pickup>()!;
-        Assert.Equal((PickupKind.Weapon, FrameworkTemplates.PistolNumber, rounds), (pickup.kind, pickup.weaponNumber, (int)pickup.amount));
+        Assert.Equal((PickupKind.Weapon, FrameworkContent.PistolNumber, rounds), (pickup.kind, pickup.weaponNumber, (int)pickup.amount));
         Assert.True(dropped.CompareTag(FrameworkTags.Usable));
         host.RunGameTime(0.3);
         Assert.True(dropped.GetComponent<RigidBody>()!.LinearVelocity.Length() > 0.5f, "thrown, not placed");
         host.RunGameTime(0.5);
-        Assert.Equal(FrameworkTemplates.KnifeNumber, inventory.CurrentBehavior!.weaponNumber); // hands fall back on the next owned
+        Assert.Equal(FrameworkContent.KnifeNumber, inventory.InHand!.weaponNumber); // hands fall back on the next owned
 
         Assert.True(pickup.TryGive(player));
         host.RunGameTime(1.0);
         Assert.True(pistol.owned);
-        Assert.Equal(rounds, pistol.ammo + pistol.bulletsLeft);
-        Assert.Same(pistol, inventory.CurrentBehavior);
+        Assert.Equal(rounds, pistol.ammo + pistol.roundsInClip);
+        Assert.Same(pistol, inventory.InHand);
         Assert.False(dropped.IsAlive);
     }
 
@@ -103,13 +103,13 @@ public sealed class UseAndInventoryTests
     {
         using var host = Arena(out var player);
         var inventory = player.Weapons!;
-        inventory.maxWeapons = 1;
-        Assert.True(inventory.GiveWeapon(FrameworkTemplates.ShotgunNumber, 12));
+        inventory.maxOwned = 1;
+        Assert.True(inventory.GiveWeapon(FrameworkContent.ShotgunNumber, 12));
         host.RunGameTime(1.0);
-        Assert.False(inventory.FindByNumber(FrameworkTemplates.PistolNumber)!.owned);
+        Assert.False(inventory.FindByNumber(FrameworkContent.PistolNumber)!.owned);
         Assert.Single(host.World.FindAll<Pickup>());
-        Assert.Equal(FrameworkTemplates.ShotgunNumber, inventory.CurrentBehavior!.weaponNumber);
-        Assert.Equal(1, inventory.totalWeapons);
+        Assert.Equal(FrameworkContent.ShotgunNumber, inventory.InHand!.weaponNumber);
+        Assert.Equal(1, inventory.ownedCount);
     }
 
     [Fact]
@@ -120,6 +120,6 @@ public sealed class UseAndInventoryTests
         Assert.Null(inventory.DropWeapon(17));
         Assert.Null(inventory.DropWeapon(-1));
         Assert.Contains(host.LogSink.Entries, e => e.Level == Rotline.Engine.Diagnostics.LogLevel.Warning && e.Message.Contains("index 17"));
-        Assert.Equal(1, inventory.totalWeapons);
+        Assert.Equal(1, inventory.ownedCount);
     }
 }

@@ -19,7 +19,7 @@ public sealed class ZombieTests
         public void Count()
         {
             Calls++;
-            HitPointsAtCall = (int)watched!.hitPoints;
+            HitPointsAtCall = (int)watched!.health;
             ControllerEnabledAtCall = watched.Controller!.Enabled;
         }
     }
@@ -34,24 +34,25 @@ public sealed class ZombieTests
         var zombie = Zombie(host.World, new Vector3(0, 0, -6f));
         zombie.noticeRange = 0f; // keep it standing
         var damage = zombie.Damage!;
-        damage.hitPoints = 1000f;
+        damage.health = 1000f;
         host.RunFrames(3);
 
         var part = zombie.Owner.Find("Body/" + partName)!;
         var aim = part.GetComponent<BoxCollider>()!;
         var target = part.Transform.TransformPoint(aim.Center);
-        var eye = player.cameraControl!.Transform.Position;
+        var eye = player.firstPersonView!.Transform.Position;
         var d = target - eye;
         float yaw = MathF.Atan2(-d.X, -d.Z) * MathUtil.Rad2Deg;
         float pitch = MathF.Atan2(d.Y, new Vector2(d.X, d.Z).Length()) * MathUtil.Rad2Deg;
-        player.cameraControl.Turn(yaw, pitch);
-        var pistol = player.Weapons!.CurrentBehavior!;
+        player.firstPersonView.Turn(yaw, pitch);
+        var pistol = player.Weapons!.InHand!;
         pistol.spread = 0f;
-        int clip = pistol.bulletsLeft;
+        int clip = pistol.roundsInClip;
 
         Assert.True(pistol.TryFire());
-        Assert.Equal(clip - 1, pistol.bulletsLeft);
-        Assert.Equal(1000f - pistol.damage * multiplier, damage.hitPoints, 3);
+        Assert.Equal(clip - 1, pistol.roundsInClip);
+        Assert.Equal(1000f - pistol.damage * multiplier, damage.health, 3);
+        Assert.Equal(host.World.Time.UnscaledTime, player.LastHitLandedTime); // the HUD's hit marker
         Assert.Equal(NpcState.Chase, zombie.State); // a hit turns it on the player
     }
 
@@ -61,30 +62,30 @@ public sealed class ZombieTests
         using var host = Arena(out var player);
         var wall = Box(host.World, "Wall", new Vector3(0, 1.5f, -5f), new Vector3(6, 3, 0.4f));
         host.RunFrames(2);
-        var pistol = player.Weapons!.CurrentBehavior!;
+        var pistol = player.Weapons!.InHand!;
         pistol.spread = 0f;
         Assert.True(pistol.TryFire());
-        var mark = host.World.FindAll<FadeOutDecal>().Single();
+        var mark = host.World.FindAll<BulletMark>().Single();
         Assert.Same(wall.Owner, mark.Owner.Parent);
         Assert.Equal(-4.8f, mark.Transform.Position.Z, 1);
 
-        pistol.bulletsLeft = 0;
+        pistol.roundsInClip = 0;
         pistol.ammo = 0;
         host.RunGameTime(0.5);
         Assert.False(pistol.TryFire());
-        Assert.Single(host.World.FindAll<FadeOutDecal>());
+        Assert.Single(host.World.FindAll<BulletMark>());
     }
 
     [Fact]
     public void EmptyClip_WithRoundsInReserve_Reloads()
     {
         using var host = Arena(out var player);
-        var pistol = player.Weapons!.CurrentBehavior!;
-        (pistol.bulletsLeft, pistol.ammo) = (0, 5);
+        var pistol = player.Weapons!.InHand!;
+        (pistol.roundsInClip, pistol.ammo) = (0, 5);
         Assert.False(pistol.TryFire());
         Assert.True(pistol.IsReloading);
         host.RunGameTime(pistol.reloadTime + 0.05);
-        Assert.Equal((5, 0), (pistol.bulletsLeft, pistol.ammo));
+        Assert.Equal((5, 0), (pistol.roundsInClip, pistol.ammo));
     }
 
     [Fact]
@@ -108,7 +109,7 @@ public sealed class ZombieTests
         Assert.Equal((1, 1), (counter.Calls, listenerCalls));
         Assert.Equal(-20, counter.HitPointsAtCall);
         Assert.True(counter.ControllerEnabledAtCall, "the event comes before the dying steps");
-        Assert.Equal(-20f, damage.hitPoints); // hits after death change nothing
+        Assert.Equal(-20f, damage.health); // hits after death change nothing
 
         Assert.False(zombie.Enabled);
         Assert.All(zombie.Owner.GetComponentsInChildren<RigidBody>(), b => Assert.False(b.IsKinematic));
@@ -129,15 +130,15 @@ public sealed class ZombieTests
         Assert.Equal(NpcState.Chase, zombie.State);
         Assert.True(zombie.currentSpeed > 1f);
 
-        Assert.True(host.RunUntil(() => player.hitPoints < player.maxHitPoints, maxFrames: 60 * 10));
+        Assert.True(host.RunUntil(() => player.health < player.maxHealth, maxFrames: 60 * 10));
         var gap = zombie.Transform.Position - player.Transform.Position;
         Assert.True(new Vector2(gap.X, gap.Z).Length() <= zombie.attackRange * 1.3f);
-        Assert.Equal(player.maxHitPoints - zombie.attackDamage, player.hitPoints);
+        Assert.Equal(player.maxHealth - zombie.attackDamage, player.health);
         Assert.Equal(NpcState.Attack, zombie.State);
 
         // It keeps hitting, one swing per interval, until the player is dead.
         Assert.True(host.RunUntil(() => player.IsDead, maxFrames: 60 * 30));
-        int swingsNeeded = (int)MathF.Ceiling(player.maxHitPoints / zombie.attackDamage);
+        int swingsNeeded = (int)MathF.Ceiling(player.maxHealth / zombie.attackDamage);
         Assert.True(host.World.Time.Time >= (swingsNeeded - 1) * zombie.attackInterval);
     }
 
@@ -151,17 +152,21 @@ public sealed class ZombieTests
         var agent = zombie.agent!;
         float speed = agent.Speed;
 
+        var animator = zombie.ModelAnimator!;
         zombie.reactionActive = true;
         zombie.SetSpeed(0.05f);
         Assert.Equal(speed, agent.Speed);
         agent.IsStopped = true;
+        animator.SetInteger(NpcController.HitReactionParameter, 5);
         var at = zombie.Transform.Position;
         host.RunGameTime(1.0);
         Assert.Equal(at, zombie.Transform.Position);
+        Assert.Equal(5, animator.GetInteger(NpcController.HitReactionParameter)); // the reaction's pose is left alone
 
         zombie.reactionActive = false;
         zombie.SetSpeed(zombie.currentSpeed);
         host.RunGameTime(0.5);
+        Assert.Equal(0, animator.GetInteger(NpcController.HitReactionParameter));
         Assert.False(agent.IsStopped);
         Assert.True(Vector3.Distance(at, zombie.Transform.Position) > 0.3f);
         zombie.SetSpeed(0.05f);

@@ -91,7 +91,7 @@ public sealed class GamePlaySceneTests : IDisposable
         hud.sensivityHorizontalSlider.Value = 3.5f; // as a drag does: the bound operation stores it
         hud.sensivityVerticalSlider!.Value = 6f;
         _host.Step();
-        var look = World.FindFirst<CameraControl>()!;
+        var look = World.FindFirst<FirstPersonView>()!;
         Assert.Equal((3.5f, 6f), (look.sensitivityHorizontal, look.sensitivityVertical)); // the view turns as set
         settings.Find("Panel/Close Button")!.GetComponent<Button>()!.Press();
         Assert.False(settings.ActiveSelf);
@@ -103,7 +103,7 @@ public sealed class GamePlaySceneTests : IDisposable
         var again = GameReferences._GamePlayHud!;
         again.Owner.World!.FindByName("HUD Canvas")!.Find("UI/Settings Button")!.GetComponent<Button>()!.Press();
         Assert.Equal((3.5f, 6f), (again.sensivityHorizontalSlider!.value, again.sensivityVerticalSlider!.value));
-        Assert.Equal(3.5f, restarted.World.FindFirst<CameraControl>()!.sensitivityHorizontal);
+        Assert.Equal(3.5f, restarted.World.FindFirst<FirstPersonView>()!.sensitivityHorizontal);
     }
 
     [Theory]
@@ -133,6 +133,31 @@ public sealed class GamePlaySceneTests : IDisposable
         var reloaded = GameReferences._GamePlayHud!;
         Assert.Equal("Level07", reloaded.CurrentLevelContent!.Name);
         Assert.False(reloaded.wasted!.ActiveSelf);
+    }
+
+    [Fact]
+    public void LevelFailed_HidesWastedScreenAndReloadsTheSameLevelTwoSecondsLater()
+    {
+        var hud = Boot(storedLevel: 12);
+        hud.CurrentLevelContent!.AddComponent(new LevelController { isSliderNeeded = false });
+        _host.Step();
+        hud.WastedSetActive();
+        hud.LevelFailed();
+        Assert.Contains(World.Roots, r => r.GetComponent<FadeOverlay>() != null); // the fade starts at once
+
+        _host.RunGameTime(1.9, 0.1f);
+        Assert.True(hud.wasted!.ActiveSelf);
+        Assert.DoesNotContain(World.Roots, r => r.GetComponent<LoadingScreen>() != null);
+        _host.RunGameTime(0.1, 0.1f);
+        Assert.False(hud.wasted.ActiveSelf);
+        Assert.Contains(World.Roots, r => r.GetComponent<LoadingScreen>() != null);
+
+        Assert.True(_host.RunUntil(() => GameReferences._GamePlayHud != hud, maxFrames: 10));
+        _host.Step();
+        var reloaded = GameReferences._GamePlayHud!;
+        Assert.Equal("Level12", reloaded.CurrentLevelContent!.Name);
+        Assert.Equal("Environment Downtown", reloaded.CurrentEnvironment!.Name);
+        Assert.Equal(12, P.GetCurrentLevel());
     }
 
     [Fact]

@@ -5,6 +5,7 @@ using Rotline.Engine.Rendering;
 using Rotline.Game.Framework;
 using Rotline.Game.Hud;
 using Rotline.Game.Level;
+using Rotline.Game.Story;
 
 namespace Rotline.Game.Tests.Level;
 
@@ -15,23 +16,25 @@ public sealed class GameReferencesTests : IDisposable
     public GameReferencesTests()
     {
         // A small gameplay scene: each build makes new service objects.
-        _host.World.Scenes.Register("GamePlay", w =>
+        var content = GameBoot.FindContentRoot(AppContext.BaseDirectory)!;
+        var rig = GameBoot.Configure(_host.World, content).GetTemplate(FrameworkContent.PlayerRig);
+        _host.World.Scenes.Register("Small", w =>
         {
-            var player = w.Instantiate(Rig);
+            var player = w.Instantiate(rig);
             w.CreateObject("Game", new PlayerReferences { player = player }, new GamePlayHud());
+            w.CreateObject("Chat Window", new UI_Controller());
         });
         _host.World.Scenes.Register("Empty", _ => { });
     }
 
-    private static readonly Template Rig = FrameworkTemplates.PlayerRig();
-
     public void Dispose() => _host.Dispose();
 
-    public static TheoryData<string> Services => new() { "player", "hud", "player references", "main camera" };
+    public static TheoryData<string> Services => new() { "player", "chat window", "hud", "player references", "main camera" };
 
     private static Component? Access(string service) => service switch
     {
         "player" => GameReferences.LocalPlayer,
+        "chat window" => GameReferences.UIController,
         "hud" => GameReferences._GamePlayHud,
         "player references" => GameReferences._PlayerReferences,
         _ => GameReferences._MainCamera,
@@ -39,7 +42,8 @@ public sealed class GameReferencesTests : IDisposable
 
     private Component? InScene(string service) => service switch
     {
-        "player" => _host.World.FindFirst<FpsPlayer>(),
+        "player" => _host.World.FindFirst<PlayerCharacter>(),
+        "chat window" => _host.World.FindFirst<UI_Controller>(),
         "hud" => _host.World.FindFirst<GamePlayHud>(),
         "player references" => _host.World.FindFirst<PlayerReferences>(),
         _ => _host.World.FindWithTag(Camera.MainCameraTag)?.GetComponent<Camera>(),
@@ -48,7 +52,7 @@ public sealed class GameReferencesTests : IDisposable
     [Theory, MemberData(nameof(Services))]
     public void Lookup_SecondAccess_ServedWithoutSearch_AndReloadFindsTheNewObject(string service)
     {
-        _host.World.Scenes.LoadNow("GamePlay");
+        _host.World.Scenes.LoadNow("Small");
         _host.Step();
         var first = Access(service);
         Assert.Same(InScene(service), first);
@@ -56,7 +60,7 @@ public sealed class GameReferencesTests : IDisposable
         Assert.Same(first, Access(service));
         Assert.Equal(searches, _host.World.SearchesPerformed);
 
-        _host.World.Scenes.LoadNow("GamePlay");
+        _host.World.Scenes.LoadNow("Small");
         _host.Step();
         var second = Access(service);
         Assert.NotNull(second);
@@ -68,7 +72,7 @@ public sealed class GameReferencesTests : IDisposable
     [Theory, MemberData(nameof(Services))]
     public void Lookup_ServiceMissing_ReturnsNullAndSearchesEveryTime(string service)
     {
-        _host.World.Scenes.LoadNow("GamePlay");
+        _host.World.Scenes.LoadNow("Small");
         _host.Step();
         Assert.NotNull(Access(service));
         _host.World.Scenes.LoadNow("Empty");
@@ -96,7 +100,7 @@ public sealed class GameReferencesTests : IDisposable
     [Fact]
     public void PlayerReferences_BeforeFirstFrame_LeavesTheFrameRateUncapped()
     {
-        _host.World.Scenes.LoadNow("GamePlay");
+        _host.World.Scenes.LoadNow("Small");
         _host.Step();
         Assert.Equal(3000, _host.Platform.TargetFrameRate);
     }

@@ -36,6 +36,7 @@ public sealed class Pickup : Component
     public AudioClip? fullSound;
 
     private float _walkOverFrom;
+    private PlayerCharacter? _player;
 
     public string Label => !string.IsNullOrEmpty(label) ? label : kind.ToString();
 
@@ -66,14 +67,14 @@ public sealed class Pickup : Component
     }
 
     /// <summary>Gives what this pickup holds; true when something was given.</summary>
-    public bool TryGive(FpsPlayer player)
+    public bool TryGive(PlayerCharacter player)
     {
         if (Owner.IsDestroyed)
             return false;
         var weapons = player.Weapons;
         bool given = kind switch
         {
-            PickupKind.Health => player.HealPlayer(amount),
+            PickupKind.Health => player.Heal(amount),
             PickupKind.Food => player.Eat(amount),
             PickupKind.Drink => player.Drink(amount),
             PickupKind.Weapon => weapons != null && weapons.GiveWeapon(weaponNumber, (int)amount),
@@ -93,12 +94,17 @@ public sealed class Pickup : Component
 
     private bool GiveAmmo(WeaponInventory? weapons)
     {
-        var weapon = weaponNumber >= 0 ? weapons?.FindByNumber(weaponNumber) : weapons?.CurrentBehavior;
+        var weapon = weaponNumber >= 0 ? weapons?.FindByNumber(weaponNumber) : weapons?.InHand;
         if (weapon is not { owned: true } || weapon.IsMelee || weapon.ammo >= weapon.maxAmmo)
             return false;
         weapon.ammo = Math.Min(weapon.maxAmmo, weapon.ammo + Math.Max(1, (int)amount));
         return true;
     }
 
-    private FpsPlayer? FindPlayer() => World.FindWithTag(FrameworkTags.Player)?.GetComponent<FpsPlayer>();
+    private PlayerCharacter? FindPlayer()
+    {
+        if (_player == null || !Component.IsLive(_player))
+            _player = World.FindWithTag(FrameworkTags.Player)?.GetComponent<PlayerCharacter>();
+        return _player;
+    }
 }

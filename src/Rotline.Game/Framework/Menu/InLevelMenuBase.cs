@@ -8,13 +8,13 @@ namespace Rotline.Game.Framework;
 public abstract class InLevelMenuBase : Component
 {
     /// <summary>The framework player of the player object the main camera's camera control refers to, or null.</summary>
-    protected FpsPlayer? FindFrameworkPlayer()
+    protected PlayerCharacter? FindFrameworkPlayer()
     {
         var camera = World.FindWithTag(Camera.MainCameraTag);
-        var control = camera?.GetComponent<CameraControl>();
-        return control?.playerObj?.GetComponent<FpsPlayer>() ?? control?.Player;
+        var control = camera?.GetComponent<FirstPersonView>();
+        return control?.playerRoot?.GetComponent<PlayerCharacter>() ?? control?.Player;
     }
 
     /// <summary>Whether thirst is in use for <paramref name="player"/>; false without a player.</summary>
-    protected static bool ThirstSetting(FpsPlayer? player) => player?.usePlayerThirst ?? false;
+    protected static bool ThirstSetting(PlayerCharacter? player) => player?.thirstEnabled ?? false;
 }

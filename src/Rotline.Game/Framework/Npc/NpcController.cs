@@ -19,7 +19,7 @@ public enum NpcState
 /// <summary>A zombie's brain: stands, wanders, notices the player, chases over the navigation mesh and hits in reach.</summary>
 /// <remarks>
 /// Runs on the frame step beside a <see cref="NavAgent"/> and an <see cref="NpcDamage"/> on the NPC's root.
-/// The player is reached through <see cref="playerWeapons"/>, the player's weapon inventory, found by type
+/// The player is reached through <see cref="playerInventory"/>, the player's weapon inventory, found by type
 /// at start when the data leaves it unset. While <see cref="reactionActive"/> is set (a hit reaction holds
 /// the NPC still) the controller starts no walk and no attack, and a speed request below 0.1 is ignored.
 /// </remarks>
@@ -31,7 +31,7 @@ public partial class NpcController : Component
     /// <summary>The player is noticed within this distance (and always once the NPC is hurt).</summary>
     public float noticeRange = 18f;
 
-    /// <summary>A chase is given up beyond this distance.</summary>
+    /// <summary>A chase is given up beyond this distance (and never inside the notice range).</summary>
     public float loseRange = 40f;
 
     public float attackRange = 1.6f;
@@ -53,7 +53,7 @@ public partial class NpcController : Component
     public NavAgent? agent;
 
     /// <summary>The player's weapon inventory; through it the controller reaches the player.</summary>
-    public WeaponInventory? playerWeapons;
+    public WeaponInventory? playerInventory;
 
     public AudioClip[] groanSounds = [];
     public AudioClip? attackSound;
@@ -64,27 +64,35 @@ public partial class NpcController : Component
     /// <summary>Held by a hit reaction: no walk, no attack, no slow-down request.</summary>
     [RuntimeOnly] public bool reactionActive;
 
+    /// <summary>Animator int a hit reaction sets (5, 6); the controller puts it back to 0 when the reaction is over.</summary>
+    public const string HitReactionParameter = "AnimState";
+
     private NpcState _state = NpcState.Idle;
     private float _stateUntil;
     private float _nextAttack;
     private float _nextRepath;
     private float _nextGroan;
     private bool _alerted;
+    private float _nextPlayerSearch;
     private Routine? _attackRoutine;
 
     public NpcState State => _state;
 
     /// <summary>The framework player this NPC hunts, or null.</summary>
-    public FpsPlayer? Player => playerWeapons != null && Component.IsLive(playerWeapons) ? playerWeapons.player : null;
+    public PlayerCharacter? Player => playerInventory != null && Component.IsLive(playerInventory) ? playerInventory.player : null;
 
     public NpcDamage? Damage => GetComponent<NpcDamage>();
 
     public Animator? ModelAnimator => (animatedModel ?? Owner).GetComponentInChildren<Animator>();
 
+    /// <summary>Runs first at set-up; the game's own file of this class may add steps here.</summary>
+    partial void OnSetUp();
+
     protected override void OnStart()
     {
+        OnSetUp();
         agent ??= GetComponent<NavAgent>();
-        playerWeapons ??= World.FindFirst<WeaponInventory>();
+        playerInventory ??= World.FindFirst<WeaponInventory>();
         _stateUntil = World.Time.Time + World.Random.Range(idleTimeMin, idleTimeMax);
         _nextGroan = World.Time.Time + World.Random.Range(2f, 8f);
         currentSpeed = 0f;
@@ -137,6 +145,15 @@ public partial class NpcController : Component
         Groan(now);
         if (reactionActive)
             return;
+        // A hit reaction leaves its pose number behind; once it is over the movement states take back the model.
+        if (ModelAnimator is { } model && model.GetInteger(HitReactionParameter) != 0)
+            model.SetInteger(HitReactionParameter, 0);
+        if (playerInventory == null && now >= _nextPlayerSearch)
+        {
+            // Spawned before the player (or the player was replaced): look again now and then.
+            _nextPlayerSearch = now + 1f;
+            playerInventory = World.FindFirst<WeaponInventory>();
+        }
         var player = Player;
         bool playerAlive = player != null && !player.IsDead;
         float distance = playerAlive ? FlatDistance(Transform.Position, player!.Transform.Position) : float.MaxValue;
@@ -156,7 +173,7 @@ public partial class NpcController : Component
                     Enter(NpcState.Idle);
                 break;
             case NpcState.Chase:
-                if (!playerAlive || distance > loseRange)
+                if (!playerAlive || distance > MathF.Max(loseRange, noticeRange + 5f))
                 {
                     _alerted = false;
                     Enter(NpcState.Idle);
@@ -249,7 +266,7 @@ public partial class NpcController : Component
             agent.IsStopped = true;
     }
 
-    private IEnumerator<Wait> Swing(FpsPlayer player)
+    private IEnumerator<Wait> Swing(PlayerCharacter player)
     {
         ModelAnimator?.SetTrigger(FrameworkTags.AttackParameter);
         if (attackSound != null)

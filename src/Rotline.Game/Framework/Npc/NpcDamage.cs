@@ -15,7 +15,7 @@ namespace Rotline.Game.Framework;
 /// </remarks>
 public partial class NpcDamage : Component
 {
-    public float hitPoints = 100f;
+    public float health = 100f;
 
     /// <summary>Seconds the fallen body stays before it is removed.</summary>
     public float bodyRemoveDelay = 10f;
@@ -35,6 +35,11 @@ public partial class NpcDamage : Component
 
     public NpcController? Controller => GetComponent<NpcController>();
 
+    /// <summary>Runs at set-up, before the first frame; the game's own file of this class may add steps here.</summary>
+    partial void OnSetUp();
+
+    protected override void OnStart() => OnSetUp();
+
     /// <summary>Adds a listener to the death event.</summary>
     public void AddDeathListener(Action listener) => onDeath.AddListener(listener);
 
@@ -42,10 +47,10 @@ public partial class NpcDamage : Component
     public void ApplyDamage(float damage, Vector3 attackDir, Vector3 attackerPos, Transform? attacker, bool isPlayer,
         bool isExplosion, RigidBody? hitBody = null, float bodyForce = 0f)
     {
-        if (hitPoints <= 0f || !float.IsFinite(damage))
+        if (health <= 0f || !float.IsFinite(damage))
             return;
-        hitPoints -= damage;
-        if (hitPoints > 0f)
+        health -= damage;
+        if (health > 0f)
         {
             Controller?.Alert(attackerPos);
             if (hurtSound != null)

@@ -2,29 +2,30 @@ using System.Numerics;
 using Rotline.Engine;
 using Rotline.Engine.Audio;
 using Rotline.Engine.Physics;
+using Rotline.Engine.Rendering;
 
 namespace Rotline.Game.Framework;
 
 /// <summary>The weapons the player carries: their order, the one in hand, switching, counting and dropping.</summary>
 /// <remarks>
-/// Sits on the weapon root under the main camera. Every object of <see cref="weaponOrder"/> carries a
-/// <see cref="WeaponBehavior"/>; only the current weapon's object is active. Input is read on the frame step:
+/// Sits on the weapon root under the main camera. Every object of <see cref="weaponSlots"/> carries a
+/// <see cref="HandWeapon"/>; only the current weapon's object is active. Input is read on the frame step:
 /// fire, reload, next and previous weapon, and the number keys (the n-th owned weapon in order).
 /// </remarks>
 public sealed class WeaponInventory : Component
 {
-    public List<SceneObject> weaponOrder = new();
+    public List<SceneObject> weaponSlots = new();
 
-    /// <summary>Index into <see cref="weaponOrder"/> of the weapon in hand.</summary>
-    public int currentWeapon;
+    /// <summary>Index into <see cref="weaponSlots"/> of the weapon in hand.</summary>
+    public int currentSlot;
 
     /// <summary>Owned weapons that count toward the total (see <see cref="UpdateTotals"/>).</summary>
-    public int totalWeapons;
-    public int maxWeapons = 4;
+    public int ownedCount;
+    public int maxOwned = 4;
 
     /// <summary>The framework player these weapons belong to.</summary>
-    public FpsPlayer? player;
-    public CameraControl? cameraControl;
+    public PlayerCharacter? player;
+    public FirstPersonView? firstPersonView;
 
     /// <summary>Seconds to lower one weapon and as long again to raise the next.</summary>
     public float switchTime = 0.2f;
@@ -38,13 +39,13 @@ public sealed class WeaponInventory : Component
     private int _selectGeneration;
     private int _weaponBeforeThrow = -1;
 
-    public WeaponBehavior? CurrentBehavior => BehaviorAt(currentWeapon);
+    public HandWeapon? InHand => BehaviorAt(currentSlot);
 
-    public WeaponBehavior? BehaviorAt(int index) =>
-        (uint)index < (uint)weaponOrder.Count ? weaponOrder[index]?.GetComponent<WeaponBehavior>() : null;
+    public HandWeapon? BehaviorAt(int index) =>
+        (uint)index < (uint)weaponSlots.Count ? weaponSlots[index]?.GetComponent<HandWeapon>() : null;
 
     /// <summary>The weapon with that weapon number, or null.</summary>
-    public WeaponBehavior? FindByNumber(int weaponNumber)
+    public HandWeapon? FindByNumber(int weaponNumber)
     {
         int i = IndexOfNumber(weaponNumber);
         return i >= 0 ? BehaviorAt(i) : null;
@@ -52,7 +53,7 @@ public sealed class WeaponInventory : Component
 
     public int IndexOfNumber(int weaponNumber)
     {
-        for (int i = 0; i < weaponOrder.Count; i++)
+        for (int i = 0; i < weaponSlots.Count; i++)
             if (BehaviorAt(i) is { } w && w.weaponNumber == weaponNumber)
                 return i;
         return -1;
@@ -60,21 +61,21 @@ public sealed class WeaponInventory : Component
 
     protected override void OnStart()
     {
-        player ??= GetComponentInParent<FpsPlayer>() ?? World.FindFirst<FpsPlayer>();
-        cameraControl ??= GetComponentInParent<CameraControl>();
+        player ??= GetComponentInParent<PlayerCharacter>() ?? World.FindFirst<PlayerCharacter>();
+        firstPersonView ??= GetComponentInParent<FirstPersonView>();
         UpdateTotals();
-        if (BehaviorAt(currentWeapon) is not { owned: true })
-            currentWeapon = Math.Max(0, NextOwned(currentWeapon, 1));
-        for (int i = 0; i < weaponOrder.Count; i++)
-            weaponOrder[i]?.SetActive(i == currentWeapon && BehaviorAt(i) is { owned: true });
+        if (BehaviorAt(currentSlot) is not { owned: true })
+            currentSlot = Math.Max(0, NextOwned(currentSlot, 1));
+        for (int i = 0; i < weaponSlots.Count; i++)
+            weaponSlots[i]?.SetActive(i == currentSlot && BehaviorAt(i) is { owned: true });
     }
 
     protected override void OnFrame()
     {
         var input = World.Input;
-        if (World.Time.TimeScale < 0.01f || player == null || player.IsDead || player.restarting)
+        if (World.Time.TimeScale < 0.01f || player == null || player.IsDead || player.isRestarting)
         {
-            CurrentBehavior?.StopFiring();
+            InHand?.StopFiring();
             return;
         }
         if (!switching)
@@ -88,12 +89,12 @@ public sealed class WeaponInventory : Component
                 if (!input.GetButtonDown(InputNames.Weapon(n)))
                     continue;
                 int index = NthOwned(n - 1);
-                if (index >= 0 && index != currentWeapon)
+                if (index >= 0 && index != currentSlot)
                     StartRoutine(SelectWeapon(BehaviorAt(index)!.weaponNumber, false, false));
                 break;
             }
         }
-        var weapon = CurrentBehavior;
+        var weapon = InHand;
         if (weapon == null || !weapon.owned || switching || !weapon.Owner.ActiveInHierarchy)
             return;
         if (input.GetButtonDown(InputNames.Reload))
@@ -116,7 +117,7 @@ public sealed class WeaponInventory : Component
         int generation = ++_selectGeneration;
         if (isOffhandThrow)
         {
-            _weaponBeforeThrow = currentWeapon;
+            _weaponBeforeThrow = currentSlot;
             offhandThrowActive = true;
         }
         else if (endOffhandThrow)
@@ -125,27 +126,27 @@ public sealed class WeaponInventory : Component
             offhandThrowActive = false;
         }
         switching = true;
-        var old = weaponOrder.Count > currentWeapon && currentWeapon >= 0 ? weaponOrder[currentWeapon] : null;
-        CurrentBehavior?.StopFiring();
-        if (old != null && old.IsAlive && old.ActiveSelf && target != currentWeapon)
+        var old = weaponSlots.Count > currentSlot && currentSlot >= 0 ? weaponSlots[currentSlot] : null;
+        InHand?.StopFiring();
+        if (old != null && old.IsAlive && old.ActiveSelf && target != currentSlot)
         {
-            cameraControl?.LowerWeapon(switchTime);
+            firstPersonView?.LowerWeapon(switchTime);
             yield return Wait.Seconds(switchTime);
             if (generation != _selectGeneration)
                 yield break;
             old.SetActive(false);
         }
-        else if (old != null && old.IsAlive && target != currentWeapon)
+        else if (old != null && old.IsAlive && target != currentSlot)
         {
             old.SetActive(false);
         }
-        currentWeapon = target;
-        var next = weaponOrder[target];
+        currentSlot = target;
+        var next = weaponSlots[target];
         if (next != null && next.IsAlive)
             next.SetActive(true);
         if (!isOffhandThrow)
             FrameworkAudio.PlayClipAtPosition(World, switchSound, Transform.Position, 0.6f, 0f);
-        cameraControl?.RaiseWeapon(switchTime);
+        firstPersonView?.RaiseWeapon(switchTime);
         yield return Wait.Seconds(switchTime);
         if (generation == _selectGeneration)
             switching = false;
@@ -155,10 +156,10 @@ public sealed class WeaponInventory : Component
     public void UpdateTotals()
     {
         int count = 0;
-        for (int i = 0; i < weaponOrder.Count; i++)
+        for (int i = 0; i < weaponSlots.Count; i++)
             if (BehaviorAt(i) is { owned: true, countsTowardTotal: true })
                 count++;
-        totalWeapons = count;
+        ownedCount = count;
     }
 
     /// <summary>Gives the weapon with that number (or, when owned, its ammunition) and switches to a new one.</summary>
@@ -176,9 +177,9 @@ public sealed class WeaponInventory : Component
             w.ammo = Math.Min(w.ammo + Math.Max(rounds, w.clipSize), w.maxAmmo);
             return true;
         }
-        if (w.countsTowardTotal && totalWeapons >= maxWeapons)
+        if (w.countsTowardTotal && ownedCount >= maxOwned)
         {
-            int drop = CurrentBehavior is { owned: true, droppable: true, countsTowardTotal: true } ? currentWeapon : FirstOwnedDroppable();
+            int drop = InHand is { owned: true, droppable: true, countsTowardTotal: true } ? currentSlot : FirstOwnedDroppable();
             if (drop >= 0)
                 DropWeapon(drop);
         }
@@ -186,8 +187,8 @@ public sealed class WeaponInventory : Component
         if (!w.IsMelee)
         {
             int total = Math.Clamp(rounds, 0, w.maxAmmo + w.clipSize);
-            w.bulletsLeft = Math.Min(total, w.clipSize);
-            w.ammo = Math.Min(total - w.bulletsLeft, w.maxAmmo);
+            w.roundsInClip = Math.Min(total, w.clipSize);
+            w.ammo = Math.Min(total - w.roundsInClip, w.maxAmmo);
         }
         UpdateTotals();
         StartRoutine(SelectWeapon(weaponNumber, false, false));
@@ -200,36 +201,36 @@ public sealed class WeaponInventory : Component
         var w = BehaviorAt(index);
         if (w == null)
         {
-            World.Log.Warning($"Weapon inventory: no weapon at index {index} to drop (the list holds {weaponOrder.Count}).");
+            World.Log.Warning($"Weapon inventory: no weapon at index {index} to drop (the list holds {weaponSlots.Count}).");
             return null;
         }
         if (!w.owned)
             return null;
         w.StopFiring();
         w.owned = false;
-        int rounds = w.IsMelee ? 0 : w.ammo + w.bulletsLeft;
+        int rounds = w.IsMelee ? 0 : w.ammo + w.roundsInClip;
         w.ammo = 0;
-        w.bulletsLeft = 0;
+        w.roundsInClip = 0;
         UpdateTotals();
 
-        var cam = cameraControl?.Transform ?? Transform;
+        var cam = firstPersonView?.Transform ?? Transform;
         var place = cam.Position + cam.Forward * 0.9f - Vector3.UnitY * 0.2f;
-        SceneObject dropped = w.pickupTemplate != null
+        var dropped = w.pickupTemplate != null
             ? World.Instantiate(w.pickupTemplate, place, cam.Rotation)
-            : World.Instantiate(FrameworkTemplates.WeaponPickup(w.weaponNumber, w.displayName), place, cam.Rotation);
-        if (dropped.GetComponent<Pickup>() is { } pickup)
-        {
-            pickup.kind = PickupKind.Weapon;
-            pickup.weaponNumber = w.weaponNumber;
-            pickup.amount = rounds;
-            pickup.DelayWalkOver(1.5f);
-        }
+            : PlainWeaponPickup(w, place, cam.Rotation);
+        var pickup = dropped.GetComponent<Pickup>() ?? (Pickup)dropped.AddComponent(new Pickup());
+        pickup.kind = PickupKind.Weapon;
+        pickup.weaponNumber = w.weaponNumber;
+        pickup.amount = rounds;
+        pickup.walkOver = false;
+        pickup.DelayWalkOver(1.5f);
+        dropped.Tag = FrameworkTags.Usable;
         if (dropped.GetComponent<RigidBody>() is { } body)
             body.AddForce((cam.Forward * 3f + Vector3.UnitY * 1.5f) * body.Mass, ForceKind.Impulse);
 
-        if (index == currentWeapon)
+        if (index == currentSlot)
         {
-            weaponOrder[index]?.SetActive(false);
+            weaponSlots[index]?.SetActive(false);
             int next = NextOwned(index, 1);
             if (next >= 0)
                 StartRoutine(SelectWeapon(BehaviorAt(next)!.weaponNumber, false, false));
@@ -237,20 +238,34 @@ public sealed class WeaponInventory : Component
         return dropped;
     }
 
+    /// <summary>A grey box standing in for a weapon that names no pickup template of its own.</summary>
+    private SceneObject PlainWeaponPickup(HandWeapon w, Vector3 position, Quaternion rotation)
+    {
+        var obj = new SceneObject(w.displayName + " Pickup") { Layer = FrameworkLayers.Pickup };
+        PhysicsSetup.AddBox(obj, new Vector3(0.1f, 0.12f, 0.5f));
+        PhysicsSetup.AddBody(obj, 1f, kinematic: false);
+        var look = new SceneObject("Mesh");
+        look.SetParent(obj, keepWorldPlacement: false);
+        look.Transform.LocalScale = new Vector3(0.1f, 0.12f, 0.5f);
+        look.AddComponent(new MeshRenderer { Primitive = PrimitiveKind.Box, MaterialName = "Metal" });
+        obj.Transform.SetPositionAndRotation(position, rotation);
+        return World.Attach(obj);
+    }
+
     /// <summary>Stops the weapon in hand from firing (restart, death).</summary>
-    public void StopFiring() => CurrentBehavior?.StopFiring();
+    public void StopFiring() => InHand?.StopFiring();
 
     private void Cycle(int step)
     {
-        int next = NextOwned(currentWeapon, step);
-        if (next >= 0 && next != currentWeapon)
+        int next = NextOwned(currentSlot, step);
+        if (next >= 0 && next != currentSlot)
             StartRoutine(SelectWeapon(BehaviorAt(next)!.weaponNumber, false, false));
     }
 
     /// <summary>The next owned weapon after <paramref name="from"/> going by <paramref name="step"/>, wrapping; -1 when none.</summary>
     private int NextOwned(int from, int step)
     {
-        int n = weaponOrder.Count;
+        int n = weaponSlots.Count;
         for (int k = 1; k <= n; k++)
         {
             int i = ((from + step * k) % n + n) % n;
@@ -262,7 +277,7 @@ public sealed class WeaponInventory : Component
 
     private int NthOwned(int nth)
     {
-        for (int i = 0; i < weaponOrder.Count; i++)
+        for (int i = 0; i < weaponSlots.Count; i++)
             if (BehaviorAt(i) is { owned: true } && nth-- == 0)
                 return i;
         return -1;
@@ -270,7 +285,7 @@ public sealed class WeaponInventory : Component
 
     private int FirstOwnedDroppable()
     {
-        for (int i = 0; i < weaponOrder.Count; i++)
+        for (int i = 0; i < weaponSlots.Count; i++)
             if (BehaviorAt(i) is { owned: true, droppable: true, countsTowardTotal: true })
                 return i;
         return -1;

@@ -8,27 +8,27 @@ namespace Rotline.Game.Framework;
 
 /// <summary>The player's body: health, hunger and thirst, hits taken, death and restart, bullet time and the use action.</summary>
 /// <remarks>
-/// On the player's root (tagged "Player") beside the <see cref="FpsWalker"/> and its character controller.
+/// On the player's root (tagged "Player") beside the <see cref="PlayerMotor"/> and its character controller.
 /// Death and restart both fade the screen to black over <see cref="deathFadeTime"/> seconds of real time
 /// and then reload the active scene. The class is partial so the game can add its pause and menu
 /// operations in a file of its own; <c>OnSetUp</c> runs first at set-up and <c>OnDie</c> first at death.
 /// </remarks>
-public partial class FpsPlayer : Component
+public partial class PlayerCharacter : Component
 {
-    public float hitPoints = 100f;
-    public float maxHitPoints = 100f;
+    public float health = 100f;
+    public float maxHealth = 100f;
 
-    public bool usePlayerHunger = true;
-    public float hungerPoints = 100f;
-    public float maxHungerPoints = 100f;
+    public bool hungerEnabled = true;
+    public float hunger = 100f;
+    public float maxHunger = 100f;
 
     /// <summary>Hunger points lost per second.</summary>
     public float hungerRate = 0.2f;
 
     /// <summary>Whether thirst is in use (the in-level menu reads it).</summary>
-    public bool usePlayerThirst = true;
-    public float thirstPoints = 100f;
-    public float maxThirstPoints = 100f;
+    public bool thirstEnabled = true;
+    public float thirst = 100f;
+    public float maxThirst = 100f;
     public float thirstRate = 0.3f;
 
     /// <summary>Hit points lost per second while starving or parched.</summary>
@@ -38,11 +38,11 @@ public partial class FpsPlayer : Component
     public float useReach = 2.5f;
 
     /// <summary>Time scale during bullet time.</summary>
-    public float bulletTimeScale = 0.3f;
+    public float slowMotionScale = 0.3f;
     public float deathFadeTime = 1.2f;
 
-    public CameraControl? cameraControl;
-    public FpsWalker? walker;
+    public FirstPersonView? firstPersonView;
+    public PlayerMotor? motor;
     public ScreenFade? levelFade;
 
     /// <summary>Red full-screen flash when hit.</summary>
@@ -61,18 +61,24 @@ public partial class FpsPlayer : Component
     public AudioClip? eatSound;
     public AudioClip? drinkSound;
 
-    [RuntimeOnly] public bool drowning;
-    [RuntimeOnly] public bool restarting;
-    [RuntimeOnly] public bool bulletTimeActive;
-    [RuntimeOnly] public bool invulnerable;
+    [RuntimeOnly] public bool underWater;
+    [RuntimeOnly] public bool isRestarting;
+    [RuntimeOnly] public bool slowMotionActive;
+    [RuntimeOnly] public bool ignoresDamage;
 
     private bool _dead;
     private float _starveAccumulator;
-    private Routine? _bulletTime;
+    private Routine? _slowMotion;
 
     public bool IsDead => _dead;
 
-    public WeaponInventory? Weapons => cameraControl?.Weapons;
+    /// <summary>Real time of the last shot or swing that hurt something (the HUD's hit marker).</summary>
+    public float LastHitLandedTime { get; private set; } = float.NegativeInfinity;
+
+    /// <summary>One of the player's attacks hurt something.</summary>
+    public void NotifyHitLanded() => LastHitLandedTime = World.Time.UnscaledTime;
+
+    public WeaponInventory? Weapons => firstPersonView?.Weapons;
 
     partial void OnSetUp();
     partial void OnDie();
@@ -80,8 +86,8 @@ public partial class FpsPlayer : Component
     protected override void OnStart()
     {
         OnSetUp();
-        walker ??= GetComponent<FpsWalker>();
-        cameraControl ??= GetComponentInChildren<CameraControl>();
+        motor ??= GetComponent<PlayerMotor>();
+        firstPersonView ??= GetComponentInChildren<FirstPersonView>();
         levelFade ??= GetComponentInChildren<ScreenFade>(includeInactive: true);
         hitIndicator ??= GetComponentInChildren<HitIndicator>(includeInactive: true);
         bool waves = World.Prefs.GetInt(LiteralKeys.GameType, 0) == 2;
@@ -94,11 +100,11 @@ public partial class FpsPlayer : Component
         if (_dead)
             return;
         float dt = World.Time.DeltaTime;
-        if (usePlayerHunger)
-            hungerPoints = MathF.Max(0f, hungerPoints - hungerRate * dt);
-        if (usePlayerThirst)
-            thirstPoints = MathF.Max(0f, thirstPoints - thirstRate * dt);
-        bool starving = (usePlayerHunger && hungerPoints <= 0f) || (usePlayerThirst && thirstPoints <= 0f);
+        if (hungerEnabled)
+            hunger = MathF.Max(0f, hunger - hungerRate * dt);
+        if (thirstEnabled)
+            thirst = MathF.Max(0f, thirst - thirstRate * dt);
+        bool starving = (hungerEnabled && hunger <= 0f) || (thirstEnabled && thirst <= 0f);
         if (starving)
         {
             // Whole points at a time so the hit indication does not flicker every frame.
@@ -110,7 +116,7 @@ public partial class FpsPlayer : Component
                 ApplyDamage(whole, Transform.Position);
             }
         }
-        if (!restarting && World.Time.TimeScale >= 0.01f && World.Input.GetButtonDown(InputNames.Use))
+        if (!isRestarting && World.Time.TimeScale >= 0.01f && World.Input.GetButtonDown(InputNames.Use))
             UseAction();
     }
 
@@ -119,14 +125,14 @@ public partial class FpsPlayer : Component
     /// <summary>A hit from <paramref name="attackerPos"/> (an NPC's swing, a fall, starving): hit points drop, the view shakes.</summary>
     public void ApplyDamage(float damage, Vector3 attackerPos)
     {
-        if (_dead || invulnerable || !float.IsFinite(damage) || damage <= 0f)
+        if (_dead || ignoresDamage || !float.IsFinite(damage) || damage <= 0f)
             return;
-        hitPoints -= damage;
+        health -= damage;
         hitIndicator?.Flash(MathUtil.Clamp01(damage / 25f + 0.35f), attackerPos);
-        cameraControl?.Shake(MathUtil.Clamp01(damage / 20f));
-        if (hitPoints <= 0f)
+        firstPersonView?.Shake(MathUtil.Clamp01(damage / 20f));
+        if (health <= 0f)
         {
-            hitPoints = 0f;
+            health = 0f;
             Die();
             return;
         }
@@ -136,11 +142,11 @@ public partial class FpsPlayer : Component
     public void ApplyDamage(float damage) => ApplyDamage(damage, Transform.Position);
 
     /// <summary>Heals; returns false when already at full health.</summary>
-    public bool HealPlayer(float amount)
+    public bool Heal(float amount)
     {
-        if (_dead || hitPoints >= maxHitPoints || amount <= 0f)
+        if (_dead || health >= maxHealth || amount <= 0f)
             return false;
-        hitPoints = MathF.Min(maxHitPoints, hitPoints + amount);
+        health = MathF.Min(maxHealth, health + amount);
         FrameworkAudio.PlayClipAtPosition(World, healSound, Transform.Position, 0.7f, 0f);
         return true;
     }
@@ -148,9 +154,9 @@ public partial class FpsPlayer : Component
     /// <summary>Eats: restores hunger points; false when not hungry.</summary>
     public bool Eat(float amount)
     {
-        if (_dead || hungerPoints >= maxHungerPoints || amount <= 0f)
+        if (_dead || hunger >= maxHunger || amount <= 0f)
             return false;
-        hungerPoints = MathF.Min(maxHungerPoints, hungerPoints + amount);
+        hunger = MathF.Min(maxHunger, hunger + amount);
         FrameworkAudio.PlayClipAtPosition(World, eatSound, Transform.Position, 0.7f, 0f);
         return true;
     }
@@ -158,9 +164,9 @@ public partial class FpsPlayer : Component
     /// <summary>Drinks: restores thirst points; false when not thirsty.</summary>
     public bool Drink(float amount)
     {
-        if (_dead || thirstPoints >= maxThirstPoints || amount <= 0f)
+        if (_dead || thirst >= maxThirst || amount <= 0f)
             return false;
-        thirstPoints = MathF.Min(maxThirstPoints, thirstPoints + amount);
+        thirst = MathF.Min(maxThirst, thirst + amount);
         FrameworkAudio.PlayClipAtPosition(World, drinkSound, Transform.Position, 0.7f, 0f);
         return true;
     }
@@ -173,10 +179,10 @@ public partial class FpsPlayer : Component
         if (_dead)
             return;
         _dead = true;
-        hitPoints = MathF.Min(hitPoints, 0f);
+        health = MathF.Min(health, 0f);
         OnDie();
-        bulletTimeActive = false;
-        FrameworkAudio.PlayClipAtPosition(World, drowning ? drownSound ?? dieSound : dieSound, Transform.Position, 1f, 0f);
+        slowMotionActive = false;
+        FrameworkAudio.PlayClipAtPosition(World, underWater ? drownSound ?? dieSound : dieSound, Transform.Position, 1f, 0f);
         StopMoving();
         Weapons?.StopFiring();
         FadeThenReload();
@@ -185,7 +191,7 @@ public partial class FpsPlayer : Component
     /// <summary>The restart steps: the same fade and reload, the player marked as restarting, the weapon stops firing.</summary>
     public void RestartLevel()
     {
-        restarting = true;
+        isRestarting = true;
         StopMoving();
         Weapons?.StopFiring();
         FadeThenReload();
@@ -193,11 +199,11 @@ public partial class FpsPlayer : Component
 
     private void StopMoving()
     {
-        if (walker == null)
+        if (motor == null)
             return;
-        walker.ZeroInput();
-        walker.CancelSprint();
-        walker.inputEnabled = false;
+        motor.ClearMoveInput();
+        motor.StopSprint();
+        motor.inputEnabled = false;
     }
 
     private void FadeThenReload()
@@ -231,30 +237,30 @@ public partial class FpsPlayer : Component
     // ----- bullet time -----
 
     /// <summary>Slow motion for <paramref name="duration"/> seconds of real time; run it as a routine on the player.</summary>
-    public IEnumerator<Wait> BulletTime(float duration)
+    public IEnumerator<Wait> SlowMotion(float duration)
     {
         var clock = World.Time;
-        float scale = Math.Clamp(float.IsFinite(bulletTimeScale) ? bulletTimeScale : 1f, 0.05f, 1f);
-        bulletTimeActive = true;
+        float scale = Math.Clamp(float.IsFinite(slowMotionScale) ? slowMotionScale : 1f, 0.05f, 1f);
+        slowMotionActive = true;
         clock.TimeScale = scale;
         // The physics step shrinks with the scale so slowed bodies still move smoothly.
         clock.FixedDeltaTime = GameClock.DefaultFixedDeltaTime * scale;
         yield return Wait.RealSeconds(duration);
         // Only undo our own slow motion: a pause or another writer may have set the scale meanwhile.
-        if (bulletTimeActive && MathF.Abs(clock.TimeScale - scale) < 1e-6f)
+        if (slowMotionActive && MathF.Abs(clock.TimeScale - scale) < 1e-6f)
         {
             clock.TimeScale = 1f;
             clock.FixedDeltaTime = GameClock.DefaultFixedDeltaTime;
         }
-        bulletTimeActive = false;
+        slowMotionActive = false;
     }
 
-    /// <summary>Starts <see cref="BulletTime"/>, replacing one still running.</summary>
-    public void StartBulletTime(float duration)
+    /// <summary>Starts <see cref="SlowMotion"/>, replacing one still running.</summary>
+    public void StartSlowMotion(float duration)
     {
-        if (_bulletTime is { IsRunning: true })
-            _bulletTime.Stop();
-        _bulletTime = StartRoutine(BulletTime(duration));
+        if (_slowMotion is { IsRunning: true })
+            _slowMotion.Stop();
+        _slowMotion = StartRoutine(SlowMotion(duration));
     }
 
     // ----- use action -----
@@ -271,7 +277,7 @@ public partial class FpsPlayer : Component
     /// <summary>The object tagged "Usable" the camera looks at within reach (or its nearest tagged ancestor), or null.</summary>
     public SceneObject? UsableInView()
     {
-        var view = cameraControl?.Transform;
+        var view = firstPersonView?.Transform;
         if (view == null)
             return null;
         var physics = World.GetSystem<PhysicsWorld>();

@@ -6,14 +6,14 @@ namespace Rotline.Game.Framework;
 /// <summary>The first-person view: mouse and stick look, eye height, head bob, recoil and hit shake.</summary>
 /// <remarks>
 /// On the main camera, a child of the player's root. Looking turns the player's root about the vertical
-/// axis and the camera about its own right axis. Holds the weapon root (<see cref="weaponObj"/>) and the
-/// player (<see cref="playerObj"/>). The two sensitivities are the stored view sensitivities' scale
+/// axis and the camera about its own right axis. Holds the weapon root (<see cref="weaponRoot"/>) and the
+/// player (<see cref="playerRoot"/>). The two sensitivities are the stored view sensitivities' scale
 /// (2 is the default); look input is ignored while the game stands still (pause).
 /// </remarks>
-public sealed class CameraControl : Component
+public sealed class FirstPersonView : Component
 {
-    public SceneObject? weaponObj;
-    public SceneObject? playerObj;
+    public SceneObject? weaponRoot;
+    public SceneObject? playerRoot;
     public float sensitivityHorizontal = 2f;
     public float sensitivityVertical = 2f;
 
@@ -27,6 +27,9 @@ public sealed class CameraControl : Component
     public float bobSide = 0.025f;
     public bool lockCursor = true;
 
+    /// <summary>Field of view while the aim button is held (a slight zoom); the camera's own when not.</summary>
+    public float aimFieldOfView = 52f;
+
     [RuntimeOnly] public bool lookEnabled = true;
 
     private float _pitch;
@@ -39,21 +42,23 @@ public sealed class CameraControl : Component
     private float _weaponLowerTarget;
     private float _weaponLowerSpeed = 5f;
     private Vector3 _weaponRest;
+    private float _fieldOfView = -1f;
+    private bool _cursorReleased;
 
     public float Pitch => _pitch;
     public float Yaw => _yaw;
 
-    public FpsPlayer? Player => playerObj?.GetComponent<FpsPlayer>();
-    public WeaponInventory? Weapons => weaponObj?.GetComponent<WeaponInventory>();
+    public PlayerCharacter? Player => playerRoot?.GetComponent<PlayerCharacter>();
+    public WeaponInventory? Weapons => weaponRoot?.GetComponent<WeaponInventory>();
 
     protected override void OnStart()
     {
-        playerObj ??= Owner.Parent;
-        _yaw = playerObj?.Transform.EulerAngles.Y ?? 0f;
+        playerRoot ??= Owner.Parent;
+        _yaw = playerRoot?.Transform.EulerAngles.Y ?? 0f;
         _pitch = Math.Clamp(Transform.LocalEulerAngles.X, minPitch, maxPitch);
         _eyeHeight = standEyeHeight;
-        if (weaponObj != null)
-            _weaponRest = weaponObj.Transform.LocalPosition;
+        if (weaponRoot != null)
+            _weaponRest = weaponRoot.Transform.LocalPosition;
         if (lockCursor)
             World.Application.CursorLocked = true;
     }
@@ -91,15 +96,21 @@ public sealed class CameraControl : Component
     {
         var time = World.Time;
         bool paused = time.TimeScale < 0.01f;
+        var input = World.Input;
+        // Without a pause panel the pause button lets go of the cursor; the next fire press takes it back.
+        if (input.GetButtonDown(InputNames.Pause))
+            _cursorReleased = !_cursorReleased;
+        else if (_cursorReleased && input.GetButtonDown(InputNames.Fire))
+            _cursorReleased = false;
         if (lockCursor)
         {
-            bool wantLocked = !paused && !(Player?.IsDead ?? false);
+            bool wantLocked = !paused && !_cursorReleased && !(Player?.IsDead ?? false);
             if (World.Application.CursorLocked != wantLocked)
                 World.Application.CursorLocked = wantLocked;
         }
+        Zoom(input.GetButton(InputNames.Aim) && !paused);
         if (paused || !lookEnabled || (Player?.IsDead ?? false))
             return;
-        var input = World.Input;
         float lx = input.GetAxis(InputNames.LookX);
         float ly = input.GetAxis(InputNames.LookY);
         if (lx != 0f || ly != 0f)
@@ -109,10 +120,10 @@ public sealed class CameraControl : Component
     protected override void OnLateFrame()
     {
         float dt = World.Time.DeltaTime;
-        var walker = playerObj?.GetComponent<FpsWalker>();
-        float eye = walker is { crouched: true } ? crouchEyeHeight : standEyeHeight;
+        var motor = playerRoot?.GetComponent<PlayerMotor>();
+        float eye = motor is { crouching: true } ? crouchEyeHeight : standEyeHeight;
         _eyeHeight = MathUtil.MoveTowards(_eyeHeight, eye, dt * 4f);
-        float speed = walker is { IsGrounded: true } ? walker.GroundSpeed : 0f;
+        float speed = motor is { IsGrounded: true } ? motor.GroundSpeed : 0f;
         _bobPhase += speed * dt * 3.2f;
         float bobAmount = MathUtil.Clamp01(speed / 4f);
         float bobY = MathF.Sin(_bobPhase * 2f) * bobHeight * bobAmount;
@@ -121,17 +132,28 @@ public sealed class CameraControl : Component
         _shake = MathF.Max(0f, _shake - dt * 2.5f);
         Transform.LocalPosition = new Vector3(bobX, _eyeHeight + bobY, 0f);
         Apply();
-        if (weaponObj != null && weaponObj.IsAlive)
+        if (weaponRoot != null && weaponRoot.IsAlive)
         {
             _weaponLower = MathUtil.MoveTowards(_weaponLower, _weaponLowerTarget, dt * _weaponLowerSpeed);
-            weaponObj.Transform.LocalPosition = _weaponRest + new Vector3(-bobX * 0.6f, -bobY * 0.5f - _weaponLower * 0.35f, 0f);
+            weaponRoot.Transform.LocalPosition = _weaponRest + new Vector3(-bobX * 0.6f, -bobY * 0.5f - _weaponLower * 0.35f, 0f);
         }
+    }
+
+    private void Zoom(bool aiming)
+    {
+        var camera = GetComponent<Rotline.Engine.Rendering.Camera>();
+        if (camera == null)
+            return;
+        if (_fieldOfView < 0f)
+            _fieldOfView = camera.FieldOfView;
+        float target = aiming ? aimFieldOfView : _fieldOfView;
+        camera.FieldOfView = MathUtil.MoveTowards(camera.FieldOfView, target, World.Time.UnscaledDeltaTime * 120f);
     }
 
     private void Apply()
     {
-        if (playerObj != null && playerObj.IsAlive)
-            playerObj.Transform.Rotation = MathUtil.FromEulerDegrees(0f, _yaw, 0f);
+        if (playerRoot != null && playerRoot.IsAlive)
+            playerRoot.Transform.Rotation = MathUtil.FromEulerDegrees(0f, _yaw, 0f);
         float shakeRoll = _shake > 0f ? MathF.Sin(World.Time.UnscaledTime * 47f) * _shake * 3f : 0f;
         float shakePitch = _shake > 0f ? MathF.Sin(World.Time.UnscaledTime * 31f) * _shake * 1.5f : 0f;
         Transform.LocalRotation = MathUtil.FromEulerDegrees(Math.Clamp(_pitch + _kick + shakePitch, minPitch, maxPitch), 0f, shakeRoll);

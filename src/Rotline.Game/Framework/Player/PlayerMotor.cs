@@ -9,9 +9,9 @@ namespace Rotline.Game.Framework;
 /// <remarks>
 /// Moves the <see cref="CharacterController"/> on its own object once per frame step, along the object's
 /// facing (the camera control turns the object). Movement input comes from the "MoveX"/"MoveY" axes into
-/// <see cref="inputX"/>/<see cref="inputY"/>; with <see cref="inputEnabled"/> off the walker only falls.
+/// <see cref="moveX"/>/<see cref="moveY"/>; with <see cref="inputEnabled"/> off the motor only falls.
 /// </remarks>
-public sealed class FpsWalker : Component
+public sealed class PlayerMotor : Component
 {
     public float walkSpeed = 4.2f;
     public float sprintSpeed = 7f;
@@ -19,7 +19,7 @@ public sealed class FpsWalker : Component
     public float jumpSpeed = 5.2f;
     public float gravity = 20f;
 
-    /// <summary>How fast the walker reaches the wanted speed on the ground, in metres per second squared.</summary>
+    /// <summary>How fast the motor reaches the wanted speed on the ground, in metres per second squared.</summary>
     public float acceleration = 30f;
 
     /// <summary>Share of <see cref="acceleration"/> available in the air.</summary>
@@ -35,10 +35,10 @@ public sealed class FpsWalker : Component
     public AudioClip? landSound;
 
     [RuntimeOnly] public bool inputEnabled = true;
-    [RuntimeOnly] public float inputX;
-    [RuntimeOnly] public float inputY;
-    [RuntimeOnly] public bool sprintActive;
-    [RuntimeOnly] public bool crouched;
+    [RuntimeOnly] public float moveX;
+    [RuntimeOnly] public float moveY;
+    [RuntimeOnly] public bool sprinting;
+    [RuntimeOnly] public bool crouching;
 
     private Vector3 _velocity;
     private float _strideLeft;
@@ -53,14 +53,14 @@ public sealed class FpsWalker : Component
     /// <summary>Speed along the ground now, 0 to about <see cref="sprintSpeed"/>.</summary>
     public float GroundSpeed => new Vector2(_velocity.X, _velocity.Z).Length();
 
-    /// <summary>Drops the movement input: the walker coasts to a halt.</summary>
-    public void ZeroInput()
+    /// <summary>Drops the movement input: the motor coasts to a halt.</summary>
+    public void ClearMoveInput()
     {
-        inputX = 0f;
-        inputY = 0f;
+        moveX = 0f;
+        moveY = 0f;
     }
 
-    public void CancelSprint() => sprintActive = false;
+    public void StopSprint() => sprinting = false;
 
     protected override void OnFrame()
     {
@@ -75,23 +75,23 @@ public sealed class FpsWalker : Component
         bool jump = false;
         if (inputEnabled)
         {
-            inputX = input.GetAxis(InputNames.MoveX);
-            inputY = input.GetAxis(InputNames.MoveY);
+            moveX = input.GetAxis(InputNames.MoveX);
+            moveY = input.GetAxis(InputNames.MoveY);
             if (input.GetButtonDown(InputNames.Crouch))
-                SetCrouched(!crouched);
-            sprintActive = input.GetButton(InputNames.Sprint) && inputY > 0.1f && !crouched;
+                SetCrouched(!crouching);
+            sprinting = input.GetButton(InputNames.Sprint) && moveY > 0.1f && !crouching;
             jump = input.GetButtonDown(InputNames.Jump);
         }
         else
         {
-            ZeroInput();
-            CancelSprint();
+            ClearMoveInput();
+            StopSprint();
         }
 
-        var move = new Vector2(inputX, inputY);
+        var move = new Vector2(moveX, moveY);
         if (move.LengthSquared() > 1f)
             move = Vector2.Normalize(move);
-        float speed = crouched ? crouchSpeed : sprintActive ? sprintSpeed : walkSpeed;
+        float speed = crouching ? crouchSpeed : sprinting ? sprintSpeed : walkSpeed;
         var t = Transform;
         var forward = Flat(t.Forward);
         var right = Flat(t.Right);
@@ -106,7 +106,7 @@ public sealed class FpsWalker : Component
             vy = -2f; // keeps the feet on slopes going down
             if (jump)
             {
-                if (crouched)
+                if (crouching)
                     SetCrouched(false);
                 else
                 {
@@ -142,11 +142,11 @@ public sealed class FpsWalker : Component
             _strideLeft = MathF.Min(_strideLeft, stride * 0.3f);
             return;
         }
-        _strideLeft -= speed * dt * (sprintActive ? 0.8f : 1f);
+        _strideLeft -= speed * dt * (sprinting ? 0.8f : 1f);
         if (_strideLeft > 0f)
             return;
         _strideLeft += stride;
-        float volume = footstepVolume * (crouched ? 0.4f : sprintActive ? 1.3f : 1f);
+        float volume = footstepVolume * (crouching ? 0.4f : sprinting ? 1.3f : 1f);
         FrameworkAudio.PlayClipAtPosition(World, NextFootstep(), Transform.Position, volume, 0f, World.Random.Range(0.9f, 1.1f));
     }
 
@@ -162,7 +162,7 @@ public sealed class FpsWalker : Component
     public void SetCrouched(bool value)
     {
         var cc = Controller;
-        if (cc == null || value == crouched)
+        if (cc == null || value == crouching)
             return;
         if (!value && cc.IsInSimulation)
         {
@@ -171,7 +171,7 @@ public sealed class FpsWalker : Component
             if (physics.RayCast(new Ray(top, Vector3.UnitY), out _, standHeight - crouchHeight + 0.1f, FrameworkLayers.ShotMask))
                 return;
         }
-        crouched = value;
+        crouching = value;
         float h = value ? crouchHeight : standHeight;
         cc.Height = h;
         cc.Center = new Vector3(0f, h / 2f, 0f);

@@ -5,22 +5,22 @@ using Rotline.Engine.Rendering;
 namespace Rotline.Game.Framework;
 
 /// <summary>A bullet mark that sticks to what it hit, fades out and goes back to the object pool.</summary>
-public sealed class FadeOutDecal : Component
+public sealed class BulletMark : Component
 {
     public float holdTime = 10f;
     public float fadeTime = 3f;
 
     /// <summary>Puts a mark at a hit point, stuck to <paramref name="hitObject"/> so it moves with it.</summary>
-    public static FadeOutDecal Place(World world, Vector3 point, Vector3 normal, SceneObject? hitObject, float size = 0.1f)
+    public static BulletMark Place(World world, Vector3 point, Vector3 normal, SceneObject? hitObject, float size = 0.1f)
     {
         var pool = ObjectPool.For(world);
-        var mark = pool.Take<FadeOutDecal>();
+        var mark = pool.Take<BulletMark>();
         if (mark == null)
         {
             var obj = world.CreateObject("Bullet Mark");
             obj.SetActive(false);
             obj.AddComponent(new Decal { DeactivateWhenDone = true, Color = new Color(0.05f, 0.04f, 0.04f, 0.92f) });
-            mark = (FadeOutDecal)obj.AddComponent(new FadeOutDecal());
+            mark = (BulletMark)obj.AddComponent(new BulletMark());
         }
         var o = mark.Owner;
         var decal = o.GetComponent<Decal>()!;

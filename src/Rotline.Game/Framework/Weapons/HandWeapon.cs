@@ -12,7 +12,7 @@ namespace Rotline.Game.Framework;
 /// and hands it the fire and reload input. Shots are rays from the main camera through the physics world;
 /// a hit on an object with an <see cref="IDamageReceiver"/> (a body part) damages it as the player's hit.
 /// </remarks>
-public sealed class WeaponBehavior : Component
+public sealed class HandWeapon : Component
 {
     // What other systems read and write (pickups, the assigner, the shop).
     public int weaponNumber;
@@ -26,7 +26,7 @@ public sealed class WeaponBehavior : Component
     public int clipSize = 12;
 
     /// <summary>Non-zero for melee weapons: seconds from the start of a swing to the hit.</summary>
-    public float meleeSwingDelay;
+    public float swingDelay;
 
     /// <summary>Takes a place among the weapons the player may carry at once.</summary>
     public bool countsTowardTotal = true;
@@ -65,7 +65,7 @@ public sealed class WeaponBehavior : Component
     public Template? pickupTemplate;
 
     /// <summary>Rounds in the clip now.</summary>
-    public int bulletsLeft = 12;
+    public int roundsInClip = 12;
 
     [RuntimeOnly] public bool firing;
 
@@ -77,7 +77,7 @@ public sealed class WeaponBehavior : Component
     private bool _restKnown;
     private Routine? _reloadRoutine;
 
-    public bool IsMelee => meleeSwingDelay > 0f;
+    public bool IsMelee => swingDelay > 0f;
     public bool IsReloading => _reloading;
 
     public WeaponInventory? Inventory => GetComponentInParent<WeaponInventory>(includeInactive: true);
@@ -131,11 +131,11 @@ public sealed class WeaponBehavior : Component
             return false;
         if (IsMelee)
         {
-            _nextFire = t + MathF.Max(fireRate, meleeSwingDelay);
+            _nextFire = t + MathF.Max(fireRate, swingDelay);
             StartRoutine(Swing());
             return true;
         }
-        if (bulletsLeft <= 0)
+        if (roundsInClip <= 0)
         {
             if (ammo > 0)
             {
@@ -148,7 +148,7 @@ public sealed class WeaponBehavior : Component
             }
             return false;
         }
-        bulletsLeft--;
+        roundsInClip--;
         _nextFire = t + fireRate;
         var view = ViewRay();
         for (int i = 0; i < Math.Max(1, pelletsPerShot); i++)
@@ -156,14 +156,14 @@ public sealed class WeaponBehavior : Component
         Flash();
         FrameworkAudio.PlayClipAtPosition(World, fireSound, Transform.Position, 0.9f, 0f, World.Random.Range(0.95f, 1.05f));
         _kick = MathF.Min(_kick + 1f, 3f);
-        Inventory?.cameraControl?.Kick(recoil);
+        Inventory?.firstPersonView?.Kick(recoil);
         return true;
     }
 
     /// <summary>Starts a reload when the clip is not full and rounds are in reserve.</summary>
     public bool StartReload()
     {
-        if (IsMelee || _reloading || bulletsLeft >= clipSize || ammo <= 0 || !Owner.ActiveInHierarchy)
+        if (IsMelee || _reloading || roundsInClip >= clipSize || ammo <= 0 || !Owner.ActiveInHierarchy)
             return false;
         _reloadRoutine = StartRoutine(Reload());
         return true;
@@ -183,10 +183,10 @@ public sealed class WeaponBehavior : Component
         _reloading = true;
         FrameworkAudio.PlayClipAtPosition(World, reloadSound, Transform.Position, 0.8f, 0f);
         yield return Wait.Seconds(reloadTime);
-        int take = Math.Min(clipSize - bulletsLeft, ammo);
+        int take = Math.Min(clipSize - roundsInClip, ammo);
         if (take > 0)
         {
-            bulletsLeft += take;
+            roundsInClip += take;
             ammo -= take;
         }
         _reloading = false;
@@ -196,14 +196,14 @@ public sealed class WeaponBehavior : Component
     {
         _kick = 3f;
         FrameworkAudio.PlayClipAtPosition(World, fireSound, Transform.Position, 0.6f, 0f);
-        yield return Wait.Seconds(meleeSwingDelay);
+        yield return Wait.Seconds(swingDelay);
         var view = ViewRay();
         Shoot(view.Origin, view.Direction);
     }
 
     private Ray ViewRay()
     {
-        var cam = Inventory?.cameraControl?.Transform ?? Transform;
+        var cam = Inventory?.firstPersonView?.Transform ?? Transform;
         return new Ray(cam.Position, cam.Forward);
     }
 
@@ -232,12 +232,13 @@ public sealed class WeaponBehavior : Component
         {
             receiver.ApplyDamage(damage, direction, origin, attacker, true, false);
             ImpactEffects.Burst(World, hit.Point, hit.Normal, ParticleEffect.Blood);
+            player?.NotifyHitLanded();
             return;
         }
         if (hit.Body is { IsKinematic: false } body)
             body.AddForceAtPosition(direction * force, hit.Point, ForceKind.Impulse);
         if (!IsMelee)
-            FadeOutDecal.Place(World, hit.Point, hit.Normal, hit.Object);
+            BulletMark.Place(World, hit.Point, hit.Normal, hit.Object);
         ImpactEffects.Burst(World, hit.Point, hit.Normal, ParticleEffect.Dust);
     }
 

@@ -5,7 +5,7 @@ using Rotline.Engine.Physics;
 namespace Rotline.Game.Framework;
 
 /// <summary>A shot arrow: flies as a body, sticks into what it hits (parented to it), and can be picked up again.</summary>
-public sealed class ArrowObject : Component, IContactHandler
+public sealed class Arrow : Component, IContactHandler
 {
     public float damage = 40f;
 
