@@ -30,9 +30,11 @@ public sealed class SampleLevelsTests : IDisposable
 
     private void KillAll()
     {
-        foreach (var placer in W.FindAll<ZombiePlacer>())
-            placer.Zombie!.GetComponent<NpcDamage>()!.ApplyDamage(1e4f, -Vector3.UnitZ, Vector3.Zero, null, true, false);
+        foreach (var zombie in W.FindAll<NpcDamage>())
+            zombie.ApplyDamage(1e4f, -Vector3.UnitZ, Vector3.Zero, null, true, false);
     }
+
+    private List<NpcDamage> Zombies() => W.FindAll<NpcDamage>().Where(z => !z.IsDead).ToList();
 
     private UI_Controller Chat()
     {
@@ -61,14 +63,14 @@ public sealed class SampleLevelsTests : IDisposable
         // 0: three zombies; the bar empties as they die.
         var level = Level;
         Assert.Equal("Level00", level.Name);
-        Assert.Equal(3, W.FindAll<ZombiePlacer>().Count);
+        Assert.Equal(3, Zombies().Count);
         Assert.Equal(1f, level.zombieWaveSlider!.Value);
         KillAll();
         Assert.Equal(0f, level.zombieWaveSlider.Value);
         ExpectNext(1, 4);
 
         // 1: three fuel cans.
-        Assert.Empty(W.FindAll<ZombiePlacer>()); // the old level's zombies went with it
+        Assert.Empty(Zombies()); // the old level's zombies went with it
         var cans = W.FindAll<LevelItem>();
         Assert.Equal(3, cans.Count);
         Assert.True(Vector3.Distance(W.FindByName("Level01")!.Find("Start Position")!.Transform.Position, W.FindWithTag("Player")!.Transform.Position) < 0.01f);
@@ -88,11 +90,11 @@ public sealed class SampleLevelsTests : IDisposable
         _host.RunGameTime(1);
         Assert.False(player.ActiveSelf);
         Assert.NotNull(W.FindByName("Sweep Camera"));
-        Assert.Empty(W.FindAll<ZombiePlacer>());
+        Assert.Empty(Zombies());
         _host.RunGameTime(5.1);
         Assert.True(player.ActiveSelf);
         Assert.Null(W.FindByName("Sweep Camera"));
-        Assert.Equal(2, W.FindAll<ZombiePlacer>().Count);
+        Assert.Equal(2, Zombies().Count);
         KillAll();
         ExpectNext(4, 4);
     }
