@@ -36,15 +36,6 @@ public sealed class SampleLevelsTests : IDisposable
 
     private List<NpcDamage> Zombies() => W.FindAll<NpcDamage>().Where(z => !z.IsDead).ToList();
 
-    private UI_Controller Chat()
-    {
-        // The gameplay scene places the chat window; if it does not yet, place it as it would.
-        var chat = W.FindFirst<UI_Controller>();
-        if (chat != null)
-            return chat;
-        return W.Instantiate(W.FindSystem<Engine.Content.ContentLibrary>()!.GetTemplate("ui/chat_window")).GetComponent<UI_Controller>()!;
-    }
-
     private void CloseChat(UI_Controller chat)
     {
         _host.RunGameTime(1.0);
@@ -57,8 +48,8 @@ public sealed class SampleLevelsTests : IDisposable
     {
         P.SetCurrentLevel(0);
         Assert.True(GameBoot.Start(W, GameContent.Root));
-        var chat = Chat();
         _host.Step();
+        var chat = W.FindFirst<UI_Controller>()!; // the scene places the chat window
 
         // 0: three zombies; the bar empties as they die.
         var level = Level;
