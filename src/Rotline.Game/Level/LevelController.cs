@@ -3,7 +3,6 @@ using Rotline.Engine.Navigation;
 using Rotline.Engine.UI;
 using Rotline.Game.Hud;
 using Rotline.Game.Progress;
-using Rotline.Game.Story;
 
 namespace Rotline.Game.Level;
 
@@ -93,7 +92,7 @@ public sealed partial class LevelController : Component
         else if (zombieWaveSlider != null)
             World.Destroy(zombieWaveSlider.Owner.Parent ?? zombieWaveSlider.Owner); // the bar and its frame go together
 
-        if (isObjectiveOnStart && World.FindFirst<UI_Controller>() is { } chat)
+        if (isObjectiveOnStart && GameReferences.UIController is { } chat)
         {
             chat.chatCloseButton?.SetActive(true);
             StartRoutine(chat.ShowChatWindow(objectString ?? string.Empty));
