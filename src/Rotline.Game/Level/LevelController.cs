@@ -167,7 +167,7 @@ public sealed partial class LevelController : Component
 }
 
 /// <summary>Where a level stands: playing, or on its way to the next one.</summary>
-public enum LevelFlow
+internal enum LevelFlow
 {
     Playing,
     Completing,
