@@ -271,4 +271,15 @@ public sealed class LevelFlowTests : IDisposable
         W.Time.TimeScale = 1f;
         ExpectNextLevelAfter(2, 1);
     }
+
+    [Fact]
+    public void NextLevelMissingFromTheHud_IsReported_AndTheLevelStays()
+    {
+        var level = _rig.Start(4);
+        _rig.Hud.Levels = _rig.Hud.Levels[..5];
+        level.EnemyKilled();
+        Run(4.1);
+        Assert.Same(level, _rig.Level);
+        Assert.Contains(_rig.Host.LogSink.Entries, e => e.Level == Engine.Diagnostics.LogLevel.Error && e.Message.Contains("no level content for level 5"));
+    }
 }
