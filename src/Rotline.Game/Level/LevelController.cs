@@ -1,8 +1,8 @@
 using Rotline.Engine;
+using Rotline.Engine.Navigation;
 using Rotline.Engine.UI;
 using Rotline.Game.Hud;
 using Rotline.Game.Progress;
-using Rotline.Game.Story;
 
 namespace Rotline.Game.Level;
 
@@ -92,13 +92,16 @@ public sealed partial class LevelController : Component
         else if (zombieWaveSlider != null)
             World.Destroy(zombieWaveSlider.Owner.Parent ?? zombieWaveSlider.Owner); // the bar and its frame go together
 
-        if (isObjectiveOnStart && World.FindFirst<UI_Controller>() is { } chat)
+        if (isObjectiveOnStart && GameReferences.UIController is { } chat)
         {
             chat.chatCloseButton?.SetActive(true);
             StartRoutine(chat.ShowChatWindow(objectString ?? string.Empty));
         }
 
         World.Time.TimeScale = 1f;
+
+        // The level's ground came with this content object: walking agents need it in the navigation mesh.
+        World.FindSystem<NavMeshSystem>()?.RequestRebake();
     }
 
     /// <summary>The slider shows the fraction of enemies still to kill: 1 when full, 0 when done.</summary>
@@ -149,8 +152,9 @@ public sealed partial class LevelController : Component
         StartRoutine(LoadCurrentLevel(2f));
     }
 
-    // A level advances once: a last kill and the same enemy's destruction can both pass the test
-    // in one frame, and two transitions ending together would raise the level counters twice.
+    // A level advances once. A last kill and the same enemy's destruction both pass the test, and every
+    // further transition would fade again and could end sooner than the first (a chat win waits 2 s),
+    // raising the level counters before the first wait is over.
     private void CompleteLevel(float wait, bool fadeFirst)
     {
         if (flow != LevelFlow.Playing)
@@ -163,7 +167,7 @@ public sealed partial class LevelController : Component
 }
 
 /// <summary>Where a level stands: playing, or on its way to the next one.</summary>
-public enum LevelFlow
+internal enum LevelFlow
 {
     Playing,
     Completing,

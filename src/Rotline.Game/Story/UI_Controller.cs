@@ -31,17 +31,7 @@ public sealed class UI_Controller : Component
 
     protected override void OnStart()
     {
-        if (typewritterEffect == null)
-        {
-            foreach (var typer in World.FindAll<TypewritterEffectNew>())
-            {
-                if (typer.IsActiveAndEnabled)
-                {
-                    typewritterEffect = typer;
-                    break;
-                }
-            }
-        }
+        typewritterEffect ??= World.FindFirst<TypewritterEffectNew>();
         UpdateCoinsBar();
     }
 

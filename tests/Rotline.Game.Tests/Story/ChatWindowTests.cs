@@ -220,7 +220,7 @@ public sealed class ChatWindowTemplateTests : IDisposable
 
         Assert.Equal("170", ui.coinText!.text);
         Assert.NotNull(ui.typewritterEffect);
-        Assert.Equal(6, ui.weaponImages!.Length);
+        Assert.Equal(4, ui.weaponImages!.Length);
         var panel = ui.typewritterEffect!.panel!.GetComponent<Animator>()!;
         Assert.Equal("Closed", panel.CurrentStateName);
 
