@@ -13,6 +13,8 @@ public sealed class PlayerMovementTests
     [InlineData("step", 0.6f, false)]
     [InlineData("slope", 25f, true)]
     [InlineData("slope", 60f, false)]
+    [InlineData("low beam", 0f, false)]
+    [InlineData("low beam, crouched", 0f, true)]
     public void Walker_ForwardInput_CrossesOnlyWhatItCanClimb(string ground, float size, bool crosses)
     {
         using var host = Arena(out var player);
@@ -21,6 +23,15 @@ public sealed class PlayerMovementTests
             Box(world, "Step", new Vector3(0, size / 2f, -9f), new Vector3(6, size, 10));
         else if (ground == "slope")
             Ramp(world, size, -2f);
+        else if (ground.StartsWith("low beam"))
+            Box(world, "Beam", new Vector3(0, 1.6f, -9f), new Vector3(6, 0.8f, 10)); // 1.2 m of room below
+        if (ground.EndsWith("crouched"))
+        {
+            world.Input.SetButton(InputNames.Crouch, true);
+            host.Step();
+            world.Input.SetButton(InputNames.Crouch, false);
+            Assert.True(player.motor!.crouching);
+        }
 
         world.Input.SetAxis(InputNames.MoveY, 1f);
         host.RunGameTime(2.5);
@@ -28,16 +39,16 @@ public sealed class PlayerMovementTests
 
         if (crosses)
         {
-            // 2.5 s at walking speed, less the start-up: about ten metres forward (along −Z).
-            Assert.True(feet.Z < -8f, $"stopped at {feet}");
+            // 2.5 s at walking speed (crouched: at crouching speed), less the start-up, forward along −Z.
+            Assert.True(feet.Z < (ground == "flat" || ground == "step" || ground == "slope" ? -8f : -4.5f), $"stopped at {feet}");
             float expectedRise = ground == "step" ? size : ground == "slope" ? MathF.Min(6f, -feet.Z - 2f) * MathF.Tan(size * MathF.PI / 180f) : 0f;
             Assert.InRange(feet.Y, expectedRise - 0.15f, expectedRise + 0.15f);
             Assert.True(player.motor!.IsGrounded);
         }
         else
         {
-            // Held at the foot of the obstacle (the step's face at z = −4, the ramp's foot at z = −2).
-            float edge = ground == "step" ? -4f : -2f;
+            // Held at the foot of the obstacle (the step's and the beam's face at z = −4, the ramp's foot at z = −2).
+            float edge = ground == "slope" ? -2f : -4f;
             Assert.InRange(feet.Z, edge, edge + 0.8f);
             Assert.InRange(feet.Y, -0.05f, 0.2f);
         }

@@ -75,8 +75,8 @@ public sealed class UseAndInventoryTests
     {
         using var host = Arena(out var player);
         var inventory = player.Weapons!;
-        int pistolIndex = inventory.IndexOfNumber(FrameworkContent.PistolNumber);
-        var pistol = inventory.BehaviorAt(pistolIndex)!;
+        int pistolIndex = inventory.SlotOf(FrameworkContent.PistolNumber);
+        var pistol = inventory.WeaponAt(pistolIndex)!;
         int rounds = pistol.ammo + pistol.roundsInClip;
 
         var dropped = inventory.DropWeapon(pistolIndex)!;

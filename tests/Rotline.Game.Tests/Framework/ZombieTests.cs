@@ -173,3 +173,37 @@ public sealed class ZombieTests
         Assert.Equal(0.05f, agent.Speed);
     }
 }
+
+public sealed class PlayThroughTests
+{
+    [Fact]
+    public void Player_AimsAndShootsWithTheFireButton_AndKillsAChargingZombieBeforeItArrives()
+    {
+        using var host = Arena(out var player);
+        var zombie = Zombie(host.World, new Vector3(0, 0, -14f));
+        int deaths = 0;
+        zombie.Damage!.AddDeathListener(() => deaths++);
+        var view = player.firstPersonView!;
+        var pistol = player.Weapons!.InHand!;
+        int rounds = pistol.ammo + pistol.roundsInClip;
+        var chest = zombie.Owner.Find("Body/Torso")!;
+
+        bool pressed = false;
+        for (int frame = 0; frame < 60 * 8 && deaths == 0; frame++)
+        {
+            // Keep the sights on the chest, as a player would, and pull the trigger every other frame.
+            var d = chest.Transform.Position - view.Transform.Position;
+            float yaw = MathF.Atan2(-d.X, -d.Z) * MathUtil.Rad2Deg;
+            float pitch = MathF.Atan2(d.Y, new Vector2(d.X, d.Z).Length()) * MathUtil.Rad2Deg;
+            view.Turn(yaw - view.Yaw, pitch - view.Pitch);
+            pressed = !pressed;
+            host.World.Input.SetButton(InputNames.Fire, pressed);
+            host.Step();
+        }
+
+        Assert.Equal(1, deaths);
+        Assert.Equal(player.maxHealth, player.health);
+        Assert.True(pistol.ammo + pistol.roundsInClip < rounds);
+        Assert.False(zombie.Enabled);
+    }
+}

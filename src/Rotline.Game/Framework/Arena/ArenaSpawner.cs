@@ -17,6 +17,13 @@ public sealed class ArenaSpawner : Component
     private readonly List<NpcDamage> _living = new();
     private float _next = 1f;
 
+    // A death in slow motion reloads the yard with the clock still slowed; the yard starts at normal speed.
+    protected override void OnStart()
+    {
+        World.Time.TimeScale = 1f;
+        World.Time.FixedDeltaTime = GameClock.DefaultFixedDeltaTime;
+    }
+
     protected override void OnFrame()
     {
         _living.RemoveAll(d => !Component.IsLive(d) || d.IsDead);

@@ -75,6 +75,7 @@ public partial class NpcController : Component
     private bool _alerted;
     private float _nextPlayerSearch;
     private Routine? _attackRoutine;
+    private Animator? _animator;
 
     public NpcState State => _state;
 
@@ -83,7 +84,15 @@ public partial class NpcController : Component
 
     public NpcDamage? Damage => GetComponent<NpcDamage>();
 
-    public Animator? ModelAnimator => (animatedModel ?? Owner).GetComponentInChildren<Animator>();
+    public Animator? ModelAnimator
+    {
+        get
+        {
+            if (_animator == null || !Component.IsLive(_animator))
+                _animator = (animatedModel ?? Owner).GetComponentInChildren<Animator>();
+            return _animator;
+        }
+    }
 
     /// <summary>Runs first at set-up; the game's own file of this class may add steps here.</summary>
     partial void OnSetUp();

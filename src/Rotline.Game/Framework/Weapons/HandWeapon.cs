@@ -41,7 +41,7 @@ public sealed class HandWeapon : Component
     public float range = 120f;
 
     /// <summary>Seconds between shots.</summary>
-    public float fireRate = 0.25f;
+    public float shotInterval = 0.25f;
 
     /// <summary>Cone half-angle of a shot's scatter, in degrees.</summary>
     public float spread = 1f;
@@ -131,7 +131,7 @@ public sealed class HandWeapon : Component
             return false;
         if (IsMelee)
         {
-            _nextFire = t + MathF.Max(fireRate, swingDelay);
+            _nextFire = t + MathF.Max(shotInterval, swingDelay);
             StartRoutine(Swing());
             return true;
         }
@@ -149,7 +149,7 @@ public sealed class HandWeapon : Component
             return false;
         }
         roundsInClip--;
-        _nextFire = t + fireRate;
+        _nextFire = t + shotInterval;
         var view = ViewRay();
         for (int i = 0; i < Math.Max(1, pelletsPerShot); i++)
             Shoot(view.Origin, Scatter(view.Direction, spread));

@@ -39,22 +39,24 @@ public sealed class WeaponInventory : Component
     private int _selectGeneration;
     private int _weaponBeforeThrow = -1;
 
-    public HandWeapon? InHand => BehaviorAt(currentSlot);
+    public HandWeapon? InHand => WeaponAt(currentSlot);
 
-    public HandWeapon? BehaviorAt(int index) =>
-        (uint)index < (uint)weaponSlots.Count ? weaponSlots[index]?.GetComponent<HandWeapon>() : null;
+    /// <summary>The weapon in slot <paramref name="slot"/>, or null outside the list.</summary>
+    public HandWeapon? WeaponAt(int slot) =>
+        (uint)slot < (uint)weaponSlots.Count ? weaponSlots[slot]?.GetComponent<HandWeapon>() : null;
 
     /// <summary>The weapon with that weapon number, or null.</summary>
     public HandWeapon? FindByNumber(int weaponNumber)
     {
-        int i = IndexOfNumber(weaponNumber);
-        return i >= 0 ? BehaviorAt(i) : null;
+        int i = SlotOf(weaponNumber);
+        return i >= 0 ? WeaponAt(i) : null;
     }
 
-    public int IndexOfNumber(int weaponNumber)
+    /// <summary>The slot of the weapon with that weapon number, or -1.</summary>
+    public int SlotOf(int weaponNumber)
     {
         for (int i = 0; i < weaponSlots.Count; i++)
-            if (BehaviorAt(i) is { } w && w.weaponNumber == weaponNumber)
+            if (WeaponAt(i) is { } w && w.weaponNumber == weaponNumber)
                 return i;
         return -1;
     }
@@ -64,10 +66,10 @@ public sealed class WeaponInventory : Component
         player ??= GetComponentInParent<PlayerCharacter>() ?? World.FindFirst<PlayerCharacter>();
         firstPersonView ??= GetComponentInParent<FirstPersonView>();
         UpdateTotals();
-        if (BehaviorAt(currentSlot) is not { owned: true })
+        if (WeaponAt(currentSlot) is not { owned: true })
             currentSlot = Math.Max(0, NextOwned(currentSlot, 1));
         for (int i = 0; i < weaponSlots.Count; i++)
-            weaponSlots[i]?.SetActive(i == currentSlot && BehaviorAt(i) is { owned: true });
+            weaponSlots[i]?.SetActive(i == currentSlot && WeaponAt(i) is { owned: true });
     }
 
     protected override void OnFrame()
@@ -90,7 +92,7 @@ public sealed class WeaponInventory : Component
                     continue;
                 int index = NthOwned(n - 1);
                 if (index >= 0 && index != currentSlot)
-                    StartRoutine(SelectWeapon(BehaviorAt(index)!.weaponNumber, false, false));
+                    StartRoutine(SelectWeapon(WeaponAt(index)!.weaponNumber, false, false));
                 break;
             }
         }
@@ -110,8 +112,8 @@ public sealed class WeaponInventory : Component
     /// </remarks>
     public IEnumerator<Wait> SelectWeapon(int weaponNumber, bool isOffhandThrow, bool endOffhandThrow)
     {
-        int target = endOffhandThrow && _weaponBeforeThrow >= 0 ? _weaponBeforeThrow : IndexOfNumber(weaponNumber);
-        if (target < 0 || BehaviorAt(target) is not { owned: true })
+        int target = endOffhandThrow && _weaponBeforeThrow >= 0 ? _weaponBeforeThrow : SlotOf(weaponNumber);
+        if (target < 0 || WeaponAt(target) is not { owned: true })
             yield break;
         // A later selection takes over from one still lowering or raising.
         int generation = ++_selectGeneration;
@@ -157,7 +159,7 @@ public sealed class WeaponInventory : Component
     {
         int count = 0;
         for (int i = 0; i < weaponSlots.Count; i++)
-            if (BehaviorAt(i) is { owned: true, countsTowardTotal: true })
+            if (WeaponAt(i) is { owned: true, countsTowardTotal: true })
                 count++;
         ownedCount = count;
     }
@@ -166,8 +168,8 @@ public sealed class WeaponInventory : Component
     /// <returns>False when nothing changed: no such weapon, or already full.</returns>
     public bool GiveWeapon(int weaponNumber, int rounds)
     {
-        int index = IndexOfNumber(weaponNumber);
-        var w = BehaviorAt(index);
+        int index = SlotOf(weaponNumber);
+        var w = WeaponAt(index);
         if (w == null)
             return false;
         if (w.owned)
@@ -198,7 +200,7 @@ public sealed class WeaponInventory : Component
     /// <summary>Takes the weapon at <paramref name="index"/> out of the hands and the owned set and throws it into the world as a pickup.</summary>
     public SceneObject? DropWeapon(int index)
     {
-        var w = BehaviorAt(index);
+        var w = WeaponAt(index);
         if (w == null)
         {
             World.Log.Warning($"Weapon inventory: no weapon at index {index} to drop (the list holds {weaponSlots.Count}).");
@@ -233,7 +235,7 @@ public sealed class WeaponInventory : Component
             weaponSlots[index]?.SetActive(false);
             int next = NextOwned(index, 1);
             if (next >= 0)
-                StartRoutine(SelectWeapon(BehaviorAt(next)!.weaponNumber, false, false));
+                StartRoutine(SelectWeapon(WeaponAt(next)!.weaponNumber, false, false));
         }
         return dropped;
     }
@@ -259,7 +261,7 @@ public sealed class WeaponInventory : Component
     {
         int next = NextOwned(currentSlot, step);
         if (next >= 0 && next != currentSlot)
-            StartRoutine(SelectWeapon(BehaviorAt(next)!.weaponNumber, false, false));
+            StartRoutine(SelectWeapon(WeaponAt(next)!.weaponNumber, false, false));
     }
 
     /// <summary>The next owned weapon after <paramref name="from"/> going by <paramref name="step"/>, wrapping; -1 when none.</summary>
@@ -269,7 +271,7 @@ public sealed class WeaponInventory : Component
         for (int k = 1; k <= n; k++)
         {
             int i = ((from + step * k) % n + n) % n;
-            if (BehaviorAt(i) is { owned: true })
+            if (WeaponAt(i) is { owned: true })
                 return i;
         }
         return -1;
@@ -278,7 +280,7 @@ public sealed class WeaponInventory : Component
     private int NthOwned(int nth)
     {
         for (int i = 0; i < weaponSlots.Count; i++)
-            if (BehaviorAt(i) is { owned: true } && nth-- == 0)
+            if (WeaponAt(i) is { owned: true } && nth-- == 0)
                 return i;
         return -1;
     }
@@ -286,7 +288,7 @@ public sealed class WeaponInventory : Component
     private int FirstOwnedDroppable()
     {
         for (int i = 0; i < weaponSlots.Count; i++)
-            if (BehaviorAt(i) is { owned: true, droppable: true, countsTowardTotal: true })
+            if (WeaponAt(i) is { owned: true, droppable: true, countsTowardTotal: true })
                 return i;
         return -1;
     }
