@@ -15,6 +15,9 @@ public sealed class NavAgent : Component
     /// <summary>A destination moved less than this keeps the current path.</summary>
     private const float RepathTolerance = 0.1f;
 
+    /// <summary>An agent with a path to walk repaths for a moved destination at most this often (seconds of game time).</summary>
+    private const float RepathInterval = 0.25f;
+
     /// <summary>Top speed in metres per second.</summary>
     public float Speed = 3.5f;
 
@@ -46,7 +49,8 @@ public sealed class NavAgent : Component
     private NavMeshSystem? _system;
     private Vector3 _destination;
     private bool _hasDestination;
-    private bool _pathPending;
+    private bool _repathWanted;
+    private double _lastPathTime = double.NegativeInfinity;
     private bool _arrived;
     private bool _isStopped;
     private bool _onMesh;
@@ -69,11 +73,11 @@ public sealed class NavAgent : Component
         }
     }
 
-    /// <summary>A destination was given and its path is not computed yet.</summary>
-    public bool PathPending => _pathPending;
+    /// <summary>A destination was given and no path to walk is computed yet.</summary>
+    public bool PathPending => _repathWanted && _path.Status == NavPathStatus.Invalid;
 
-    /// <summary>The agent holds a path (complete or partial) to walk.</summary>
-    public bool HasPath => !_pathPending && _path.Status != NavPathStatus.Invalid;
+    /// <summary>The agent holds a path (complete or partial) to walk; after a new destination it keeps the old one until the new path is ready.</summary>
+    public bool HasPath => _path.Status != NavPathStatus.Invalid;
 
     public NavPathStatus PathStatus => _path.Status;
 
@@ -85,10 +89,8 @@ public sealed class NavAgent : Component
     {
         get
         {
-            if (_pathPending)
-                return float.PositiveInfinity;
             if (!HasPath)
-                return 0f;
+                return PathPending ? float.PositiveInfinity : 0f;
             var corners = _path.CornerList;
             int c = Math.Min(_corner, corners.Count - 1);
             float sum = Vector3.Distance(Transform.Position, corners[c]);
@@ -114,6 +116,10 @@ public sealed class NavAgent : Component
     public bool IsOnNavMesh => _onMesh;
 
     /// <summary>Sends the agent to <paramref name="target"/>; the path is computed at its next frame step.</summary>
+    /// <remarks>
+    /// Called every frame with a moving target (a chased player), the agent repaths at most every quarter
+    /// second and walks its last path in between, so a crowd does not search a hundred paths a frame.
+    /// </remarks>
     /// <returns>False when the agent is not active and enabled.</returns>
     public bool SetDestination(Vector3 target)
     {
@@ -124,12 +130,11 @@ public sealed class NavAgent : Component
             World.Log.Warning($"NavAgent on '{Name}': destination {target} is not a finite point; ignored.");
             return false;
         }
-        if (_hasDestination && !_pathPending && _path.Status != NavPathStatus.Invalid &&
-            Vector3.DistanceSquared(target, _destination) < RepathTolerance * RepathTolerance)
+        if (_hasDestination && Vector3.DistanceSquared(target, _destination) < RepathTolerance * RepathTolerance)
             return true;
         _destination = target;
         _hasDestination = true;
-        _pathPending = true;
+        _repathWanted = true;
         _arrived = false;
         return true;
     }
@@ -138,7 +143,7 @@ public sealed class NavAgent : Component
     public void ResetPath()
     {
         _hasDestination = false;
-        _pathPending = false;
+        _repathWanted = false;
         _arrived = false;
         _path.Clear();
     }
@@ -153,9 +158,10 @@ public sealed class NavAgent : Component
         _velocity = Vector3.Zero;
         _onMesh = true;
         bool had = _hasDestination;
+        var destination = _destination;
         ResetPath();
         if (had)
-            SetDestination(_destination);
+            SetDestination(destination);
         return true;
     }
 
@@ -174,13 +180,14 @@ public sealed class NavAgent : Component
         var system = System;
         var mesh = system.Mesh;
         float dt = World.Time.DeltaTime;
-        if (_meshVersion != system.Version)
+        bool meshChanged = _meshVersion != system.Version;
+        if (meshChanged)
         {
             // A new bake: the old path may cross what changed.
             _meshVersion = system.Version;
             if (_hasDestination)
             {
-                _pathPending = true;
+                _repathWanted = true;
                 _arrived = false;
             }
         }
@@ -200,9 +207,11 @@ public sealed class NavAgent : Component
         }
         _onMesh = true;
 
-        if (_pathPending)
+        double now = World.Time.TimeAsDouble;
+        if (_repathWanted && (meshChanged || !HasPath || now - _lastPathTime >= RepathInterval))
         {
-            _pathPending = false;
+            _repathWanted = false;
+            _lastPathTime = now;
             if (!system.CalculatePath(pos, _destination, _path, AreaMask))
                 _path.Clear();
             _corner = 1;
@@ -260,19 +269,16 @@ public sealed class NavAgent : Component
                 travelLimit = toGo;
             }
         }
+        float accel = MathF.Max(Acceleration, 0f);
         if (_arrived || !HasPath)
         {
-            // Arrived or idle: come to a halt.
-            _desiredVelocity = Vector3.Zero;
-            if (AutoBraking || !HasPath)
-                _velocity = MathUtil.MoveTowards(_velocity, Vector3.Zero, MathF.Max(Acceleration, 0f) * dt);
-            else
-                _velocity = Vector3.Zero;
+            // Arrived: stand (only pushes from others move it). Path dropped: coast to a halt.
+            _velocity = _arrived ? Vector3.Zero : MathUtil.MoveTowards(_velocity, Vector3.Zero, accel * dt);
             if (_arrived)
-                _velocity = Vector3.Zero;
+                travelLimit = 0f;
             return;
         }
-        _velocity = MathUtil.MoveTowards(_velocity, _desiredVelocity, MathF.Max(Acceleration, 0f) * dt);
+        _velocity = MathUtil.MoveTowards(_velocity, _desiredVelocity, accel * dt);
     }
 
     private float RemainingFrom(Vector3 pos)

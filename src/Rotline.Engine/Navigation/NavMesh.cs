@@ -25,6 +25,9 @@ internal sealed class NavMesh
     public float[] CellY = [];
     public int[] CellRegion = [];
 
+    /// <summary>Per cell and side (−X, +Z, +X, −Z): the neighbour cell an agent can step to, or −1.</summary>
+    public int[] Links = [];
+
     // Regions: inclusive cell bounds, their cells row by row, and their portals.
     public int RegionCount;
     public int[] RegionX0 = [], RegionZ0 = [], RegionX1 = [], RegionZ1 = [];
@@ -37,6 +40,10 @@ internal sealed class NavMesh
     public Vector3[] PortalA = [];
     public Vector3[] PortalB = [];
     public byte[] PortalDir = [];
+
+    // Landmarks: walking distance from landmark k to region r at [r * LandmarkCount + k] (infinite where unreachable).
+    public int LandmarkCount;
+    public float[] LandmarkDistance = [];
 
     public int CellCount => CellY.Length;
 
@@ -165,6 +172,82 @@ internal sealed class NavMesh
         point.X = Math.Clamp(point.X, Origin.X + ccx * cs + inset, Origin.X + (ccx + 1) * cs - inset);
         point.Z = Math.Clamp(point.Z, Origin.Z + ccz * cs + inset, Origin.Z + (ccz + 1) * cs - inset);
         return true;
+    }
+
+    /// <summary>True when the straight walk from <paramref name="a"/> to <paramref name="b"/> stays on linked walkable cells.</summary>
+    /// <remarks>Walks the grid cells the segment crosses (a line through a cell corner needs both sides open).</remarks>
+    public bool StraightWalk(Vector3 a, Vector3 b)
+    {
+        int cell = CellAt(a, StepHeight + 0.05f);
+        if (cell < 0)
+            return false;
+        float cs = CellSize;
+        float ax = (a.X - Origin.X) / cs, az = (a.Z - Origin.Z) / cs;
+        float bx = (b.X - Origin.X) / cs, bz = (b.Z - Origin.Z) / cs;
+        int cx = (int)MathF.Floor(ax), cz = (int)MathF.Floor(az);
+        int tx = (int)MathF.Floor(bx), tz = (int)MathF.Floor(bz);
+        float dx = bx - ax, dz = bz - az;
+        int stepX = dx > 0 ? 1 : -1, stepZ = dz > 0 ? 1 : -1;
+        int dirX = dx > 0 ? 2 : 0, dirZ = dz > 0 ? 1 : 3;
+        float adx = MathF.Abs(dx), adz = MathF.Abs(dz);
+        float tMaxX = adx > 1e-9f ? (dx > 0 ? cx + 1 - ax : ax - cx) / adx : float.PositiveInfinity;
+        float tMaxZ = adz > 1e-9f ? (dz > 0 ? cz + 1 - az : az - cz) / adz : float.PositiveInfinity;
+        float tDeltaX = adx > 1e-9f ? 1f / adx : float.PositiveInfinity;
+        float tDeltaZ = adz > 1e-9f ? 1f / adz : float.PositiveInfinity;
+        int steps = Math.Abs(tx - cx) + Math.Abs(tz - cz);
+        var links = Links;
+        while (steps > 0)
+        {
+            float diff = tMaxX - tMaxZ;
+            if (diff < -1e-6f)
+            {
+                cell = links[cell * 4 + dirX];
+                tMaxX += tDeltaX;
+                steps--;
+            }
+            else if (diff > 1e-6f)
+            {
+                cell = links[cell * 4 + dirZ];
+                tMaxZ += tDeltaZ;
+                steps--;
+            }
+            else
+            {
+                // Through a cell corner: both ways round must be open and meet.
+                int viaX = links[cell * 4 + dirX];
+                int viaZ = links[cell * 4 + dirZ];
+                if (viaX < 0 || viaZ < 0)
+                    return false;
+                int c1 = links[viaX * 4 + dirZ];
+                if (c1 < 0 || c1 != links[viaZ * 4 + dirX])
+                    return false;
+                cell = c1;
+                tMaxX += tDeltaX;
+                tMaxZ += tDeltaZ;
+                steps -= 2;
+            }
+            if (cell < 0)
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>True when one of the four cells meeting nearest to <paramref name="p"/> is not walkable at its height.</summary>
+    public bool AtEdge(Vector3 p)
+    {
+        float gx = (p.X - Origin.X) / CellSize, gz = (p.Z - Origin.Z) / CellSize;
+        int x1 = (int)MathF.Round(gx), z1 = (int)MathF.Round(gz);
+        float maxDy = StepHeight + 0.05f;
+        for (int dz = -1; dz <= 0; dz++)
+        {
+            for (int dx = -1; dx <= 0; dx++)
+            {
+                int cx = x1 + dx, cz = z1 + dz;
+                if ((uint)cx >= (uint)Width || (uint)cz >= (uint)Depth || CellInColumn(cx, cz, p.Y, maxDy) < 0)
+                    return true;
+            }
+        }
+        return false;
     }
 
     public int ColumnOfCell(int cell)

@@ -13,6 +13,7 @@ namespace Rotline.Engine.Navigation;
 internal static class NavMeshBuilder
 {
     private const float MergeTolerance = 1e-3f;
+    private const int LandmarkCount = 32;
 
     public static NavMesh Build(List<Vector3> triangles, NavMeshSettings settings, out string? warning)
     {
@@ -229,8 +230,10 @@ internal static class NavMeshBuilder
             CellY = keptY.ToArray(),
         };
         var kept = BuildLinks(width, depth, keptStart, mesh.CellY, keptCeiling.ToArray(), s);
+        mesh.Links = kept;
         BuildRegions(mesh, kept, s.MaxRegionCells);
         BuildPortals(mesh, kept);
+        BuildLandmarks(mesh, LandmarkCount);
         return mesh;
     }
 
@@ -411,6 +414,104 @@ internal static class NavMeshBuilder
         mesh.PortalDir = dirs.ToArray();
     }
 
+    /// <summary>Walking distances from a few far-apart regions to every region, for the search's lower bound.</summary>
+    /// <remarks>
+    /// By the triangle inequality |d(L, goal) − d(L, n)| never exceeds d(n, goal); the bound sees walls
+    /// a straight-line estimate cannot, so a search across a level with long walls expands far fewer regions.
+    /// Landmarks are picked farthest-first over the largest connected part of the mesh.
+    /// </remarks>
+    private static void BuildLandmarks(NavMesh mesh, int count)
+    {
+        int n = mesh.RegionCount;
+        if (n < 16)
+            return;
+        var centres = new Vector3[n];
+        for (int r = 0; r < n; r++)
+        {
+            float cx = mesh.Origin.X + (mesh.RegionX0[r] + mesh.RegionX1[r] + 1) * 0.5f * mesh.CellSize;
+            float cz = mesh.Origin.Z + (mesh.RegionZ0[r] + mesh.RegionZ1[r] + 1) * 0.5f * mesh.CellSize;
+            centres[r] = mesh.ClampToRegion(r, new Vector3(cx, 0f, cz));
+        }
+        // Start from the largest part: flood from region 0 and others until one covers most of the mesh.
+        var scratch = new float[n];
+        int seed = 0, bestReach = 0;
+        for (int tries = 0, r = 0; tries < 4 && r < n; tries++)
+        {
+            int reach = Dijkstra(mesh, centres, r, scratch);
+            if (reach > bestReach)
+            {
+                bestReach = reach;
+                seed = r;
+            }
+            if (reach * 2 >= n)
+                break;
+            // Next try: a region the last flood did not reach.
+            while (r < n && !float.IsPositiveInfinity(scratch[r])) r++;
+        }
+        Dijkstra(mesh, centres, seed, scratch);
+        var table = new float[n * count];
+        var nearest = new float[n];
+        Array.Fill(nearest, float.MaxValue);
+        int landmark = Farthest(scratch);
+        for (int k = 0; k < count && landmark >= 0; k++)
+        {
+            Dijkstra(mesh, centres, landmark, scratch);
+            for (int r = 0; r < n; r++)
+            {
+                table[r * count + k] = scratch[r];
+                if (scratch[r] < nearest[r])
+                    nearest[r] = scratch[r];
+            }
+            landmark = Farthest(nearest);
+        }
+        mesh.LandmarkCount = count;
+        mesh.LandmarkDistance = table;
+    }
+
+    private static int Farthest(float[] distances)
+    {
+        int best = -1;
+        float bestD = -1f;
+        for (int i = 0; i < distances.Length; i++)
+        {
+            float d = distances[i];
+            if (d < float.MaxValue && !float.IsPositiveInfinity(d) && d > bestD)
+            {
+                bestD = d;
+                best = i;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>Walking distances (centre to portal midpoint to centre) from one region; returns how many were reached.</summary>
+    private static int Dijkstra(NavMesh mesh, Vector3[] centres, int source, float[] dist)
+    {
+        Array.Fill(dist, float.PositiveInfinity);
+        var queue = new PriorityQueue<int, float>();
+        dist[source] = 0f;
+        queue.Enqueue(source, 0f);
+        int reached = 0;
+        while (queue.TryDequeue(out int r, out float d))
+        {
+            if (d > dist[r])
+                continue;
+            reached++;
+            for (int p = mesh.RegionPortalStart[r]; p < mesh.RegionPortalStart[r + 1]; p++)
+            {
+                int next = mesh.PortalTo[p];
+                var mid = (mesh.PortalA[p] + mesh.PortalB[p]) * 0.5f;
+                float nd = d + Vector3.Distance(centres[r], mid) + Vector3.Distance(mid, centres[next]);
+                if (nd < dist[next])
+                {
+                    dist[next] = nd;
+                    queue.Enqueue(next, nd);
+                }
+            }
+        }
+        return reached;
+    }
+
     /// <summary>Keeps the part of a convex polygon where sign × (v[axis] − value) ≥ 0.</summary>
     private static int Clip(ReadOnlySpan<Vector3> input, int n, Span<Vector3> output, int axis, float value, float sign)
     {
@@ -446,16 +547,20 @@ internal static class NavMeshBuilder
     {
         public readonly int Width, Depth;
         public readonly int[] Head;
-        public float[] Min = new float[1024];
-        public float[] Max = new float[1024];
-        public bool[] Walkable = new bool[1024];
-        public int[] Next = new int[1024];
+        public float[] Min;
+        public float[] Max;
+        public bool[] Walkable;
+        public int[] Next;
         private readonly float _step;
         private int _count;
         private int _free = -1;
 
         // Undersides of solids (down-facing surfaces), per column: where the inside of a closed shape begins.
-        private readonly Dictionary<int, List<float>> _undersides = new();
+        // Kept as linked lists in flat arrays: a ground box puts one in every column.
+        private int[]? _underHead;
+        private float[] _underY = new float[256];
+        private int[] _underNext = new int[256];
+        private int _underCount;
 
         public Heightfield(int width, int depth, float step)
         {
@@ -464,6 +569,12 @@ internal static class NavMeshBuilder
             _step = step;
             Head = new int[width * depth];
             Array.Fill(Head, -1);
+            // Most levels have a ground under every column: start with room for one span each.
+            int capacity = Math.Max(1024, width * depth + width * depth / 4);
+            Min = new float[capacity];
+            Max = new float[capacity];
+            Walkable = new bool[capacity];
+            Next = new int[capacity];
         }
 
         public void Add(int col, float lo, float hi, bool walkable)
@@ -501,9 +612,19 @@ internal static class NavMeshBuilder
 
         public void AddUnderside(int col, float y)
         {
-            if (!_undersides.TryGetValue(col, out var list))
-                _undersides[col] = list = new List<float>(2);
-            list.Add(y);
+            if (_underHead == null)
+            {
+                _underHead = new int[Width * Depth];
+                Array.Fill(_underHead, -1);
+            }
+            if (_underCount == _underY.Length)
+            {
+                Array.Resize(ref _underY, _underCount * 2);
+                Array.Resize(ref _underNext, _underCount * 2);
+            }
+            _underY[_underCount] = y;
+            _underNext[_underCount] = _underHead[col];
+            _underHead[col] = _underCount++;
         }
 
         /// <summary>Fills each closed shape from its underside to its top, so the hollow inside of a box is not a floor.</summary>
@@ -513,13 +634,21 @@ internal static class NavMeshBuilder
         /// </remarks>
         public void FillSolids()
         {
-            foreach (var (col, list) in _undersides)
+            if (_underHead == null)
+                return;
+            var sorted = new List<float>(8);
+            for (int col = 0; col < _underHead.Length; col++)
             {
-                list.Sort();
-                for (int i = 0; i < list.Count; i++)
+                if (_underHead[col] < 0)
+                    continue;
+                sorted.Clear();
+                for (int u = _underHead[col]; u >= 0; u = _underNext[u])
+                    sorted.Add(_underY[u]);
+                sorted.Sort();
+                for (int i = 0; i < sorted.Count; i++)
                 {
-                    float bottom = list[i];
-                    float nextBottom = i + 1 < list.Count ? list[i + 1] : float.PositiveInfinity;
+                    float bottom = sorted[i];
+                    float nextBottom = i + 1 < sorted.Count ? sorted[i + 1] : float.PositiveInfinity;
                     if (nextBottom - bottom <= MergeTolerance)
                         continue;
                     float top = float.NegativeInfinity;

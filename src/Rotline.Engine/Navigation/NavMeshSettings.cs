@@ -19,7 +19,7 @@ public sealed class NavMeshSettings
     /// <summary>Steepest walkable surface, in degrees from horizontal.</summary>
     public float MaxSlope { get; set; } = 45f;
 
-    /// <summary>How far <see cref="NavMeshSystem.CalculatePath"/> and agents look for the mesh around a start or end point.</summary>
+    /// <summary>How far <see cref="NavMeshSystem.CalculatePath(System.Numerics.Vector3, System.Numerics.Vector3, NavPath)"/> and agents look for the mesh around a start or end point.</summary>
     public float EndpointSearchDistance { get; set; } = 2f;
 
     /// <summary>Longest side, in cells, of one region of the baked mesh; bigger regions mean fewer nodes but rougher path costs.</summary>

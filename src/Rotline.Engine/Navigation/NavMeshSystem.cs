@@ -143,6 +143,7 @@ public sealed class NavMeshSystem : WorldSystem
         return true;
     }
 
+
     /// <summary>Regions the last path search expanded.</summary>
     public int LastSearchExpanded => _finder.LastExpanded;
 

@@ -4,25 +4,33 @@ namespace Rotline.Engine.Navigation;
 
 /// <summary>A* over the mesh's regions, then string pulling through the crossed portals.</summary>
 /// <remarks>
-/// A region's search position is the midpoint of the portal it was entered by, so costs follow the
-/// route actually walked rather than region centres. Scratch arrays are kept and stamped per query:
-/// once they have grown to the mesh, a query allocates nothing.
+/// A region's search position is where the straight line towards the goal crosses the portal it was
+/// entered by, so costs follow the route actually walked rather than region centres. Scratch arrays are
+/// kept and stamped per query: once they have grown to the mesh, a query allocates nothing.
 /// </remarks>
 internal sealed class NavPathfinder
 {
+    /// <summary>Search state of one region, kept together so a visit touches one cache line.</summary>
+    private struct Node
+    {
+        public Vector3 Pos;
+        public float G;
+        public float F;
+        public int ParentPortal;
+        public int Parent;
+        public int Seen;
+        public int Closed;
+    }
+
     private NavMesh _mesh = NavMesh.Empty;
-    private float[] _g = [];
-    private float[] _f = [];
-    private Vector3[] _pos = [];
-    private int[] _parentPortal = [];
-    private int[] _seen = [];
-    private int[] _closed = [];
+    private Node[] _nodes = [];
     private int _stamp;
     private (float F, int Node)[] _heap = new (float, int)[256];
     private int _heapCount;
     private int[] _chain = new int[64];
     private Vector3[] _left = new Vector3[64];
     private Vector3[] _right = new Vector3[64];
+    private float[] _goalMarks = new float[16];
 
     /// <summary>Regions expanded by the last query (for diagnostics and benchmarks).</summary>
     public int LastExpanded { get; private set; }
@@ -30,21 +38,12 @@ internal sealed class NavPathfinder
     public void Attach(NavMesh mesh)
     {
         _mesh = mesh;
-        int n = mesh.RegionCount;
-        if (_g.Length < n)
-        {
-            _g = new float[n];
-            _f = new float[n];
-            _pos = new Vector3[n];
-            _parentPortal = new int[n];
-            _seen = new int[n];
-            _closed = new int[n];
-        }
+        if (_nodes.Length < mesh.RegionCount)
+            _nodes = new Node[mesh.RegionCount];
         else
-        {
-            Array.Clear(_seen);
-            Array.Clear(_closed);
-        }
+            Array.Clear(_nodes);
+        if (_goalMarks.Length < mesh.LandmarkCount)
+            _goalMarks = new float[mesh.LandmarkCount];
         _stamp = 0;
     }
 
@@ -66,61 +65,76 @@ internal sealed class NavPathfinder
 
         if (++_stamp == int.MaxValue)
         {
-            Array.Clear(_seen);
-            Array.Clear(_closed);
+            Array.Clear(_nodes);
             _stamp = 1;
         }
         int stamp = _stamp;
+        int marks = mesh.LandmarkCount;
+        Array.Copy(mesh.LandmarkDistance, goalRegion * marks, _goalMarks, 0, marks);
+        var nodes = _nodes;
         _heapCount = 0;
-        _seen[startRegion] = stamp;
-        _g[startRegion] = 0f;
-        _pos[startRegion] = start;
-        _parentPortal[startRegion] = -1;
-        _f[startRegion] = Vector3.Distance(start, goal);
-        Push(_f[startRegion], startRegion);
+        ref var first = ref nodes[startRegion];
+        first.Seen = stamp;
+        first.G = 0f;
+        first.Pos = start;
+        first.ParentPortal = -1;
+        first.F = Estimate(start, startRegion, goal);
+        Push(first.F, startRegion);
         int best = startRegion;
-        float bestH = _f[startRegion];
+        float bestH = Vector3.Distance(start, goal);
         bool found = false;
         int expanded = 0;
+        var portalStart = mesh.RegionPortalStart;
+        var portalTo = mesh.PortalTo;
         while (_heapCount > 0)
         {
             var (f, node) = Pop();
-            if (_closed[node] == stamp || f > _f[node])
+            ref var current = ref nodes[node];
+            if (current.Closed == stamp || f > current.F)
                 continue;
             if (node == goalRegion)
             {
                 found = true;
                 break;
             }
-            _closed[node] = stamp;
+            current.Closed = stamp;
             expanded++;
-            float h = Vector3.Distance(_pos[node], goal);
+            float h = Vector3.Distance(current.Pos, goal);
             if (h < bestH)
             {
                 bestH = h;
                 best = node;
             }
-            float g = _g[node];
-            var from = _pos[node];
-            for (int p = mesh.RegionPortalStart[node], end = mesh.RegionPortalStart[node + 1]; p < end; p++)
+            float g = current.G;
+            var from = current.Pos;
+            for (int p = portalStart[node], end = portalStart[node + 1]; p < end; p++)
             {
-                int next = mesh.PortalTo[p];
+                int next = portalTo[p];
+                ref var n = ref nodes[next];
+                // Closed regions stay closed: with positions that depend on the way in, reopening buys
+                // little path quality for a lot of search.
+                if (n.Closed == stamp)
+                    continue;
                 var mid = CrossingPoint(mesh.PortalA[p], mesh.PortalB[p], mesh.PortalDir[p], from, goal);
                 float ng = g + Vector3.Distance(from, mid);
-                float nh = Vector3.Distance(mid, goal);
+                float nh;
                 if (next == goalRegion)
                 {
-                    ng += nh;
+                    ng += Vector3.Distance(mid, goal);
                     nh = 0f;
                 }
-                if (_seen[next] == stamp && ng >= _g[next])
+                else
+                {
+                    nh = Estimate(mid, next, goal);
+                }
+                if (n.Seen == stamp && ng >= n.G)
                     continue;
-                _seen[next] = stamp;
-                _closed[next] = 0;
-                _g[next] = ng;
-                _pos[next] = mid;
-                _parentPortal[next] = p;
-                _f[next] = ng + nh;
+                n.Seen = stamp;
+                n.G = ng;
+                n.Pos = mid;
+                n.ParentPortal = p;
+                n.Parent = node;
+                n.F = ng + nh;
                 Push(ng + nh, next);
             }
         }
@@ -132,11 +146,11 @@ internal sealed class NavPathfinder
 
         // The crossed portals, from the start onwards.
         int count = 0;
-        for (int r = target; _parentPortal[r] >= 0 && r != startRegion; r = OwnerOf(_parentPortal[r]))
+        for (int r = target; nodes[r].ParentPortal >= 0 && r != startRegion; r = nodes[r].Parent)
         {
             if (count == _chain.Length)
                 Array.Resize(ref _chain, count * 2);
-            _chain[count++] = _parentPortal[r];
+            _chain[count++] = nodes[r].ParentPortal;
         }
         if (_left.Length < count + 2)
         {
@@ -168,7 +182,61 @@ internal sealed class NavPathfinder
         }
         _left[count + 1] = _right[count + 1] = endPoint;
         Funnel(count + 2, corners);
+        Shortcut(corners);
     }
+
+    /// <summary>Drops corners the walk can cut straight past.</summary>
+    /// <remarks>
+    /// The funnel only pulls the string inside the chosen chain of regions; where the search picked one of two
+    /// equal chains round a junction of rectangles, this straightens the kink the chain forced.
+    /// </remarks>
+    private void Shortcut(List<Vector3> corners)
+    {
+        if (corners.Count < 3)
+            return;
+        var mesh = _mesh;
+        int write = 1;
+        var anchor = corners[0];
+        for (int i = 1; i < corners.Count - 1; i++)
+        {
+            // A corner against the mesh's edge is a real turn round an obstacle; only test the others.
+            if (!mesh.AtEdge(corners[i]) && mesh.StraightWalk(anchor, corners[i + 1]))
+                continue;
+            anchor = corners[i];
+            corners[write++] = anchor;
+        }
+        corners[write++] = corners[^1];
+        corners.RemoveRange(write, corners.Count - write);
+    }
+
+    /// <summary>Estimate of the walk left: the straight line, or a landmark's bound where it says more (round a wall).</summary>
+    private float Estimate(Vector3 at, int region, Vector3 goal)
+    {
+        float h = Vector3.Distance(at, goal);
+        int k = _mesh.LandmarkCount;
+        if (k == 0)
+            return h;
+        var table = _mesh.LandmarkDistance;
+        var goalMarks = _goalMarks;
+        int a = region * k;
+        float best = 0f;
+        for (int i = 0; i < k; i++)
+        {
+            // Unreachable pairs give infinities (or NaN); the comparison lets them fall through.
+            float d = MathF.Abs(table[a + i] - goalMarks[i]);
+            if (d > best && d < float.PositiveInfinity)
+                best = d;
+        }
+        return MathF.Max(h, best * LandmarkDiscount);
+    }
+
+    /// <summary>Share of the landmark bound trusted.</summary>
+    /// <remarks>
+    /// Landmark distances run centre to centre, so in full they may overstate a walk a little: the search
+    /// is then greedier (a cross-level query expands a few times fewer regions) and a path may come out
+    /// a few percent longer than the shortest. Lower values trade speed for exactness.
+    /// </remarks>
+    public float LandmarkDiscount = 1f;
 
     /// <summary>Where the straight line from <paramref name="from"/> to the goal crosses the portal, clamped to its ends.</summary>
     /// <remarks>Better than the portal's midpoint: across big open regions the costs then follow the straight walk.</remarks>
@@ -188,22 +256,6 @@ internal sealed class NavPathfinder
         float t = span > 1e-6f ? (s - lo) / span : 0.5f;
         float y = a.Y + (b.Y - a.Y) * t;
         return alongZ ? new Vector3(edge, y, s) : new Vector3(s, y, edge);
-    }
-
-    private int OwnerOf(int portal)
-    {
-        // Portals are stored by region in order; find the owner by binary search on the starts.
-        var starts = _mesh.RegionPortalStart;
-        int lo = 0, hi = _mesh.RegionCount - 1;
-        while (lo < hi)
-        {
-            int mid = (lo + hi + 1) >> 1;
-            if (starts[mid] <= portal)
-                lo = mid;
-            else
-                hi = mid - 1;
-        }
-        return lo;
     }
 
     /// <summary>Positive when <paramref name="c"/> lies to the left of the line a→b, seen from above (−Z forward, +X right).</summary>

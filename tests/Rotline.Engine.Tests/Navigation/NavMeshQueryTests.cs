@@ -115,6 +115,34 @@ public class NavMeshQueryTests
         Assert.All(path.Corners, c => Assert.Equal(0f, c.Y, 0.01f));
     }
 
+    [Theory]
+    [InlineData(0.3f, NavPathStatus.Complete)]
+    [InlineData(0.6f, NavPathStatus.Partial)]
+    public void CalculatePath_OntoRaisedFloor_ClimbsOnlyStepsUpToStepHeight(float rise, NavPathStatus expected)
+    {
+        using var host = NavScene.Host();
+        var world = host.World;
+        NavScene.Floor(world, 20, 20);
+        // The half x > 0 of the level is raised by `rise` (step height 0.4 m).
+        NavScene.Box(world, new Vector3(5, rise / 2, 0), new Vector3(10, rise, 20));
+        var nav = world.GetSystem<NavMeshSystem>();
+        var path = new NavPath();
+        var to = new Vector3(5, rise, 0);
+
+        Assert.True(nav.CalculatePath(new Vector3(-5, 0, 0), to, path));
+
+        Assert.Equal(expected, path.Status);
+        if (expected == NavPathStatus.Complete)
+        {
+            Assert.Equal(2, path.CornerCount);
+            Assert.Equal(rise, path.Corners[^1].Y, 0.01f);
+        }
+        else
+        {
+            Assert.True(path.Corners[^1].X < 0f, "a partial path stays below the ledge");
+        }
+    }
+
     [Fact]
     public void CalculatePath_DestinationWalledIn_IsPartialAndEndsOutsideTheRoom()
     {
