@@ -14,6 +14,10 @@ public class HudBenchmarks
     private string _content = "";
     private HeadlessHost _host = null!;
 
+    /// <summary>The stored level the scene starts: a campaign level with enemies, or a plain placeholder.</summary>
+    [Params(0, 5)]
+    public int StoredLevel;
+
     [GlobalSetup]
     public void Setup()
     {
@@ -21,6 +25,7 @@ public class HudBenchmarks
                    ?? GameBoot.FindContentRoot(Environment.CurrentDirectory)
                    ?? throw new InvalidOperationException("No content/ folder above the benchmark's folder.");
         _host = new HeadlessHost(new HeadlessOptions { RethrowExceptions = true });
+        _host.World.Prefs.SetInt("CurrentLevel", StoredLevel);
         if (!GameBoot.Start(_host.World, _content))
             throw new InvalidOperationException("GamePlay did not load.");
         _host.Step();
@@ -34,6 +39,7 @@ public class HudBenchmarks
     public int ColdStartToFirstFrame()
     {
         using var host = new HeadlessHost(new HeadlessOptions { RethrowExceptions = true });
+        host.World.Prefs.SetInt("CurrentLevel", StoredLevel);
         GameBoot.Start(host.World, _content);
         host.Step();
         return host.World.Objects.Count;
