@@ -9,9 +9,16 @@ public sealed class TouchButton : UiControl
     /// <summary>The virtual button it drives (one of <see cref="InputNames"/>).</summary>
     public string buttonName = InputNames.Fire;
 
+    /// <summary>Runs when a press begins (a HUD button's press animation, a panel opening).</summary>
+    public CallList onPressed = new();
+
     private bool _down;
 
-    protected internal override void OnPress(PointerEvent e) => Set(true);
+    protected internal override void OnPress(PointerEvent e)
+    {
+        Set(true);
+        onPressed.Invoke(this);
+    }
 
     protected internal override void OnRelease(PointerEvent e) => Set(false);
 

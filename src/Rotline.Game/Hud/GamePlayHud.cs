@@ -1,0 +1,235 @@
+using System.Numerics;
+using Rotline.Engine;
+using Rotline.Engine.Animation;
+using Rotline.Engine.UI;
+using Rotline.Game.Level;
+using Rotline.Game.Progress;
+
+namespace Rotline.Game.Hud;
+
+/// <summary>The gameplay scene's HUD: environment and level content of the stored level, settings, wasted screen, fades and scene loads.</summary>
+/// <remarks>
+/// The environment is chosen once, in the creation step, so level changes inside the running scene keep
+/// it; the level content is created before the first frame. Operations are bound to the on-screen
+/// controls in the scene data, or called by the level flow.
+/// </remarks>
+public class GamePlayHud : Component
+{
+    public const string AnimateTrigger = "animate";
+    public const string WastedNullMessage = "WastedNull";
+    public const string NotEnoughCoinsMessage = "You Don't Have enough Coins! Click on 'NO!' ";
+    public const string CamSensitivityHorizontal = "CamSensitivityHorizontal";
+    public const string CamSensitivityVertical = "CamSensitivityVertical";
+    public const float DefaultSensitivity = 2f;
+    public const float LevelFailedWastedDelay = 2f;
+
+    public Template?[] Environments = [];
+    public Template?[] Levels = [];
+    public Template? fadeInFadeOutCanvas;
+    private PlayerReferences? playerReferences;
+#pragma warning disable CS0169 // kept for the scene data's field layout; no operation reads them
+    private int i;
+    public SceneObject? freePlayModeLevelFail;
+    private int sessionsKillsStarter;
+#pragma warning restore CS0169
+    public Transform[] positions = [];
+    public SceneObject? wasted;
+    public SceneObject? wastedText;
+    public bool deleteAll;
+    public SceneObject? rateUs;
+    public SceneObject? UI;
+    public Animator? UiButtonMountAction;
+    public Animator? UiButtonAttackRight;
+    public Animator? UiButtonAttackLeft;
+    public Animator? UiButtonInventory;
+    public Animator? UiButtonBuy;
+    public Animator? UiButtonDefence;
+    public Animator? UiButtonJump;
+    public Text? AutoMode;
+    public Text? SwipeMode;
+    public bool isHorseMounted;
+    public Slider? sensivityHorizontalSlider;
+    public Slider? sensivityVerticalSlider;
+
+    /// <summary>The holder found at set-up.</summary>
+    public PlayerReferences? PlayerReferencesFound => playerReferences;
+
+    /// <summary>The level content object created at set-up, if any.</summary>
+    public SceneObject? CurrentLevelContent { get; private set; }
+
+    /// <summary>The environment created at creation, if any.</summary>
+    public SceneObject? CurrentEnvironment { get; private set; }
+
+    protected override void OnCreate() => CheckEnvironmentToLoad();
+
+    protected override void OnStart()
+    {
+        SetTimeScale(1f);
+        playerReferences = World.FindFirst<PlayerReferences>();
+        int level = PlayerPrefLevelControllers.GetCurrentLevel();
+        var template = Entry(Levels, level, nameof(Levels));
+        if (template != null)
+            CurrentLevelContent = World.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+    }
+
+    /// <summary>Which entry of <see cref="Environments"/> a stored level uses, or −1 for none.</summary>
+    public static int EnvironmentIndexFor(int level) => level switch
+    {
+        >= 0 and <= 6 => 0,
+        7 or 8 => 1,
+        >= 9 and <= 11 => 2,
+        >= 12 and <= 16 => 3,
+        _ => -1,
+    };
+
+    public void CheckEnvironmentToLoad()
+    {
+        int index = EnvironmentIndexFor(PlayerPrefLevelControllers.GetCurrentLevel());
+        if (index < 0)
+            return;
+        var template = Entry(Environments, index, nameof(Environments));
+        if (template != null)
+            CurrentEnvironment = World.Instantiate(template);
+    }
+
+    // A short or patchy array in the scene data is reported, not a crash.
+    private Template? Entry(Template?[]? templates, int index, string what)
+    {
+        if (templates == null || index < 0 || index >= templates.Length)
+        {
+            World.Log.Warning($"{nameof(GamePlayHud)} on '{Name}': {what} has no entry {index} ({templates?.Length ?? 0} entries); nothing is created.");
+            return null;
+        }
+        var t = templates[index];
+        if (t == null)
+            World.Log.Warning($"{nameof(GamePlayHud)} on '{Name}': {what}[{index}] is empty; nothing is created.");
+        return t;
+    }
+
+    // ----- time scale -----
+
+    /// <summary>Sets the global time scale and puts it back to 1 one second of game time later.</summary>
+    public void SetTimeScale(float timeScaleToSet)
+    {
+        if (float.IsNaN(timeScaleToSet) || timeScaleToSet < 0f)
+        {
+            World.Log.Warning($"Time scale {timeScaleToSet} refused; it is 0 or more.");
+            return;
+        }
+        World.Time.TimeScale = timeScaleToSet;
+        // Each call restores on its own; a later call does not cancel an earlier restore.
+        Invoke(nameof(InvokeTimeScale), 1f);
+    }
+
+    public void InvokeTimeScale() => World.Time.TimeScale = 1f;
+
+    // ----- button animations -----
+
+    public void AnimateButton(Animator animator) => animator?.SetTrigger(AnimateTrigger);
+
+    public void AnimateJumpButton() => UiButtonJump?.SetTrigger(AnimateTrigger);
+    public void AnimateInventoryButton() => UiButtonInventory?.SetTrigger(AnimateTrigger);
+    public void AnimateAttackRButton() => UiButtonAttackRight?.SetTrigger(AnimateTrigger);
+    public void AnimateAttackLButton() => UiButtonAttackLeft?.SetTrigger(AnimateTrigger);
+    public void AnimateBuyButton() => UiButtonBuy?.SetTrigger(AnimateTrigger);
+    public void AnimateDefenceButton() => UiButtonDefence?.SetTrigger(AnimateTrigger);
+
+    // ----- settings panel -----
+
+    /// <summary>Shows the stored sensitivities on the sliders, without writing them back.</summary>
+    public void SettingsPanelUpdate()
+    {
+        var prefs = World.Prefs;
+        sensivityHorizontalSlider?.SetValueSilently(prefs.GetFloat(CamSensitivityHorizontal, DefaultSensitivity));
+        sensivityVerticalSlider?.SetValueSilently(prefs.GetFloat(CamSensitivityVertical, DefaultSensitivity));
+    }
+
+    public void SetMoveSensitivityHorizontal(Slider horizontalSlider)
+    {
+        if (horizontalSlider != null)
+            World.Prefs.SetFloat(CamSensitivityHorizontal, horizontalSlider.value);
+    }
+
+    public void SetMoveSensitivityVertical(Slider verticalSlider)
+    {
+        if (verticalSlider != null)
+            World.Prefs.SetFloat(CamSensitivityVertical, verticalSlider.value);
+    }
+
+    public void SetFirstTimeCounter() => World.Prefs.SetInt(Constants.isFirstTime, 0);
+
+    public void SetFlagMounted() => isHorseMounted = true;
+
+    public void SetFlagUnMounted() => isHorseMounted = false;
+
+    // ----- fade, failure, wasted screen -----
+
+    /// <summary>Plays the fade overlay; the template's own components fade it and remove it.</summary>
+    public void FadeInFadeOutFunc()
+    {
+        if (fadeInFadeOutCanvas != null)
+            World.Instantiate(fadeInFadeOutCanvas);
+    }
+
+    /// <summary>The player (or the companion) fell under the level.</summary>
+    public void LevelFailed()
+    {
+        StartRoutine(wastedSetActiveFalse(LevelFailedWastedDelay));
+        World.FindFirst<LevelController>()?.LevelFailed();
+    }
+
+    /// <summary>Hides the wasted screen after <paramref name="waitTime"/> seconds of game time.</summary>
+    public IEnumerator<Wait> wastedSetActiveFalse(float waitTime)
+    {
+        yield return Wait.Seconds(waitTime);
+        if (SceneObject.IsLive(wasted))
+            wasted!.SetActive(false);
+        else
+            World.Log.Error(WastedNullMessage);
+    }
+
+    public void WastedSetActive() => wasted?.SetActive(true);
+
+    /// <summary>Pays to go on after a failure: closes the offer, or says the coins are short.</summary>
+    public void ResumeFreePlayMode(int coinsToPay)
+    {
+        if (PlayerPrefLevelControllers.DecreaseCoinsCount(coinsToPay))
+        {
+            wastedText?.Parent?.SetActive(false);
+            return;
+        }
+        var text = wastedText?.GetComponent<Text>();
+        if (text != null)
+            text.text = NotEnoughCoinsMessage;
+    }
+
+    // ----- scene loads, rating, erase -----
+
+    public void LoadSceneAsync(string sceneName) => LoadingScreen.LoadLevel(World, sceneName);
+
+    public void LoadCurrentSceneAsync()
+    {
+        var name = World.Scenes.ActiveSceneName;
+        if (name == null)
+        {
+            World.Log.Warning("No scene is running; nothing to reload.");
+            return;
+        }
+        LoadSceneAsync(name);
+    }
+
+    public void RateUs()
+    {
+        World.Prefs.SetInt(LiteralKeys.RateUs, 1);
+        World.Application.OpenUrl(StoreLinks.DetailsPage(World));
+    }
+
+    public void ClearPlayPrefs() => World.Prefs.DeleteAll();
+
+    // Offered for scene bindings; they do nothing in this game.
+    public void SetPlayerAsTarget() { }
+    public void SetHorseAsTarget() { }
+    public void GernadeUpdate() { }
+    public void InstantiateAnalyticsEvent(string eventNameOveride) { }
+    public void InvokePlayerInventoryLoad() { }
+}

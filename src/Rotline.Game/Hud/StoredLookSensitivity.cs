@@ -1,0 +1,36 @@
+using Rotline.Engine;
+using Rotline.Game.Framework;
+
+namespace Rotline.Game.Hud;
+
+/// <summary>Keeps the player's view turning at the sensitivities the settings panel stored.</summary>
+/// <remarks>
+/// The panel only stores the two values; this component carries them to the view. It reads them in its
+/// creation step, so the first frame already turns as set, and again every frame, so a slider moved, an
+/// erase or a value stored by another scene takes effect at once.
+/// </remarks>
+public class StoredLookSensitivity : Component
+{
+    /// <summary>The look control to drive; unset, the first one found on this object or below it.</summary>
+    public FirstPersonView? view;
+
+    protected override void OnCreate()
+    {
+        view ??= Owner.GetComponentInChildren<FirstPersonView>(includeInactive: true);
+        if (view == null)
+            World.Log.Warning($"{nameof(StoredLookSensitivity)} on '{Name}' has no look control to drive.");
+        Apply();
+    }
+
+    protected override void OnFrame() => Apply();
+
+    /// <summary>Sets the view's turn rates from the stored sensitivities (2 when never set).</summary>
+    public void Apply()
+    {
+        if (view == null || view.IsDestroyed)
+            return;
+        var prefs = World.Prefs;
+        view.sensitivityHorizontal = prefs.GetFloat(GamePlayHud.CamSensitivityHorizontal, GamePlayHud.DefaultSensitivity);
+        view.sensitivityVertical = prefs.GetFloat(GamePlayHud.CamSensitivityVertical, GamePlayHud.DefaultSensitivity);
+    }
+}

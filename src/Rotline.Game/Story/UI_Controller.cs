@@ -1,0 +1,113 @@
+using System.Globalization;
+using Rotline.Engine;
+using Rotline.Engine.Animation;
+using Rotline.Engine.UI;
+using Rotline.Game.Level;
+using Rotline.Game.Progress;
+
+namespace Rotline.Game.Story;
+
+/// <summary>The chat window, the coins bar and the received-weapon pictures of the gameplay scene.</summary>
+/// <remarks>
+/// Show and hide send the same trigger, so the panel's state machine alternates between shown and hidden.
+/// <see cref="ShowChatWindow"/> is a timed routine: the caller runs it on its own component, and it ends
+/// with the caller's object.
+/// </remarks>
+public sealed class UI_Controller : Component
+{
+    public const string ImageOutOfBoundWarning = "ID No. for Image change is Out Of the Bound.";
+
+    public SceneObject? weaponPickedPanel;
+
+    /// <summary>One picture per framework weapon number, from 0.</summary>
+    public Image[]? weaponImages;
+
+    public TypewritterEffectNew? typewritterEffect;
+    public SceneObject? chatCloseButton;
+    public Text? coinText;
+
+    private int lastImageActive;
+    private float timeLastClicked;
+
+    protected override void OnStart()
+    {
+        typewritterEffect ??= World.FindFirst<TypewritterEffectNew>();
+        UpdateCoinsBar();
+    }
+
+    public void UpdateCoinsBar()
+    {
+        if (coinText != null)
+            coinText.text = PlayerPrefLevelControllers.GetCoinsCount().ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Shows the panel with the picture of weapon <paramref name="id"/>; pictures shown earlier stay.</summary>
+    public void SetWeaponImage(int id)
+    {
+        // A negative number is no weapon either: warned about, never indexed.
+        if (weaponImages == null || (uint)id >= (uint)weaponImages.Length)
+        {
+            World.Log.Warning(ImageOutOfBoundWarning);
+            return;
+        }
+        weaponPickedPanel?.SetActive(true);
+        weaponImages[id]?.Owner.SetActive(true);
+        lastImageActive = id;
+    }
+
+    public void HideWeaponWindow()
+    {
+        if (weaponImages != null && lastImageActive < weaponImages.Length)
+            weaponImages[lastImageActive]?.Owner.SetActive(false);
+        weaponPickedPanel?.SetActive(false);
+    }
+
+    /// <summary>Timed routine: slides the window in, then after 0.5 s of game time hands the line to the typewriter.</summary>
+    /// <remarks>
+    /// The earlier line is cleared first, so the new one types from its first character and nothing of the
+    /// old one is typed again during the wait; the line then starts at the typewriter's own pace.
+    /// </remarks>
+    public IEnumerator<Wait> ShowChatWindow(string chatString)
+    {
+        var typer = typewritterEffect;
+        if (typer == null)
+            yield break;
+        typer.m_text = string.Empty;
+        typer.ResetTyper();
+        PanelAnimator(typer)?.SetTrigger(Constants.ChatAnimationTrigger);
+        yield return Wait.Seconds(0.5f);
+        // Step time banked while nothing was typed must not burst out as the line's first letters.
+        typer.ResetTyper();
+        typer.m_text = chatString;
+    }
+
+    /// <summary>Slides the window out and clears the line; a second hide within 0.5 s of game time is ignored.</summary>
+    public void HideChatWindow()
+    {
+        double now = World.Time.TimeAsDouble;
+        // Starts at 0, so a hide during the first half second of game time is ignored too.
+        if (timeLastClicked + 0.5 >= now)
+            return;
+        var typer = typewritterEffect;
+        if (typer != null)
+        {
+            PanelAnimator(typer)?.SetTrigger(Constants.ChatAnimationTrigger);
+            typer.m_text = string.Empty;
+            typer.ResetTyper();
+        }
+        timeLastClicked = (float)now;
+    }
+
+    /// <summary>Counts a finished chat on the running level: its last expected chat wins a chat-driven level.</summary>
+    public void CheckLevelCompleteOnFinishChat()
+    {
+        var level = World.FindFirst<LevelController>();
+        if (level == null)
+            return;
+        if (level.dependOnChat && level.totalChatCounts == 1)
+            level.LevelWin();
+        level.totalChatCounts--;
+    }
+
+    private static Animator? PanelAnimator(TypewritterEffectNew typer) => typer.panel?.GetComponent<Animator>();
+}

@@ -1,0 +1,188 @@
+using Rotline.Engine;
+using Rotline.Engine.Animation;
+using Rotline.Engine.Content;
+using Rotline.Engine.Diagnostics;
+using Rotline.Engine.Hosting;
+using Rotline.Engine.UI;
+using Rotline.Game.Framework;
+using Rotline.Game.Hud;
+using Rotline.Game.Level;
+using Rotline.Game.Progress;
+using P = Rotline.Game.Progress.PlayerPrefLevelControllers;
+
+namespace Rotline.Game.Tests.Hud;
+
+/// <summary>The shipped "GamePlay" scene, started the way the game starts it.</summary>
+public sealed class GamePlaySceneTests : IDisposable
+{
+    private static readonly string ContentRoot = GameBoot.FindContentRoot(AppContext.BaseDirectory)
+                                                 ?? throw new InvalidOperationException("content/ not found above the test folder");
+
+    private readonly HeadlessHost _host = new(new HeadlessOptions { PersistPrefs = true });
+
+    public void Dispose() => _host.Dispose();
+
+    private World World => _host.World;
+
+    private GamePlayHud Boot(int storedLevel = 0)
+    {
+        P.SetCurrentLevel(storedLevel);
+        Assert.True(GameBoot.Start(World, ContentRoot));
+        _host.Step();
+        Assert.Equal("GamePlay", World.Scenes.ActiveSceneName);
+        Assert.DoesNotContain(_host.LogSink.Entries, e => e.Level != LogLevel.Info);
+        return GameReferences._GamePlayHud!;
+    }
+
+    /// <summary>Reloads through the HUD's loading-screen path and runs until the new scene's first frame is done.</summary>
+    private GamePlayHud ReloadThroughLoadingScreen(GamePlayHud hud)
+    {
+        int loads = World.Scenes.LoadCount;
+        hud.LoadCurrentSceneAsync();
+        Assert.True(_host.RunUntil(() => World.Scenes.LoadCount > loads, maxFrames: 10));
+        _host.Step();
+        Assert.DoesNotContain(World.Roots, r => r.GetComponent<LoadingScreen>() != null);
+        return GameReferences._GamePlayHud!;
+    }
+
+    [Fact]
+    public void Boot_StartsInGamePlay_WithTwentyLevelsAndFourEnvironmentsThatAllLoad()
+    {
+        var hud = Boot();
+        Assert.Equal(4, hud.Environments.Length);
+        Assert.Equal(20, hud.Levels.Length);
+        Assert.All(hud.Environments.Concat(hud.Levels), t => Assert.NotNull(t));
+        Assert.NotNull(GameReferences._MainCamera);
+        Assert.Same(World.FindWithTag("Player"), GameReferences._PlayerReferences!.player);
+
+        // Every level, stored and reloaded through the loading screen as the game does it.
+        for (int level = 0; level < 20; level++)
+        {
+            P.SetCurrentLevel(level);
+            var previous = hud;
+            hud = ReloadThroughLoadingScreen(hud);
+            Assert.NotSame(previous, hud);
+            Assert.Equal($"Level{level:00}", hud.CurrentLevelContent?.Name);
+            Assert.NotNull(hud.CurrentLevelContent!.Find("Start Position"));
+            int env = GamePlayHud.EnvironmentIndexFor(level);
+            Assert.Equal(env < 0 ? null : hud.Environments[env]!.Root.Name, hud.CurrentEnvironment?.Name);
+        }
+        Assert.DoesNotContain(_host.LogSink.Entries, e => e.Level != LogLevel.Info);
+    }
+
+    [Fact]
+    public void Boot_UnknownStartScene_FallsBackToGamePlay()
+    {
+        GameBoot.Configure(World, ContentRoot);
+        Assert.Equal("GamePlay", GameBoot.PickStartScene(World, "NoSuchScene"));
+        Assert.Contains(_host.LogSink.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("NoSuchScene"));
+    }
+
+    [Fact]
+    public void SettingsControls_StoreTheSliders_AndTheStoreKeepsThemAcrossARestart()
+    {
+        var hud = Boot();
+        var settings = World.FindByName("HUD Canvas")!.Find("Settings")!;
+        var open = World.FindByName("HUD Canvas")!.Find("UI/Settings Button")!.GetComponent<Button>()!;
+        open.Press();
+        Assert.True(settings.ActiveSelf);
+        Assert.Equal(2f, hud.sensivityHorizontalSlider!.value);
+
+        hud.sensivityHorizontalSlider.Value = 3.5f; // as a drag does: the bound operation stores it
+        hud.sensivityVerticalSlider!.Value = 6f;
+        _host.Step();
+        var look = World.FindFirst<FirstPersonView>()!;
+        Assert.Equal((3.5f, 6f), (look.sensitivityHorizontal, look.sensitivityVertical)); // the view turns as set
+        settings.Find("Panel/Close Button")!.GetComponent<Button>()!.Press();
+        Assert.False(settings.ActiveSelf);
+        World.Shutdown();
+
+        using var restarted = new HeadlessHost(new HeadlessOptions { DataFolder = _host.DataFolder });
+        Assert.True(GameBoot.Start(restarted.World, ContentRoot));
+        restarted.Step();
+        var again = GameReferences._GamePlayHud!;
+        again.Owner.World!.FindByName("HUD Canvas")!.Find("UI/Settings Button")!.GetComponent<Button>()!.Press();
+        Assert.Equal((3.5f, 6f), (again.sensivityHorizontalSlider!.value, again.sensivityVerticalSlider!.value));
+        Assert.Equal(3.5f, restarted.World.FindFirst<FirstPersonView>()!.sensitivityHorizontal);
+    }
+
+    [Theory]
+    [InlineData(150, 50, false)]
+    [InlineData(99, 99, true)]
+    public void WastedScreen_YesPaysTheBoundPrice(int balance, int left, bool offerStaysOpen)
+    {
+        var hud = Boot();
+        P.SetCoinsCount(balance);
+        hud.WastedSetActive();
+        var offer = hud.wasted!.Find("Offer")!;
+        offer.Find("Yes Button")!.GetComponent<Button>()!.Press();
+        Assert.Equal(left, P.GetCoinsCount());
+        Assert.Equal(offerStaysOpen, offer.ActiveSelf);
+    }
+
+    [Fact]
+    public void WastedScreen_NoReloadsTheLevelBehindTheLoadingScreen()
+    {
+        var hud = Boot(storedLevel: 7);
+        hud.WastedSetActive();
+        hud.wasted!.Find("Offer/No Button")!.GetComponent<Button>()!.Press();
+        Assert.Contains(World.Roots, r => r.GetComponent<LoadingScreen>() != null);
+        int loads = World.Scenes.LoadCount;
+        Assert.True(_host.RunUntil(() => World.Scenes.LoadCount > loads, maxFrames: 10));
+        _host.Step();
+        var reloaded = GameReferences._GamePlayHud!;
+        Assert.Equal("Level07", reloaded.CurrentLevelContent!.Name);
+        Assert.False(reloaded.wasted!.ActiveSelf);
+    }
+
+    [Fact]
+    public void LevelFailed_HidesWastedScreenAndReloadsTheSameLevelTwoSecondsLater()
+    {
+        var hud = Boot(storedLevel: 12);
+        hud.CurrentLevelContent!.AddComponent(new LevelController { isSliderNeeded = false });
+        _host.Step();
+        hud.WastedSetActive();
+        hud.LevelFailed();
+        Assert.Contains(World.Roots, r => r.GetComponent<FadeOverlay>() != null); // the fade starts at once
+
+        _host.RunGameTime(1.9, 0.1f);
+        Assert.True(hud.wasted!.ActiveSelf);
+        Assert.DoesNotContain(World.Roots, r => r.GetComponent<LoadingScreen>() != null);
+        _host.RunGameTime(0.1, 0.1f);
+        Assert.False(hud.wasted.ActiveSelf);
+        Assert.Contains(World.Roots, r => r.GetComponent<LoadingScreen>() != null);
+
+        Assert.True(_host.RunUntil(() => GameReferences._GamePlayHud != hud, maxFrames: 10));
+        _host.Step();
+        var reloaded = GameReferences._GamePlayHud!;
+        Assert.Equal("Level12", reloaded.CurrentLevelContent!.Name);
+        Assert.Equal("Environment Downtown", reloaded.CurrentEnvironment!.Name);
+        Assert.Equal(12, P.GetCurrentLevel());
+    }
+
+    [Fact]
+    public void ActionButtons_PressPulsesTheirAnimator_AndRateAndErase()
+    {
+        var hud = Boot();
+        var jump = hud.UiButtonJump!;
+        jump.GetComponent<TouchButton>()!.onPressed.Invoke(jump.GetComponent<TouchButton>());
+        Assert.True(jump.GetTrigger("animate"));
+        _host.Step();
+        Assert.Equal("Pulse", jump.CurrentStateName);
+
+        hud.rateUs!.SetActive(true);
+        hud.rateUs.Find("Panel/Rate Button")!.GetComponent<Button>()!.Press();
+        Assert.Equal(1, World.Prefs.GetInt(LiteralKeys.RateUs, 0));
+        Assert.False(hud.rateUs.ActiveSelf);
+        Assert.Single(_host.Platform.OpenedUrls);
+
+        P.SetCoinsCount(40);
+        World.Prefs.SetFloat(Constants.CamSensitivityHorizontal, 5f);
+        var canvas = World.FindByName("HUD Canvas")!;
+        canvas.Find("UI/Settings Button")!.GetComponent<Button>()!.Press();
+        Assert.Equal(5f, hud.sensivityHorizontalSlider!.value);
+        canvas.Find("Settings/Panel/Erase Button")!.GetComponent<Button>()!.Press();
+        Assert.Equal(0, World.Prefs.Count);
+        Assert.Equal(2f, hud.sensivityHorizontalSlider.value); // the panel shows the erased defaults
+    }
+}

@@ -1,0 +1,107 @@
+using Rotline.Engine;
+using Rotline.Engine.Diagnostics;
+using Rotline.Engine.Hosting;
+using Rotline.Engine.Rendering;
+using Rotline.Game.Framework;
+using Rotline.Game.Hud;
+using Rotline.Game.Level;
+using Rotline.Game.Story;
+
+namespace Rotline.Game.Tests.Level;
+
+public sealed class GameReferencesTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public GameReferencesTests()
+    {
+        // A small gameplay scene: each build makes new service objects.
+        var content = GameBoot.FindContentRoot(AppContext.BaseDirectory)!;
+        var rig = GameBoot.Configure(_host.World, content).GetTemplate(FrameworkContent.PlayerRig);
+        _host.World.Scenes.Register("Small", w =>
+        {
+            var player = w.Instantiate(rig);
+            w.CreateObject("Game", new PlayerReferences { player = player }, new GamePlayHud());
+            w.CreateObject("Chat Window", new UI_Controller());
+        });
+        _host.World.Scenes.Register("Empty", _ => { });
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    public static TheoryData<string> Services => new() { "player", "chat window", "hud", "player references", "main camera" };
+
+    private static Component? Access(string service) => service switch
+    {
+        "player" => GameReferences.LocalPlayer,
+        "chat window" => GameReferences.UIController,
+        "hud" => GameReferences._GamePlayHud,
+        "player references" => GameReferences._PlayerReferences,
+        _ => GameReferences._MainCamera,
+    };
+
+    private Component? InScene(string service) => service switch
+    {
+        "player" => _host.World.FindFirst<PlayerCharacter>(),
+        "chat window" => _host.World.FindFirst<UI_Controller>(),
+        "hud" => _host.World.FindFirst<GamePlayHud>(),
+        "player references" => _host.World.FindFirst<PlayerReferences>(),
+        _ => _host.World.FindWithTag(Camera.MainCameraTag)?.GetComponent<Camera>(),
+    };
+
+    [Theory, MemberData(nameof(Services))]
+    public void Lookup_SecondAccess_ServedWithoutSearch_AndReloadFindsTheNewObject(string service)
+    {
+        _host.World.Scenes.LoadNow("Small");
+        _host.Step();
+        var first = Access(service);
+        Assert.Same(InScene(service), first);
+        int searches = _host.World.SearchesPerformed;
+        Assert.Same(first, Access(service));
+        Assert.Equal(searches, _host.World.SearchesPerformed);
+
+        _host.World.Scenes.LoadNow("Small");
+        _host.Step();
+        var second = Access(service);
+        Assert.NotNull(second);
+        Assert.NotSame(first, second);
+        Assert.Same(InScene(service), second);
+        Assert.True(first!.IsDestroyed);
+    }
+
+    [Theory, MemberData(nameof(Services))]
+    public void Lookup_ServiceMissing_ReturnsNullAndSearchesEveryTime(string service)
+    {
+        _host.World.Scenes.LoadNow("Small");
+        _host.Step();
+        Assert.NotNull(Access(service));
+        _host.World.Scenes.LoadNow("Empty");
+        _host.Step();
+
+        int searches = _host.World.SearchesPerformed;
+        Assert.Null(Access(service)); // the cached object is gone with its scene
+        Assert.Null(Access(service));
+        Assert.Equal(searches + 2, _host.World.SearchesPerformed);
+    }
+
+    [Fact]
+    public void MainCamera_NoTaggedObject_LogsAndLaterFindsOneAddedMeanwhile()
+    {
+        _host.World.Scenes.LoadNow("Empty");
+        Assert.Null(GameReferences._MainCamera);
+        Assert.True(_host.LogSink.Contains(LogLevel.Warning, "Can't find camera tagged MainCamera"));
+
+        var cam = _host.World.CreateObject("Late Camera");
+        cam.Tag = Camera.MainCameraTag;
+        var camera = cam.AddComponent<Camera>();
+        Assert.Same(camera, GameReferences._MainCamera);
+    }
+
+    [Fact]
+    public void PlayerReferences_BeforeFirstFrame_LeavesTheFrameRateUncapped()
+    {
+        _host.World.Scenes.LoadNow("Small");
+        _host.Step();
+        Assert.Equal(3000, _host.Platform.TargetFrameRate);
+    }
+}

@@ -1,0 +1,92 @@
+using System.Numerics;
+using Rotline.Engine;
+using Rotline.Engine.Hosting;
+using Rotline.Engine.UI;
+using Rotline.Game.Framework;
+using Rotline.Game.Level;
+using Rotline.Game.Story;
+using Rotline.Game.Tests.Support;
+using P = Rotline.Game.Progress.PlayerPrefLevelControllers;
+
+namespace Rotline.Game.Tests.Level;
+
+/// <summary>The shipped levels 0 to 3, played one after the other in the shipped gameplay scene.</summary>
+public sealed class SampleLevelsTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private World W => _host.World;
+
+    public void Dispose() => _host.Dispose();
+
+    private LevelController Level => Assert.Single(W.FindAll<LevelController>());
+
+    private void ExpectNext(int next, double wait)
+    {
+        _host.RunGameTime(wait + 0.1);
+        Assert.Equal(next, P.GetCurrentLevel());
+        Assert.NotNull(W.FindByName($"Level{next:00}"));
+        Assert.Null(W.FindByName($"Level{next - 1:00}"));
+    }
+
+    private void KillAll()
+    {
+        foreach (var zombie in W.FindAll<NpcDamage>())
+            zombie.ApplyDamage(1e4f, -Vector3.UnitZ, Vector3.Zero, null, true, false);
+    }
+
+    private List<NpcDamage> Zombies() => W.FindAll<NpcDamage>().Where(z => !z.IsDead).ToList();
+
+    private void CloseChat(UI_Controller chat)
+    {
+        _host.RunGameTime(1.0);
+        Assert.True(chat.chatCloseButton!.ActiveInHierarchy);
+        chat.chatCloseButton.GetComponent<Button>()!.Press();
+    }
+
+    [Fact]
+    public void SampleLevels_PlayFromTheirOpeningToTheNext()
+    {
+        P.SetCurrentLevel(0);
+        Assert.True(GameBoot.Start(W, GameContent.Root));
+        _host.Step();
+        var chat = W.FindFirst<UI_Controller>()!; // the scene places the chat window
+
+        // 0: three zombies; the bar empties as they die.
+        var level = Level;
+        Assert.Equal("Level00", level.Name);
+        Assert.Equal(3, Zombies().Count);
+        Assert.Equal(1f, level.zombieWaveSlider!.Value);
+        KillAll();
+        Assert.Equal(0f, level.zombieWaveSlider.Value);
+        ExpectNext(1, 4);
+
+        // 1: three fuel cans.
+        Assert.Empty(Zombies()); // the old level's zombies went with it
+        var cans = W.FindAll<LevelItem>();
+        Assert.Equal(3, cans.Count);
+        Assert.True(Vector3.Distance(W.FindByName("Level01")!.Find("Start Position")!.Transform.Position, W.FindWithTag("Player")!.Transform.Position) < 0.01f);
+        foreach (var can in cans)
+            can.Take();
+        ExpectNext(2, 4);
+
+        // 2: the objective, then the call at the mast.
+        CloseChat(chat);
+        Assert.Equal(1, Level.totalChatCounts);
+        W.FindFirst<ChatSpot>()!.Show();
+        CloseChat(chat);
+        ExpectNext(3, 2);
+
+        // 3: the cut scene, the player away meanwhile, then two zombies.
+        var player = GameReferences._PlayerReferences!.player!;
+        _host.RunGameTime(1);
+        Assert.False(player.ActiveSelf);
+        Assert.NotNull(W.FindByName("Sweep Camera"));
+        Assert.Empty(Zombies());
+        _host.RunGameTime(5.1);
+        Assert.True(player.ActiveSelf);
+        Assert.Null(W.FindByName("Sweep Camera"));
+        Assert.Equal(2, Zombies().Count);
+        KillAll();
+        ExpectNext(4, 4);
+    }
+}
