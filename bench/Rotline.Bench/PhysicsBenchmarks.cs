@@ -10,7 +10,7 @@ namespace Rotline.Bench;
 /// A level-sized physics world: a 200 x 200 m ground mesh, 2,000 static colliders, 20 trigger volumes,
 /// 100 zombies of 10 body parts (90 alive with kinematic parts that follow their walking root, 10 dead
 /// with dynamic parts lying on the ground) and one walking player.
-/// Goals: a physics step under 2 ms, 1,000 ray casts under 1 ms, no allocation per step.
+/// Goals: a physics step under 2 ms, 1,000 ray casts under 1 ms, no allocation per step or per ray.
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsBenchmarks
@@ -138,5 +138,13 @@ public class PhysicsBenchmarks
             if (_physics.RayCast(rays[i], out _, 100f))
                 hits++;
         return hits;
+    }
+
+    /// <summary>A step and then one ray: what a frame that casts pays on top of the step (the moving shapes' tree refits).</summary>
+    [Benchmark]
+    public bool StepThenRayCast()
+    {
+        Step();
+        return _physics.RayCast(_rays[0], out _, 100f);
     }
 }

@@ -122,6 +122,7 @@ public sealed class CharacterController : CapsuleCollider
         if (OwnBody != null)
         {
             OwnBody.Position = Conv.J(c);
+            physics.PosesChanged();
             SyncedVersion = t.Version;
         }
         Report(hits, dt);

@@ -8,21 +8,26 @@ namespace Rotline.Engine.Physics;
 internal interface IColliderShape
 {
     Collider Collider { get; }
+
+    QuerySlot Slot { get; }
 }
 
 internal sealed class ColliderBoxShape(Collider collider, JVector size) : BoxShape(size), IColliderShape
 {
     public Collider Collider { get; } = collider;
+    public QuerySlot Slot { get; } = new();
 }
 
 internal sealed class ColliderSphereShape(Collider collider, float radius) : SphereShape(radius), IColliderShape
 {
     public Collider Collider { get; } = collider;
+    public QuerySlot Slot { get; } = new();
 }
 
 internal sealed class ColliderCapsuleShape(Collider collider, float radius, float length) : CapsuleShape(radius, length), IColliderShape
 {
     public Collider Collider { get; } = collider;
+    public QuerySlot Slot { get; } = new();
 
     // The library tests capsules against rays by iterating on their support function; the closed form is
     // several times faster, and capsules are most of a zombie.
@@ -88,6 +93,7 @@ internal sealed class ColliderTransformedShape(Collider collider, RigidBodyShape
     : TransformedShape(inner, translation, rotation), IColliderShape
 {
     public Collider Collider { get; } = collider;
+    public QuerySlot Slot { get; } = new();
 
     // Into the inner shape's frame and back, so boxes, spheres and capsules keep their exact ray tests.
     public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
@@ -109,6 +115,7 @@ internal sealed class ColliderTransformedShape(Collider collider, RigidBodyShape
 internal sealed class ColliderTriangleShape(Collider collider, TriangleMesh mesh, int index) : TriangleShape(mesh, index), IColliderShape
 {
     public Collider Collider { get; } = collider;
+    public QuerySlot Slot { get; } = new();
 }
 
 internal static class Conv

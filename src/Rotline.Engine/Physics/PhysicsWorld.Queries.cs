@@ -1,5 +1,5 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -17,6 +17,7 @@ public sealed partial class PhysicsWorld
     private Collider? _querySelf;
     private JVector _sweepDirection;
     private readonly List<RayHit> _hitBuffer = new(16);
+    private (int Node, float Enter)[] _walkStack = new (int, float)[128];
     private static readonly Comparison<RayHit> ByDistance = static (a, b) => a.Distance.CompareTo(b.Distance);
 
     /// <summary>The nearest collider along the ray within <paramref name="maxDistance"/> on a layer in <paramref name="layerMask"/>.</summary>
@@ -27,11 +28,14 @@ public sealed partial class PhysicsWorld
         hit = default;
         if (!(maxDistance >= 0))
             return false;
-        _queryMask = layerMask;
-        _queryTriggers = triggers;
-        if (!Traverse(ray, maxDistance, null, out var shape, out var normal, out float distance))
+        PrepareRayIndex();
+        var q = new RayQuery(this, ray, maxDistance, layerMask, triggers);
+        // Level geometry first: it usually gives the nearest hit, and that distance prunes the moving shapes.
+        Walk(_staticTree, ref q, null);
+        Walk(_movingTree, ref q, null);
+        if (q.BestShape == null)
             return false;
-        hit = MakeHit(ray, shape!, normal, distance);
+        hit = MakeHit(ray, q.BestShape, q.BestNormal, q.Limit);
         return true;
     }
 
@@ -43,10 +47,11 @@ public sealed partial class PhysicsWorld
         ArgumentNullException.ThrowIfNull(results);
         if (!(maxDistance >= 0))
             return 0;
-        _queryMask = layerMask;
-        _queryTriggers = triggers;
+        PrepareRayIndex();
+        var q = new RayQuery(this, ray, maxDistance, layerMask, triggers);
         _hitBuffer.Clear();
-        Traverse(ray, maxDistance, _hitBuffer, out _, out _, out _);
+        Walk(_staticTree, ref q, _hitBuffer);
+        Walk(_movingTree, ref q, _hitBuffer);
         _hitBuffer.Sort(ByDistance);
         results.AddRange(_hitBuffer);
         int count = _hitBuffer.Count;
@@ -60,77 +65,138 @@ public sealed partial class PhysicsWorld
         return new RayHit(ray.GetPoint(distance), n == Vector3.Zero ? -ray.Direction : n, distance, Conv.ColliderOf(shape)!);
     }
 
+    private struct RayQuery
+    {
+        public readonly PhysicsWorld Physics;
+        public readonly Ray Ray;
+        public readonly Vector3 Inv;
+        /// <summary>Origin times <see cref="Inv"/>, so a slab distance is one fused multiply-add.</summary>
+        public readonly Vector3 OriginInv;
+        public readonly JVector JOrigin;
+        public readonly JVector JDirection;
+        public readonly int Mask;
+        public readonly bool IgnoreTriggers;
+        /// <summary>The farthest distance still wanted: the maximum, or the best hit so far for a first-hit query.</summary>
+        public float Limit;
+        public RigidBodyShape? BestShape;
+        public JVector BestNormal;
+
+        public RayQuery(PhysicsWorld physics, Ray ray, float maxDistance, int mask, TriggerQuery triggers)
+        {
+            Physics = physics;
+            Ray = ray;
+            var d = ray.Direction;
+            Inv = new Vector3(Inverse(d.X), Inverse(d.Y), Inverse(d.Z));
+            OriginInv = ray.Origin * Inv;
+            JOrigin = Conv.J(ray.Origin);
+            JDirection = Conv.J(d);
+            Mask = mask;
+            IgnoreTriggers = triggers == TriggerQuery.Ignore;
+            Limit = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
+            BestShape = null;
+            BestNormal = default;
+        }
+    }
+
     /// <summary>
-    /// Walks the simulation's bounding-volume tree nearest box first, pruning boxes beyond the best hit so far.
+    /// Walks one of our trees nearest box first, four child boxes at a time, pruning boxes beyond the best hit so far.
     /// With <paramref name="all"/> it keeps the nearest hit of every collider instead and prunes only by distance.
     /// </summary>
-    /// <remarks>Our own walk over the tree's nodes: each box is read in place and tested once.</remarks>
-    private bool Traverse(Ray ray, float maxDistance, List<RayHit>? all, out RigidBodyShape? bestShape, out JVector bestNormal, out float best)
+    private void Walk(ShapeTree tree, ref RayQuery q, List<RayHit>? all)
     {
-        bestShape = null;
-        bestNormal = default;
-        best = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
-        var tree = _jitter.DynamicTree;
-        int root = tree.Root;
-        if (root < 0)
-            return false;
-        var nodes = tree.Nodes;
-        var o = ray.Origin;
-        var d = ray.Direction;
-        var inv = new Vector3(Inverse(d.X), Inverse(d.Y), Inverse(d.Z));
-        var jo = Conv.J(o);
-        var jd = Conv.J(d);
-        // Each entry keeps the distance at which the ray enters its box, so a popped box beyond the best hit is skipped unread.
-        Span<(int Node, float Enter)> stack = stackalloc (int, float)[128];
+        if (tree.WideCount == 0)
+            return;
+        var wide = tree.Wide;
+        var shapes = tree.Shapes;
+        var colliders = tree.Colliders;
+        var boxes = tree.Boxes;
+        var oi = q.OriginInv;
+        var inv = q.Inv;
+        var ix = Vector128.Create(inv.X);
+        var iy = Vector128.Create(inv.Y);
+        var iz = Vector128.Create(inv.Z);
+        var ox = Vector128.Create(-oi.X);
+        var oy = Vector128.Create(-oi.Y);
+        var oz = Vector128.Create(-oi.Z);
+        // Each entry keeps the distance at which the ray enters its box, so a popped box beyond the best hit is skipped.
+        // A field rather than stack memory: no clearing per call, and no query runs inside another.
+        var stack = _walkStack;
         int sp = 0;
-        float limit = best;
-        if (!SlabEnter(nodes[root].ExpandedBox, o, inv, limit, out float rootEnter))
-            return false;
-        stack[sp++] = (root, rootEnter);
+        stack[sp++] = (0, 0f);
+        Span<int> codes = stackalloc int[4];
+        Span<float> enters = stackalloc float[4];
         while (sp > 0)
         {
-            var (index, enter) = stack[--sp];
-            if (enter > limit)
+            var (code, enter) = stack[--sp];
+            if (enter > q.Limit)
                 continue;
-            ref readonly var node = ref nodes[index];
-            if (node.IsLeaf)
+            if (code < 0)
             {
-                var proxy = node.Proxy;
-                if (proxy is not RigidBodyShape shape || !RayPreFilter(proxy))
-                    continue;
-                if (!shape.RayCast(in jo, in jd, out var normal, out float lambda) || lambda > limit)
-                    continue;
-                if (all == null)
+                for (int k = ShapeTree.LeafStart(code), end = k + ShapeTree.LeafCount(code); k < end; k++)
                 {
-                    best = limit = lambda;
-                    bestShape = shape;
-                    bestNormal = normal;
-                }
-                else
-                {
-                    AddNearest(all, MakeHit(ray, shape, normal, lambda));
+                    var shape = shapes[k];
+                    if (shape == null || !SlabEnter(in boxes[k], oi, inv, q.Limit, out _))
+                        continue;
+                    var c = colliders[k]!;
+                    if (c.Physics != q.Physics || c.IsDestroyed || (q.IgnoreTriggers && c.IsTrigger) || (q.Mask & (1 << c.Owner.Layer)) == 0)
+                        continue;
+                    if (!shape.RayCast(in q.JOrigin, in q.JDirection, out var normal, out float lambda) || lambda > q.Limit)
+                        continue;
+                    if (all == null)
+                    {
+                        q.Limit = lambda;
+                        q.BestShape = shape;
+                        q.BestNormal = normal;
+                    }
+                    else
+                    {
+                        AddNearest(all, MakeHit(q.Ray, shape, normal, lambda));
+                    }
                 }
                 continue;
             }
-            bool hitL = SlabEnter(nodes[node.Left].ExpandedBox, o, inv, limit, out float enterL);
-            bool hitR = SlabEnter(nodes[node.Right].ExpandedBox, o, inv, limit, out float enterR);
-            if (sp + 2 > stack.Length)
+            ref readonly var node = ref wide[code];
+            var x1 = Vector128.FusedMultiplyAdd(node.MinX, ix, ox);
+            var x2 = Vector128.FusedMultiplyAdd(node.MaxX, ix, ox);
+            var y1 = Vector128.FusedMultiplyAdd(node.MinY, iy, oy);
+            var y2 = Vector128.FusedMultiplyAdd(node.MaxY, iy, oy);
+            var z1 = Vector128.FusedMultiplyAdd(node.MinZ, iz, oz);
+            var z2 = Vector128.FusedMultiplyAdd(node.MaxZ, iz, oz);
+            var near = Vector128.MaxNative(Vector128.MaxNative(Vector128.MinNative(x1, x2), Vector128.MinNative(y1, y2)),
+                Vector128.MaxNative(Vector128.MinNative(z1, z2), Vector128<float>.Zero));
+            var far = Vector128.MinNative(Vector128.MinNative(Vector128.MaxNative(x1, x2), Vector128.MaxNative(y1, y2)),
+                Vector128.MinNative(Vector128.MaxNative(z1, z2), Vector128.Create(q.Limit)));
+            uint lanes = Vector128.LessThanOrEqual(near, far).ExtractMostSignificantBits();
+            if (lanes == 0)
+                continue;
+            // The lanes hit, sorted farthest first, so the nearest is popped next.
+            int n = 0;
+            for (; lanes != 0; lanes &= lanes - 1)
             {
-                // Deeper than any sane tree; finish with a bigger stack rather than miss.
-                var bigger = new (int, float)[stack.Length * 2];
-                stack.CopyTo(bigger);
-                stack = bigger;
+                int lane = System.Numerics.BitOperations.TrailingZeroCount(lanes);
+                int child = node.Child.GetElement(lane);
+                if (child == 0)
+                    continue;
+                float e = near.GetElement(lane);
+                int at = n++;
+                while (at > 0 && enters[at - 1] < e)
+                {
+                    enters[at] = enters[at - 1];
+                    codes[at] = codes[at - 1];
+                    at--;
+                }
+                enters[at] = e;
+                codes[at] = child;
             }
-            if (hitL && hitR)
+            if (sp + n > stack.Length)
             {
-                // Nearer child on top so it is walked first and tightens the limit.
-                if (enterL < enterR) { stack[sp++] = (node.Right, enterR); stack[sp++] = (node.Left, enterL); }
-                else { stack[sp++] = (node.Left, enterL); stack[sp++] = (node.Right, enterR); }
+                // Deeper than any sane tree; grow once rather than miss.
+                Array.Resize(ref _walkStack, stack.Length * 2);
+                stack = _walkStack;
             }
-            else if (hitL) stack[sp++] = (node.Left, enterL);
-            else if (hitR) stack[sp++] = (node.Right, enterR);
+            for (int i = 0; i < n; i++)
+                stack[sp++] = (codes[i], enters[i]);
         }
-        return bestShape != null;
     }
 
     private static void AddNearest(List<RayHit> hits, RayHit hit)
@@ -148,68 +214,19 @@ public sealed partial class PhysicsWorld
 
     private static float Inverse(float v) => MathF.Abs(v) > 1e-20f ? 1f / v : (v < 0 ? -1e20f : 1e20f);
 
-    /// <summary>The tree's box as it lies in memory: minimum and maximum, each padded to four floats.</summary>
-    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Explicit, Size = 32)]
-    private struct RawTreeBox
+    /// <summary>Where the ray enters the box, if it does before <paramref name="limit"/>; <paramref name="oi"/> is origin times <paramref name="inv"/>.</summary>
+    private static bool SlabEnter(in Aabb box, Vector3 oi, Vector3 inv, float limit, out float enter)
     {
-        [System.Runtime.InteropServices.FieldOffset(0)] public float MinX;
-        [System.Runtime.InteropServices.FieldOffset(4)] public float MinY;
-        [System.Runtime.InteropServices.FieldOffset(8)] public float MinZ;
-        [System.Runtime.InteropServices.FieldOffset(16)] public float MaxX;
-        [System.Runtime.InteropServices.FieldOffset(20)] public float MaxY;
-        [System.Runtime.InteropServices.FieldOffset(24)] public float MaxZ;
-    }
-
-    // Converting each node's box through the library's accessor costs more than the whole slab test, so the
-    // box is read in place once its layout has been checked against that accessor.
-    private static readonly bool RawBoxLayoutMatches = CheckRawBoxLayout();
-
-    private static bool CheckRawBoxLayout()
-    {
-        if (Unsafe.SizeOf<TreeBox>() != Unsafe.SizeOf<RawTreeBox>())
-            return false;
-        var probe = new Jitter2.World();
-        try
-        {
-            var body = probe.CreateRigidBody();
-            body.AddShape(new BoxShape(1, 2, 3));
-            body.Position = new JVector(10, 20, 30);
-            var node = probe.DynamicTree.Nodes[probe.DynamicTree.Root];
-            var expected = node.ExpandedBox.AsJBoundingBox();
-            var raw = Unsafe.As<TreeBox, RawTreeBox>(ref node.ExpandedBox);
-            return raw.MinX == expected.Min.X && raw.MinY == expected.Min.Y && raw.MinZ == expected.Min.Z &&
-                   raw.MaxX == expected.Max.X && raw.MaxY == expected.Max.Y && raw.MaxZ == expected.Max.Z;
-        }
-        finally
-        {
-            probe.Dispose();
-        }
-    }
-
-    private static bool SlabEnter(in TreeBox treeBox, Vector3 o, Vector3 inv, float limit, out float enter)
-    {
-        RawTreeBox box;
-        if (RawBoxLayoutMatches)
-        {
-            box = Unsafe.As<TreeBox, RawTreeBox>(ref Unsafe.AsRef(in treeBox));
-        }
-        else
-        {
-            var b = treeBox.AsJBoundingBox();
-            box = new RawTreeBox { MinX = b.Min.X, MinY = b.Min.Y, MinZ = b.Min.Z, MaxX = b.Max.X, MaxY = b.Max.Y, MaxZ = b.Max.Z };
-        }
         // Directions have no zero component (see Inverse), so no NaN reaches these comparisons.
-        float t1 = (box.MinX - o.X) * inv.X, t2 = (box.MaxX - o.X) * inv.X;
-        float tmin = t1 < t2 ? t1 : t2, tmax = t1 < t2 ? t2 : t1;
-        t1 = (box.MinY - o.Y) * inv.Y; t2 = (box.MaxY - o.Y) * inv.Y;
-        if (t1 > t2) (t1, t2) = (t2, t1);
-        if (t1 > tmin) tmin = t1;
-        if (t2 < tmax) tmax = t2;
-        t1 = (box.MinZ - o.Z) * inv.Z; t2 = (box.MaxZ - o.Z) * inv.Z;
-        if (t1 > t2) (t1, t2) = (t2, t1);
-        if (t1 > tmin) tmin = t1;
-        if (t2 < tmax) tmax = t2;
-        enter = tmin > 0f ? tmin : 0f;
+        float t1 = MathF.FusedMultiplyAdd(box.MinX, inv.X, -oi.X), t2 = MathF.FusedMultiplyAdd(box.MaxX, inv.X, -oi.X);
+        float tmin = float.MinNative(t1, t2), tmax = float.MaxNative(t1, t2);
+        t1 = MathF.FusedMultiplyAdd(box.MinY, inv.Y, -oi.Y); t2 = MathF.FusedMultiplyAdd(box.MaxY, inv.Y, -oi.Y);
+        tmin = float.MaxNative(tmin, float.MinNative(t1, t2));
+        tmax = float.MinNative(tmax, float.MaxNative(t1, t2));
+        t1 = MathF.FusedMultiplyAdd(box.MinZ, inv.Z, -oi.Z); t2 = MathF.FusedMultiplyAdd(box.MaxZ, inv.Z, -oi.Z);
+        tmin = float.MaxNative(tmin, float.MinNative(t1, t2));
+        tmax = float.MinNative(tmax, float.MaxNative(t1, t2));
+        enter = float.MaxNative(tmin, 0f);
         return tmax >= enter && enter <= limit;
     }
 

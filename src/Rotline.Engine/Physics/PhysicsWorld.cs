@@ -101,6 +101,7 @@ public sealed partial class PhysicsWorld : WorldSystem
 
     private void SyncTransforms(bool teleportKinematic)
     {
+        PosesChanged(); // every step passes here before the simulation moves anything
         var cols = _colliders;
         for (int i = 0; i < cols.Count; i++)
         {
@@ -149,6 +150,7 @@ public sealed partial class PhysicsWorld : WorldSystem
             return;
         }
         c.HandMoved = true;
+        IndexHandMoved(c);
         PlaceOwnBody(c, c.OwnBody!);
     }
 
@@ -426,11 +428,14 @@ public sealed partial class PhysicsWorld : WorldSystem
         jb.AddShape(s, MassInertiaUpdateMode.Preserve);
         _addedSinceOptimize++;
         c.Shapes.Add(s);
+        IndexAdd(c, s);
         _shapeOwners[s.ShapeId] = c;
     }
 
     private void DetachShapes(Collider c)
     {
+        foreach (var s in c.Shapes)
+            IndexRemove(s);
         if (c.OwnBody != null)
         {
             foreach (var s in c.Shapes)

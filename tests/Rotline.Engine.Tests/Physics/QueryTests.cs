@@ -100,6 +100,145 @@ public class QueryTests
         }
     }
 
+    public static TheoryData<int, TriggerQuery, float> IndexCases => new()
+    {
+        { PhysicsWorld.AllLayers, TriggerQuery.Ignore, float.PositiveInfinity },
+        { PhysicsWorld.AllLayers, TriggerQuery.Collide, 25f },
+        { (1 << 0) | (1 << 2), TriggerQuery.Collide, float.PositiveInfinity },
+        { ~(1 << 1), TriggerQuery.Ignore, 8f },
+        { 1 << 3, TriggerQuery.Collide, 0f },
+    };
+
+    /// <summary>
+    /// Level geometry and moving bodies change between rounds of rays (moves, hand-moved level pieces, colliders
+    /// destroyed, disabled, re-enabled and added, a layer change); both queries must agree with testing every shape.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(IndexCases))]
+    public void RayCastAndAll_ChangingWorld_MatchTestingEveryShape(int mask, TriggerQuery triggers, float max)
+    {
+        using var host = Kit.Host();
+        var w = host.World;
+        var physics = host.Physics();
+        var random = new Random(17);
+        float R(float a, float b) => a + (float)random.NextDouble() * (b - a);
+        Collider Spawn(string name, bool moving)
+        {
+            var obj = new SceneObject(name).At(new Vector3(R(-25, 25), R(0, 4), R(-25, 25)));
+            obj.Layer = random.Next(4);
+            obj.Transform.LocalEulerAngles = new Vector3(R(0, 90), R(0, 360), 0);
+            Collider c = random.Next(3) switch
+            {
+                0 => new BoxCollider { Size = new Vector3(R(0.2f, 3), R(0.2f, 3), R(0.2f, 3)), Center = new Vector3(0, R(0, 1), 0) },
+                1 => new SphereCollider { Radius = R(0.1f, 1.5f) },
+                _ => new CapsuleCollider { Radius = R(0.1f, 0.5f), Height = R(1, 3), Axis = (CapsuleAxis)random.Next(3) },
+            };
+            c.IsTrigger = random.Next(6) == 0;
+            obj.AddComponent(c);
+            if (moving)
+            {
+                obj.AddComponent(new RigidBody { IsKinematic = random.Next(2) == 0, UseGravity = false });
+                var part = new SceneObject(name + "Part").At(obj.Transform.Position + new Vector3(0, 1, 0));
+                part.AddComponent(new SphereCollider { Radius = 0.3f });
+                part.SetParent(obj, keepWorldPlacement: true);
+            }
+            w.Attach(obj);
+            return c;
+        }
+        var statics = Enumerable.Range(0, 250).Select(i => Spawn("S" + i, false)).ToList();
+        var movers = Enumerable.Range(0, 60).Select(i => Spawn("M" + i, true)).ToList();
+        w.Ground(60f);
+        var player = new SceneObject("Player").At(new Vector3(0, 0.05f, 28)); // clear of the crowd, so it can walk
+        var controller = new CharacterController();
+        player.AddComponent(controller);
+        w.Attach(player);
+        host.Step(0.02f);
+
+        var hits = new List<RayHit>();
+        for (int round = 0; round < 3; round++)
+        {
+            if (round == 1)
+            {
+                foreach (var m in movers)
+                    m.Transform.Position += new Vector3(R(-3, 3), R(-1, 1), R(-3, 3));
+                controller.Move(new Vector3(2, -0.1f, 0));
+                statics.AddRange(Enumerable.Range(0, 10).Select(i => Spawn("Late" + i, false))); // too few to rebuild for
+                for (int i = 0; i < 5; i++) w.Destroy(statics[i].Owner);
+                for (int i = 5; i < 10; i++) statics[i].Enabled = false;
+                movers[0].Owner.SetActive(false);
+                w.Destroy(movers[1].Owner);
+                statics[20].Transform.Position += new Vector3(1.5f, 0.5f, 0); // a door: level geometry that moves
+                statics[30].Owner.Layer = 3;
+                statics[21].Center += new Vector3(0, 2, 0); // new shapes for the same collider
+                host.Step(0.02f);
+                for (int i = 10; i < 13; i++) w.Destroy(statics[i].Owner); // dead to queries before the sweep
+            }
+            else if (round == 2)
+            {
+                statics.AddRange(Enumerable.Range(0, 100).Select(i => Spawn("Burst" + i, false)));
+                for (int i = 5; i < 10; i++) statics[i].Enabled = true;
+                for (int i = 40; i < 120; i++) w.Destroy(statics[i].Owner);
+                host.Step(0.02f);
+                statics[20].Transform.Position += new Vector3(0, 0, 2f);
+                foreach (var m in movers.Skip(2))
+                    m.Transform.Position += new Vector3(R(-2, 2), 0, R(-2, 2));
+                physics.SyncTransforms();
+                physics.RayCast(new Ray(Vector3.Zero, Vector3.UnitX), out _);
+                movers[3].Enabled = false; // leaves its body between two rays
+                controller.Move(new Vector3(-3, 0, 0)); // moves its body at once: the next ray must see it
+            }
+            var targets = w.FindAll<Collider>().Where(c => c.IsInSimulation && c is not MeshCollider).ToList();
+            for (int r = 0; r < 200; r++)
+            {
+                var origin = new Vector3(R(-28, 28), R(0, 5), R(-28, 28));
+                // The first rays aim at what changed (the door, the rebuilt collider, the player), then half aim at a
+                // collider and half go anywhere.
+                Vector3? aim = (r / 10) switch
+                {
+                    0 => statics[20].Transform.Position,
+                    1 => statics[21].Transform.Position + new Vector3(0, 2, 0),
+                    2 => controller.CapsuleCenter,
+                    _ => r % 2 == 0 ? targets[random.Next(targets.Count)].Transform.Position : null,
+                };
+                var ray = new Ray(origin, aim is { } at ? at - origin : new Vector3(R(-1, 1), R(-0.6f, 0.4f), R(-1, 1)));
+                var expected = EveryShape(w, ray, max, mask, triggers);
+                hits.Clear();
+                Assert.Equal(expected.Count, physics.RayCastAll(ray, hits, max, mask, triggers));
+                Assert.Equal(expected.Keys.OrderBy(c => c.Id), hits.Select(h => h.Collider).OrderBy(c => c.Id));
+                foreach (var h in hits)
+                    Assert.Equal(expected[h.Collider], h.Distance, 4);
+                Assert.True(hits.Zip(hits.Skip(1)).All(p => p.First.Distance <= p.Second.Distance), "hits are nearest first");
+
+                bool any = physics.RayCast(ray, out var first, max, mask, triggers);
+                Assert.Equal(expected.Count > 0, any);
+                if (any)
+                {
+                    // The reported collider may differ only in a tie (a ray starting inside two shapes).
+                    Assert.Equal(expected.Values.Min(), first.Distance, 4);
+                    Assert.Equal(expected[first.Collider], first.Distance, 4);
+                }
+            }
+        }
+    }
+
+    /// <summary>The nearest hit of every collider in the simulation that the query may see, testing each shape.</summary>
+    private static Dictionary<Collider, float> EveryShape(World w, Ray ray, float max, int mask, TriggerQuery triggers)
+    {
+        var origin = Conv.J(ray.Origin);
+        var dir = Conv.J(ray.Direction);
+        float limit = float.IsPositiveInfinity(max) ? float.MaxValue : max;
+        var result = new Dictionary<Collider, float>();
+        foreach (var c in w.FindAll<Collider>(includeInactive: true))
+        {
+            if (!c.IsInSimulation || c.IsDestroyed || (c.IsTrigger && triggers == TriggerQuery.Ignore) || (mask & (1 << c.Layer)) == 0)
+                continue;
+            foreach (var shape in c.Shapes)
+                if (shape.RayCast(in origin, in dir, out _, out float lambda) && lambda <= limit)
+                    result[c] = result.TryGetValue(c, out float d) ? MathF.Min(d, lambda) : lambda;
+        }
+        return result;
+    }
+
     [Theory]
     [InlineData(0.5f, 1f)]
     [InlineData(0.2f, 0f)] // a sphere

@@ -1,0 +1,133 @@
+using Jitter2.Collision.Shapes;
+
+namespace Rotline.Engine.Physics;
+
+// Ray casts run on two trees of our own rather than on the simulation's tree: one over the level's static
+// shapes, built once when they change, and a small one over everything that moves, refitted when poses change.
+public sealed partial class PhysicsWorld
+{
+    private readonly List<RigidBodyShape> _staticShapes = new(1024);
+    private readonly List<RigidBodyShape> _movingShapes = new(256);
+    private readonly ShapeTree _staticTree = new();
+    private readonly ShapeTree _movingTree = new();
+    /// <summary>New level shapes still in the moving list, waiting for a static rebuild worth its cost.</summary>
+    private int _pendingStatic;
+    private int _movingSetVersion;
+    private int _movingTreeSetVersion = -1;
+    private int _poseVersion;
+    private int _movingTreePoseVersion = -1;
+
+    /// <summary>Level shapes added in one go beyond this (or an eighth of the level) rebuild the static tree.</summary>
+    private const int StaticRebuildAfter = 64;
+
+    /// <summary>Something may have moved a simulated body; the moving tree refits before the next ray.</summary>
+    internal void PosesChanged() => _poseVersion++;
+
+    private void IndexAdd(Collider c, RigidBodyShape s)
+    {
+        var slot = ((IColliderShape)s).Slot;
+        slot.IsStatic = false;
+        slot.Tree = -1;
+        slot.WantsStatic = c.Body == null && !c.HandMoved && c is not CharacterController;
+        if (slot.WantsStatic)
+            _pendingStatic++;
+        slot.List = _movingShapes.Count;
+        _movingShapes.Add(s);
+        _movingSetVersion++;
+    }
+
+    private void IndexRemove(RigidBodyShape s)
+    {
+        var slot = ((IColliderShape)s).Slot;
+        if (slot.List < 0)
+            return;
+        if (slot.IsStatic)
+        {
+            RemoveFrom(_staticShapes, slot);
+            if (slot.Tree >= 0)
+                _staticTree.RemoveAt(slot.Tree);
+            slot.Tree = -1;
+        }
+        else
+        {
+            if (slot.WantsStatic)
+                _pendingStatic--;
+            RemoveFrom(_movingShapes, slot);
+            if (slot.Tree >= 0)
+                _movingTree.RemoveAt(slot.Tree); // a hole: a shape leaving costs no rebuild
+            else
+                _movingSetVersion++;
+            slot.Tree = -1;
+        }
+        slot.IsStatic = slot.WantsStatic = false;
+    }
+
+    /// <summary>Level geometry moved by hand (a door) is a moving shape from then on.</summary>
+    private void IndexHandMoved(Collider c)
+    {
+        foreach (var s in c.Shapes)
+        {
+            var slot = ((IColliderShape)s).Slot;
+            if (slot.IsStatic || slot.WantsStatic)
+            {
+                IndexRemove(s);
+                IndexAdd(c, s);
+            }
+        }
+    }
+
+    private static void RemoveFrom(List<RigidBodyShape> list, QuerySlot slot)
+    {
+        int i = slot.List, last = list.Count - 1;
+        if (i != last)
+        {
+            var moved = list[last];
+            list[i] = moved;
+            ((IColliderShape)moved).Slot.List = i;
+        }
+        list.RemoveAt(last);
+        slot.List = -1;
+    }
+
+    /// <summary>Brings both trees up to date with the shapes and poses; nothing is done when nothing changed.</summary>
+    private void PrepareRayIndex()
+    {
+        var tree = _staticTree;
+        if ((_pendingStatic > 0 && (_pendingStatic >= StaticRebuildAfter || _pendingStatic * 8 >= _staticShapes.Count)) ||
+            (tree.Holes > 0 && tree.Holes * 4 >= tree.Count))
+            RebuildStaticTree();
+        var moving = _movingTree;
+        if (_movingTreeSetVersion != _movingSetVersion || (moving.Holes > 0 && moving.Holes * 4 >= moving.Count))
+        {
+            moving.Build(_movingShapes);
+        }
+        else if (_movingTreePoseVersion != _poseVersion)
+        {
+            moving.Refit();
+            // Bodies that wandered apart leave a refitted tree full of overlapping boxes.
+            if (moving.InnerArea() > 2f * moving.BuiltArea + 1f)
+                moving.Build(_movingShapes);
+        }
+        _movingTreeSetVersion = _movingSetVersion;
+        _movingTreePoseVersion = _poseVersion;
+    }
+
+    private void RebuildStaticTree()
+    {
+        for (int i = _movingShapes.Count - 1; i >= 0; i--)
+        {
+            var s = _movingShapes[i];
+            var slot = ((IColliderShape)s).Slot;
+            if (!slot.WantsStatic)
+                continue;
+            RemoveFrom(_movingShapes, slot);
+            slot.WantsStatic = false;
+            slot.IsStatic = true;
+            slot.List = _staticShapes.Count;
+            _staticShapes.Add(s);
+        }
+        _pendingStatic = 0;
+        _movingSetVersion++;
+        _staticTree.Build(_staticShapes);
+    }
+}
