@@ -31,6 +31,11 @@ internal static class Program
         var world = new World(new WorldOptions { Log = log, Prefs = prefs, Platform = platform });
         BuiltInAssets.Register(world.Assets);
         SoundBank.Register(world.Assets);
+        string? contentRoot = FindContent();
+        if (contentRoot != null)
+            Rotline.Game.GameBoot.Configure(world, contentRoot);
+        else
+            log.Warning("No content folder was found beside the executable or above the working folder; the demo scene is shown.");
         if (options.Level is int level)
             world.Prefs.SetInt("CurrentLevel", level);
 
@@ -76,9 +81,18 @@ internal static class Program
         }
         if (names.Count > 0)
         {
-            world.Scenes.LoadNow(names[0]);
+            world.Scenes.LoadNow(Rotline.Game.GameBoot.PickStartScene(world));
             return;
         }
         Demo.DemoScene.Build(world, props: 300);
+    }
+
+    /// <summary>./content when run from the repository, else the copy shipped beside the executable.</summary>
+    private static string? FindContent()
+    {
+        var local = ContentFolder.Default();
+        if (Directory.Exists(Path.Combine(local, "scenes")))
+            return local;
+        return Rotline.Game.GameBoot.FindContentRoot(AppContext.BaseDirectory);
     }
 }
