@@ -7,32 +7,36 @@ public sealed class VirtualDisplay : IDisposable
 {
     private readonly Process? _server;
 
+    private readonly int _number = -1;
+
     public VirtualDisplay()
     {
         Name = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(Name) || XvfbPath == null)
             return;
-        for (int n = 99; n < 140; n++)
+        // Xvfb picks a free display itself and writes its number to the given descriptor once it is ready,
+        // so stale lock files of earlier runs cannot make every candidate look taken.
+        var info = new ProcessStartInfo(XvfbPath)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
-                continue;
-            var info = new ProcessStartInfo(XvfbPath, $":{n} -screen 0 1280x720x24 -nolisten tcp")
-            {
-                UseShellExecute = false,
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-            };
-            _server = Process.Start(info);
-            var sw = Stopwatch.StartNew();
-            while (sw.Elapsed < TimeSpan.FromSeconds(10) && !File.Exists($"/tmp/.X11-unix/X{n}") && !_server!.HasExited)
-                Thread.Sleep(50);
-            if (File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                Name = $":{n}";
-                return;
-            }
-            Stop();
+            UseShellExecute = false,
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
+        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" })
+            info.ArgumentList.Add(arg);
+        _server = Process.Start(info);
+        if (_server == null)
+            return;
+        _server.ErrorDataReceived += (_, _) => { };
+        _server.BeginErrorReadLine();
+        var line = _server.StandardOutput.ReadLineAsync();
+        if (line.Wait(TimeSpan.FromSeconds(15)) && int.TryParse(line.Result, out int n))
+        {
+            _number = n;
+            Name = $":{n}";
+            return;
         }
+        Stop();
     }
 
     /// <summary>The DISPLAY value to give a child process, or null when there is none.</summary>
@@ -52,9 +56,33 @@ public sealed class VirtualDisplay : IDisposable
     {
         if (_server is { HasExited: false })
         {
-            _server.Kill();
-            _server.WaitForExit(5000);
+            // A polite stop lets the server remove its own lock; a kill is the fallback.
+            try
+            {
+                using var term = Process.Start(new ProcessStartInfo("kill", $"-TERM {_server.Id}") { UseShellExecute = false });
+                term?.WaitForExit(2000);
+            }
+            catch (System.ComponentModel.Win32Exception)
+            {
+            }
+            if (!_server.WaitForExit(3000))
+            {
+                _server.Kill();
+                _server.WaitForExit(5000);
+            }
         }
+        if (_number >= 0 && _server is { HasExited: true })
+        {
+            TryDelete($"/tmp/.X{_number}-lock");
+            TryDelete($"/tmp/.X11-unix/X{_number}");
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 
     public void Dispose()
