@@ -1,4 +1,3 @@
-using System.Numerics;
 using Rotline.Engine;
 using Rotline.Game.Story;
 
@@ -9,7 +8,7 @@ namespace Rotline.Game.Level;
 /// Runs the chat window's show routine on itself, so the line is dropped if the spot goes before it is set.
 /// Checked in the frame step against the object tagged "Player".
 /// </remarks>
-public sealed class ChatSpot : Component
+public sealed class ChatSpot : PlayerProximity
 {
     public string line = "";
 
@@ -17,21 +16,10 @@ public sealed class ChatSpot : Component
     public float radius = 2.5f;
 
     private bool _shown;
-    private SceneObject? _player;
 
-    protected override void OnFrame()
-    {
-        if (_shown)
-            return;
-        if (!SceneObject.IsLive(_player) || !_player!.ActiveInHierarchy)
-            _player = World.FindWithTag("Player");
-        var player = _player;
-        if (player == null)
-            return;
-        var d = player.Transform.Position - Transform.Position;
-        if (new Vector2(d.X, d.Z).LengthSquared() <= radius * radius)
-            Show();
-    }
+    protected override float Reach => radius;
+    protected override bool Done => _shown;
+    protected override void PlayerReached() => Show();
 
     /// <summary>Shows the line now, as coming near does.</summary>
     public void Show()

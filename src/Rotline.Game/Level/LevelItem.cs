@@ -1,11 +1,10 @@
-using System.Numerics;
 using Rotline.Engine;
 
 namespace Rotline.Game.Level;
 
 /// <summary>An item of a level's task list, taken by walking over it; its picked-up event is bound in the level data.</summary>
 /// <remarks>Checked in the frame step against the object tagged "Player"; the item removes itself once taken.</remarks>
-public sealed class LevelItem : Component
+public sealed class LevelItem : PlayerProximity
 {
     /// <summary>How close (across the ground) the player must come, in metres.</summary>
     public float radius = 1.2f;
@@ -14,22 +13,11 @@ public sealed class LevelItem : Component
     public CallList onPickedUp = new();
 
     private bool _taken;
-    private SceneObject? _player;
 
-    protected override void OnFrame()
-    {
-        if (_taken)
-            return;
-        if (!SceneObject.IsLive(_player) || !_player!.ActiveInHierarchy)
-            _player = World.FindWithTag("Player");
-        var player = _player;
-        if (player == null)
-            return;
-        var d = player.Transform.Position - Transform.Position;
-        if (new Vector2(d.X, d.Z).LengthSquared() > radius * radius || MathF.Abs(d.Y) > 2.5f)
-            return;
-        Take();
-    }
+    protected override float Reach => radius;
+    protected override float HeightTolerance => 2.5f;
+    protected override bool Done => _taken;
+    protected override void PlayerReached() => Take();
 
     /// <summary>Takes the item now, as walking over it does.</summary>
     public void Take()
