@@ -11,8 +11,14 @@ internal sealed class StepList
     private Component?[] _items = new Component?[64];
     private int _count;
     private int _holes;
+    private Component?[]? _iterating;
 
     public StepList(StepKind kind) => _kind = kind;
+
+    /// <summary>The array a step loop walks; leaving still punches its hole there if the list grows meanwhile.</summary>
+    public Component?[] BeginIteration() => _iterating = _items;
+
+    public void EndIteration() => _iterating = null;
 
     public int Count => _count;
 
@@ -36,6 +42,9 @@ internal sealed class StepList
         if (slot < 0)
             return;
         _items[slot] = null;
+        // Growing copies at the same indices, so the array being walked has the component at the same slot.
+        if (_iterating != null && _iterating != _items)
+            _iterating[slot] = null;
         slot = -1;
         _holes++;
     }

@@ -61,23 +61,31 @@ public sealed partial class World
     private void RunSteps<TStep>(StepList list, string stepName) where TStep : struct, IStep
     {
         int count = list.Count;
+        var items = list.BeginIteration();
         int i = 0;
-        while (i < count)
+        try
         {
-            try
+            while (i < count)
             {
-                for (; i < count; i++)
+                try
                 {
-                    var c = list.Items[i];
-                    if (c != null)
-                        default(TStep).Run(c);
+                    for (; i < count; i++)
+                    {
+                        var c = items[i];
+                        if (c != null)
+                            default(TStep).Run(c);
+                    }
+                }
+                catch (Exception e) when (!RethrowExceptions)
+                {
+                    ReportException(items[i]!, stepName, e);
+                    i++;
                 }
             }
-            catch (Exception e) when (!RethrowExceptions)
-            {
-                ReportException(list.Items[i]!, stepName, e);
-                i++;
-            }
+        }
+        finally
+        {
+            list.EndIteration();
         }
     }
 
