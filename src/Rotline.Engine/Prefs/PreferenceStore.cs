@@ -52,6 +52,9 @@ public sealed class PreferenceStore
 
     public bool IsDirty => _dirty;
 
+    /// <summary>Grows with every change of a value; readers that cache a value compare it to notice changes.</summary>
+    public int Version { get; private set; }
+
     public int Count => _values.Count;
 
     public IEnumerable<string> Keys => _values.Keys;
@@ -90,7 +93,10 @@ public sealed class PreferenceStore
     public void DeleteKey(string key)
     {
         if (_values.Remove(key))
+        {
             _dirty = true;
+            Version++;
+        }
     }
 
     /// <summary>Deletes every key; later reads return their defaults.</summary>
@@ -98,6 +104,7 @@ public sealed class PreferenceStore
     {
         _values.Clear();
         _dirty = true;
+        Version++;
     }
 
     private void Put(string key, PrefValue value)
@@ -107,6 +114,7 @@ public sealed class PreferenceStore
             return;
         _values[key] = value;
         _dirty = true;
+        Version++;
     }
 
     // ----- disk -----

@@ -18,8 +18,6 @@ public class GamePlayHud : Component
     public const string AnimateTrigger = "animate";
     public const string WastedNullMessage = "WastedNull";
     public const string NotEnoughCoinsMessage = "You Don't Have enough Coins! Click on 'NO!' ";
-    public const string CamSensitivityHorizontal = "CamSensitivityHorizontal";
-    public const string CamSensitivityVertical = "CamSensitivityVertical";
     public const float DefaultSensitivity = 2f;
     public const float LevelFailedWastedDelay = 2f;
 
@@ -140,20 +138,20 @@ public class GamePlayHud : Component
     public void SettingsPanelUpdate()
     {
         var prefs = World.Prefs;
-        sensivityHorizontalSlider?.SetValueSilently(prefs.GetFloat(CamSensitivityHorizontal, DefaultSensitivity));
-        sensivityVerticalSlider?.SetValueSilently(prefs.GetFloat(CamSensitivityVertical, DefaultSensitivity));
+        sensivityHorizontalSlider?.SetValueSilently(prefs.GetFloat(Constants.CamSensitivityHorizontal, DefaultSensitivity));
+        sensivityVerticalSlider?.SetValueSilently(prefs.GetFloat(Constants.CamSensitivityVertical, DefaultSensitivity));
     }
 
     public void SetMoveSensitivityHorizontal(Slider horizontalSlider)
     {
         if (horizontalSlider != null)
-            World.Prefs.SetFloat(CamSensitivityHorizontal, horizontalSlider.value);
+            World.Prefs.SetFloat(Constants.CamSensitivityHorizontal, horizontalSlider.value);
     }
 
     public void SetMoveSensitivityVertical(Slider verticalSlider)
     {
         if (verticalSlider != null)
-            World.Prefs.SetFloat(CamSensitivityVertical, verticalSlider.value);
+            World.Prefs.SetFloat(Constants.CamSensitivityVertical, verticalSlider.value);
     }
 
     public void SetFirstTimeCounter() => World.Prefs.SetInt(Constants.isFirstTime, 0);

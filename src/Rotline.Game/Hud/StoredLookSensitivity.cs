@@ -1,18 +1,21 @@
 using Rotline.Engine;
 using Rotline.Game.Framework;
+using Rotline.Game.Progress;
 
 namespace Rotline.Game.Hud;
 
 /// <summary>Keeps the player's view turning at the sensitivities the settings panel stored.</summary>
 /// <remarks>
 /// The panel only stores the two values; this component carries them to the view. It reads them in its
-/// creation step, so the first frame already turns as set, and again every frame, so a slider moved, an
-/// erase or a value stored by another scene takes effect at once.
+/// creation step, so the first frame already turns as set, and again in any frame after the store changed,
+/// so a slider moved or an erase takes effect at once without two look-ups every frame.
 /// </remarks>
 public class StoredLookSensitivity : Component
 {
     /// <summary>The look control to drive; unset, the first one found on this object or below it.</summary>
     public FirstPersonView? view;
+
+    private int _appliedVersion = -1;
 
     protected override void OnCreate()
     {
@@ -22,7 +25,11 @@ public class StoredLookSensitivity : Component
         Apply();
     }
 
-    protected override void OnFrame() => Apply();
+    protected override void OnFrame()
+    {
+        if (World.Prefs.Version != _appliedVersion)
+            Apply();
+    }
 
     /// <summary>Sets the view's turn rates from the stored sensitivities (2 when never set).</summary>
     public void Apply()
@@ -30,7 +37,8 @@ public class StoredLookSensitivity : Component
         if (view == null || view.IsDestroyed)
             return;
         var prefs = World.Prefs;
-        view.sensitivityHorizontal = prefs.GetFloat(GamePlayHud.CamSensitivityHorizontal, GamePlayHud.DefaultSensitivity);
-        view.sensitivityVertical = prefs.GetFloat(GamePlayHud.CamSensitivityVertical, GamePlayHud.DefaultSensitivity);
+        _appliedVersion = prefs.Version;
+        view.sensitivityHorizontal = prefs.GetFloat(Constants.CamSensitivityHorizontal, GamePlayHud.DefaultSensitivity);
+        view.sensitivityVertical = prefs.GetFloat(Constants.CamSensitivityVertical, GamePlayHud.DefaultSensitivity);
     }
 }
