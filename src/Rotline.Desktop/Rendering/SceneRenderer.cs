@@ -43,6 +43,7 @@ internal sealed class SceneRenderer : IDisposable
     private bool _shadowFailed;
     private bool _shadowsThisFrame;
     private Matrix4x4 _lightViewProj = Matrix4x4.Identity;
+    private float _shadowBias;
     private Vector3 _sunDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f));
     private Vector3 _sunColor = new(0.9f, 0.88f, 0.8f);
     private RenderQuality _quality;
@@ -450,6 +451,7 @@ internal sealed class SceneRenderer : IDisposable
         public readonly int TextureScale = Raylib.GetShaderLocation(s, "textureScale");
         public readonly int ShadowMode = Raylib.GetShaderLocation(s, "shadowMode");
         public readonly int ShadowTexel = Raylib.GetShaderLocation(s, "shadowTexel");
+        public readonly int ShadowBias = Raylib.GetShaderLocation(s, "shadowBias");
         public readonly int LightViewProj = Raylib.GetShaderLocation(s, "lightViewProj");
     }
 
@@ -590,9 +592,11 @@ internal sealed class SceneRenderer : IDisposable
         float texel = 2 * extent / _shadowSize;
         float a = Vector3.Dot(centre, right), b = Vector3.Dot(centre, lightUp);
         centre += right * (MathF.Round(a / texel) * texel - a) + lightUp * (MathF.Round(b / texel) * texel - b);
-        const float back = 120f;
+        const float back = 80f;
         var lightView = Raymath.MatrixLookAt(centre - sun * back, centre, lightUp);
         var lightProjection = Raymath.MatrixOrtho(-extent, extent, -extent, extent, 1f, back * 2);
+        // About one and a half shadow pixels in depth, in the map's 0..1 depth range.
+        _shadowBias = texel * 1.5f / (back * 2 - 1f);
         _lightViewProj = Raymath.MatrixMultiply(lightView, lightProjection);
 
         Raylib.BeginTextureMode(_shadowTarget);
@@ -625,6 +629,7 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.EndTextureMode();
         Raylib.SetShaderValueMatrix(_shader, _loc.LightViewProj, _lightViewProj);
         Raylib.SetShaderValue(_shader, _loc.ShadowTexel, 1f / _shadowSize, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _loc.ShadowBias, _shadowBias, ShaderUniformDataType.Float);
     }
 
     private bool EnsureShadowTarget(int size)

@@ -48,6 +48,7 @@ internal static class Shaders
         uniform float textureScale;
         uniform int shadowMode;
         uniform float shadowTexel;
+        uniform float shadowBias;
 
         uniform vec4 tint;
         uniform int pattern;
@@ -106,26 +107,34 @@ internal static class Shaders
             return 0.0;
         }
 
+        // Four nearest shadow pixels compared and blended by position: smooth edges from a nearest-filtered map.
+        float shadowLit(vec2 uv, float depth)
+        {
+            vec2 tc = uv / shadowTexel - 0.5;
+            vec2 f = fract(tc);
+            vec2 b = (floor(tc) + 0.5) * shadowTexel;
+            float s00 = step(depth, texture(texture2, b).r);
+            float s10 = step(depth, texture(texture2, b + vec2(shadowTexel, 0.0)).r);
+            float s01 = step(depth, texture(texture2, b + vec2(0.0, shadowTexel)).r);
+            float s11 = step(depth, texture(texture2, b + vec2(shadowTexel)).r);
+            return mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y);
+        }
+
         // 1 in full sun, 0 in the shadow of something between the sun and this pixel.
         float sunVisibility(float ndl)
         {
             vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0)
                 return 1.0;
-            float bias = shadowTexel * (1.5 + 3.0 * (1.0 - ndl));
-            float lit;
+            float bias = shadowBias * (1.0 + 2.0 * (1.0 - ndl));
+            float lit = shadowLit(p.xy, p.z - bias);
             if (shadowMode == 2)
             {
-                lit = 0.0;
-                for (int i = -1; i <= 1; i++)
-                    for (int j = -1; j <= 1; j++)
-                        lit += p.z - bias > texture(texture2, p.xy + vec2(i, j) * shadowTexel).r ? 0.0 : 1.0;
-                lit /= 9.0;
-            }
-            else
-            {
-                vec2 o = vec2(0.5, -0.5) * shadowTexel;
-                lit = (p.z - bias > texture(texture2, p.xy + o).r ? 0.0 : 0.5) + (p.z - bias > texture(texture2, p.xy - o).r ? 0.0 : 0.5);
+                // Three more filtered looks around the first: softer, wider edges.
+                lit += shadowLit(p.xy + vec2(1.1, 0.4) * shadowTexel, p.z - bias);
+                lit += shadowLit(p.xy + vec2(-0.4, 1.1) * shadowTexel, p.z - bias);
+                lit += shadowLit(p.xy + vec2(-0.7, -1.1) * shadowTexel, p.z - bias);
+                lit *= 0.25;
             }
             // Fade out towards the edge of the shadowed square, so its border never shows.
             vec2 e = min(p.xy, 1.0 - p.xy);
@@ -146,7 +155,7 @@ internal static class Shaders
             }
             else if (textureMode == 2)
             {
-                base.rgb *= texture(texture1, fragTexCoord * textureScale).rgb * 1.35;
+                base.rgb *= texture(texture1, fragTexCoord * textureScale).rgb * 1.25;
             }
             if (pattern != 0)
                 base.rgb = mix(base.rgb, patternColor * fragColor.rgb, patternMask(surfaceCoord(n) * patternScale));
