@@ -45,7 +45,8 @@ public sealed class MeshBuilder
             {
                 float u = k / (float)segments;
                 // Start at the back (+Z) so the seam is out of sight and the front (−Z, the way objects face) is whole.
-                float theta = MathF.PI * 0.5f + u * MathF.Tau;
+                // The last column repeats the first exactly, so the seam has no crack.
+                float theta = MathF.PI * 0.5f + (k % segments) / (float)segments * MathF.Tau;
                 var p = s.Centre + new Vector3(MathF.Cos(theta) * s.RadiusX, 0, MathF.Sin(theta) * s.RadiusZ);
                 if (deform != null)
                     p = deform(p, u, v);

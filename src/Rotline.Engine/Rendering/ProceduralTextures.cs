@@ -148,7 +148,8 @@ public static class ProceduralTextures
         float stain = Smooth(0.6f, 0.8f, p.Fbm(u, v, 4, 4, 2));
         g *= 1f - 0.25f * stain;
         // Slab joints: two slabs each way per tile.
-        float ju = MathF.Abs((u * 2f) % 1f - 0.5f), jv = MathF.Abs((v * 2f) % 1f - 0.5f);
+        // Joints inside the picture, not on its edge, so the wrap never lands on half a joint.
+        float ju = MathF.Abs((u * 2f + 0.25f) % 1f - 0.5f), jv = MathF.Abs((v * 2f + 0.25f) % 1f - 0.5f);
         if (ju > 0.49f || jv > 0.49f)
             g *= 0.62f;
         if (p.Hash01((int)(u * 256), (int)(v * 256), 7) > 0.99f)
@@ -159,11 +160,13 @@ public static class ProceduralTextures
     private static (float, float, float) Brick(Painter p, float u, float v)
     {
         const int rows = 8, cols = 4;
-        float fy = v * rows;
-        int row = (int)fy;
-        float fx = u * cols + (row % 2 == 0 ? 0f : 0.5f);
+        // Shifted half a course and a quarter brick, so no mortar line lies on the picture's edge.
+        float fy = v * rows + 0.5f;
+        int course = (int)fy;
+        int row = course % rows;
+        float fx = u * cols + 0.25f + (row % 2 == 0 ? 0f : 0.5f);
         int col = (int)MathF.Floor(fx);
-        float bx = fx - col, by = fy - row;
+        float bx = fx - col, by = fy - course;
         float n = p.Fbm(u, v, 16, 3, 0);
         bool mortar = bx < 0.045f || by < 0.09f;
         if (mortar)
@@ -181,9 +184,9 @@ public static class ProceduralTextures
     private static (float, float, float) Wood(Painter p, float u, float v)
     {
         const int planks = 4;
-        float fx = u * planks;
-        int plank = (int)fx;
-        float px = fx - plank;
+        float fx = u * planks + 0.5f;
+        int plank = (int)fx % planks;
+        float px = fx - MathF.Floor(fx);
         float tone = p.Hash01(plank, 0, 1);
         float grain = p.Fbm(u * 8f % 8f / 8f, v, 8, 3, 2);
         float rings = 0.5f + 0.5f * MathF.Sin((px * 14f + grain * 10f + tone * 6f) * MathF.PI);
@@ -206,7 +209,7 @@ public static class ProceduralTextures
         float n = p.Fbm(u, v, 8, 4, 1);
         float g = 0.46f + 0.10f * (brushed - 0.5f) + 0.10f * (n - 0.5f);
         // Panels with seams and rivets.
-        float pu = (u * 2f) % 1f, pv = (v * 2f) % 1f;
+        float pu = (u * 2f + 0.5f) % 1f, pv = (v * 2f + 0.5f) % 1f;
         if (pu < 0.015f || pv < 0.015f)
             g *= 0.55f;
         float ru = MathF.Abs(pu - 0.05f), rv = (pv * 8f) % 1f;

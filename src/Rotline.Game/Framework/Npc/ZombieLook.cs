@@ -36,7 +36,6 @@ public sealed class ZombieLook : Component
         var looks = World.GetSystem<ZombieLooks>();
         Variant = variant >= 0 ? variant : looks.NextVariant(kind);
         var body = looks.Get(kind, Variant);
-        var material = World.Assets.Get<Material>(BodyMaterial);
         foreach (var (path, part) in Parts)
         {
             var target = Owner.Find(path);
@@ -48,8 +47,8 @@ public sealed class ZombieLook : Component
             target.Transform.LocalScale = System.Numerics.Vector3.One;
             renderer.Mesh = part switch { 0 => body.Torso, 1 => body.Head, 2 => body.LeftArm, 3 => body.RightArm, _ => body.Leg };
             renderer.Tint = Color.White;
-            if (material != null)
-                renderer.Material = material;
+            renderer.MaterialName = BodyMaterial;
+            renderer.Material = null;
         }
     }
 }
