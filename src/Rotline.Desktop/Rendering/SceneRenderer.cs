@@ -58,6 +58,8 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<Decal> _decals = new();
     private readonly HashSet<MeshRenderer> _batchedSet = new(ReferenceEqualityComparer.Instance);
     private readonly List<StaticBatch> _batches = new();
+    // Every material of a ground cell in one coarse mesh, for the shadow pass (which needs no material).
+    private readonly List<StaticBatch> _shadowBatches = new();
     private readonly Vector4[] _planes = new Vector4[6];
     private readonly Vector3[] _pointPos = new Vector3[Shaders.MaxPointLights];
     private readonly Vector3[] _pointColor = new Vector3[Shaders.MaxPointLights];
@@ -249,7 +251,9 @@ internal sealed class SceneRenderer : IDisposable
                 continue;
             }
             float d2 = Vector3.DistanceSquared(centre, eye);
-            mesh = mesh.AtDetailLevel(DetailLevel(MathF.Sqrt(d2), lowDetailDistance));
+            float radius = mesh.BoundsRadius * MaxScale(m);
+            // Small things cover few pixels: they step down sooner (a head at a quarter of the distance of a crate).
+            mesh = mesh.AtDetailLevel(DetailLevel(MathF.Sqrt(d2), lowDetailDistance * Math.Clamp(radius, 0.25f, 1f)));
             _dynamic.Add((r, mesh, mat, m, d2));
         }
     }
@@ -297,6 +301,34 @@ internal sealed class SceneRenderer : IDisposable
             list.Add((r, mesh));
         }
         var chunk = new List<(MeshRenderer R, EngineMesh Mesh)>();
+        var casters = new Dictionary<(int, int), List<(MeshRenderer R, EngineMesh Mesh)>>();
+        foreach (var ((material, x, z), members) in groups)
+        {
+            // The ground receives shadows; it casts none worth drawing.
+            if (material.Texture is SurfaceTexture.Grass or SurfaceTexture.Dirt or SurfaceTexture.Asphalt || material.Unlit)
+                continue;
+            if (!casters.TryGetValue((x, z), out var list))
+                casters[(x, z)] = list = new();
+            list.AddRange(members);
+        }
+        foreach (var members in casters.Values)
+        {
+            int vertices = 0;
+            foreach (var m in members)
+            {
+                int count = m.Mesh.AtDetailLevel(1).Vertices.Length;
+                if (vertices + count > GpuMeshes.MaxVertices)
+                {
+                    AddShadowBatch(chunk);
+                    chunk.Clear();
+                    vertices = 0;
+                }
+                chunk.Add(m);
+                vertices += count;
+            }
+            AddShadowBatch(chunk);
+            chunk.Clear();
+        }
         foreach (var ((material, _, _), members) in groups)
         {
             int vertices = 0;
@@ -334,6 +366,18 @@ internal sealed class SceneRenderer : IDisposable
         for (int level = 1; level < levels; level++)
             batch.Levels.Add(Merge(members, level, out _, out _));
         _batches.Add(batch);
+    }
+
+    private static readonly EngineMaterial ShadowCaster = new("Shadow caster");
+
+    private void AddShadowBatch(List<(MeshRenderer R, EngineMesh Mesh)> members)
+    {
+        if (members.Count == 0)
+            return;
+        var mesh = Merge(members, 1, out var min, out var max);
+        var batch = new StaticBatch { Material = ShadowCaster, Center = (min + max) * 0.5f, Radius = (max - min).Length() * 0.5f, Count = members.Count };
+        batch.Levels.Add(mesh);
+        _shadowBatches.Add(batch);
     }
 
     /// <summary>One mesh of every member in world space, its tint baked into the vertex colours.</summary>
@@ -384,6 +428,10 @@ internal sealed class SceneRenderer : IDisposable
             foreach (var m in b.Levels)
                 Raylib.UnloadMesh(m);
         _batches.Clear();
+        foreach (var b in _shadowBatches)
+            foreach (var m in b.Levels)
+                Raylib.UnloadMesh(m);
+        _shadowBatches.Clear();
         _batchedSet.Clear();
     }
 
@@ -604,23 +652,22 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.SetMatrixProjection(lightProjection);
         Rlgl.SetMatrixModelView(lightView);
-        float reach = extent * 1.45f;
-        foreach (var batch in _batches)
+        // Only what falls inside the sun's square casts into it.
+        bool InLightBox(Vector3 p, float radius) =>
+            MathF.Abs(Vector3.Dot(p - centre, right)) < extent + radius && MathF.Abs(Vector3.Dot(p - centre, lightUp)) < extent + radius;
+        foreach (var batch in _shadowBatches)
         {
-            if (Vector3.DistanceSquared(batch.Center, centre) > (reach + batch.Radius) * (reach + batch.Radius))
+            if (!InLightBox(batch.Center, batch.Radius))
                 continue;
-            // The ground receives shadows; it casts none worth drawing.
-            if (batch.Radius > LargeBatchRadius && batch.Material.Texture is SurfaceTexture.Grass or SurfaceTexture.Dirt or SurfaceTexture.Asphalt)
-                continue;
-            Raylib.DrawMesh(batch.Levels[Math.Min(1, batch.Levels.Count - 1)], _depthMaterial, Matrix4x4.Identity);
+            Raylib.DrawMesh(batch.Levels[0], _depthMaterial, Matrix4x4.Identity);
             _drawCalls++;
         }
         foreach (var d in _dynamic)
         {
-            if (d.Mat.IsTransparent || d.Mat.Unlit || !_meshes.TryGet(d.Mesh, out var gpu))
+            // A step coarser than drawn: a shadow's outline needs less than the surface does.
+            if (d.Mat.IsTransparent || d.Mat.Unlit || !_meshes.TryGet(d.Mesh.AtDetailLevel(1), out var gpu))
                 continue;
-            var p = Vector3.Transform(d.Mesh.BoundsCenter, d.World);
-            if (Vector3.DistanceSquared(p, centre) > reach * reach)
+            if (!InLightBox(Vector3.Transform(d.Mesh.BoundsCenter, d.World), d.Mesh.BoundsRadius * MaxScale(d.World)))
                 continue;
             Raylib.DrawMesh(gpu, _depthMaterial, Matrix4x4.Transpose(d.World));
             _drawCalls++;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Rotline.Engine.Rendering;
 
 /// <summary>The surfaces the game paints in code at start-up; no image files are shipped.</summary>
@@ -52,6 +54,8 @@ public static class ProceduralTextures
         _ => 512,
     };
 
+    // Painted once at start-up: compiled fully at once rather than run slowly until the runtime gets round to it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static TextureImage Generate(SurfaceTexture kind, int size, int seed = 1)
     {
         if (size < 8 || (size & (size - 1)) != 0)
@@ -105,11 +109,12 @@ public static class ProceduralTextures
         return t * t * (3 - 2 * t);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static (float, float, float) Grass(Painter p, float u, float v)
     {
         float broad = p.Fbm(u, v, 4, 4, 0);
         float blades = p.Fbm(u * 1.0f, v, 64, 2, 1);
-        float streak = p.Value(u, v * 0.25f, 96, 2);
+        float streak = p.Value(u, v * 0.25f, 128, 2);
         var dark = (0.16f, 0.26f, 0.09f);
         var light = (0.36f, 0.50f, 0.18f);
         var dry = (0.50f, 0.47f, 0.22f);
@@ -119,16 +124,18 @@ public static class ProceduralTextures
         return Mix(c, (0.30f, 0.23f, 0.15f), soil * 0.7f);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static (float, float, float) Dirt(Painter p, float u, float v)
     {
         float n = p.Fbm(u, v, 8, 5, 0);
         var c = Mix((0.27f, 0.23f, 0.18f), (0.50f, 0.44f, 0.36f), n);
-        float cells = p.Cells(u, v, 24, 1);
-        float pebble = Smooth(0.2f, 0.1f, cells) * Smooth(0.55f, 0.75f, p.Value(u, v, 24, 2));
-        c = Mix(c, Scale((0.58f, 0.54f, 0.48f), 0.8f + 0.4f * p.Value(u, v, 24, 4)), pebble);
+        float cells = p.Cells(u, v, 32, 1);
+        float pebble = Smooth(0.2f, 0.1f, cells) * Smooth(0.55f, 0.75f, p.Value(u, v, 32, 2));
+        c = Mix(c, Scale((0.58f, 0.54f, 0.48f), 0.8f + 0.4f * p.Value(u, v, 32, 4)), pebble);
         return Scale(c, 0.85f + 0.3f * p.Fbm(u, v, 32, 2, 5));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static (float, float, float) Asphalt(Painter p, float u, float v)
     {
         float grain = p.Value(u, v, 128, 0);
@@ -141,6 +148,7 @@ public static class ProceduralTextures
         return (g, g, g * 1.04f);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static (float, float, float) Concrete(Painter p, float u, float v)
     {
         float n = p.Fbm(u, v, 8, 5, 0);
@@ -157,6 +165,7 @@ public static class ProceduralTextures
         return (g * 1.02f, g, g * 0.96f);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static (float, float, float) Brick(Painter p, float u, float v)
     {
         const int rows = 8, cols = 4;
@@ -181,6 +190,7 @@ public static class ProceduralTextures
         return Scale(c, (0.75f + 0.25f * edge) * (0.85f + 0.3f * n));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static (float, float, float) Wood(Painter p, float u, float v)
     {
         const int planks = 4;
@@ -203,6 +213,7 @@ public static class ProceduralTextures
         return Mix(c, (0.45f, 0.43f, 0.40f), weather * 0.5f);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static (float, float, float) Metal(Painter p, float u, float v)
     {
         float brushed = p.Fbm(u, v * 0.05f, 64, 2, 0);
@@ -220,6 +231,7 @@ public static class ProceduralTextures
         return Mix(c, (0.42f, 0.22f, 0.10f), rust * 0.8f);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static (float, float, float) Rust(Painter p, float u, float v)
     {
         float n = p.Fbm(u, v, 8, 5, 0);
@@ -229,6 +241,7 @@ public static class ProceduralTextures
         return Mix(c, (0.42f, 0.42f, 0.44f), bare * 0.6f);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static (float, float, float) Cloth(Painter p, float u, float v)
     {
         const int threads = 96;
@@ -243,12 +256,14 @@ public static class ProceduralTextures
         return Mix(c, (0.42f, 0.05f, 0.04f), blood * 0.85f);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static (float, float, float) Clouds(Painter p, float u, float v)
     {
         float n = p.Fbm(u, v, 4, 6, 0);
         return (n, n, n);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static (float, float, float) Skin(Painter p, float u, float v)
     {
         float n = p.Fbm(u, v, 8, 5, 0);
@@ -269,6 +284,7 @@ public static class ProceduralTextures
         private readonly int _seed = seed;
         private readonly int _size = size;
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public float Hash01(int x, int y, int layer)
         {
             unchecked
@@ -280,7 +296,8 @@ public static class ProceduralTextures
             }
         }
 
-        /// <summary>Value noise with <paramref name="period"/> cells across the picture (capped at one cell per pixel).</summary>
+        /// <summary>Value noise with <paramref name="period"/> cells across the picture (a power of two, capped at one cell per pixel).</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public float Value(float u, float v, int period, int layer)
         {
             period = Math.Min(period, _size);
@@ -289,12 +306,14 @@ public static class ProceduralTextures
             float fx = x - x0, fy = y - y0;
             fx = fx * fx * (3 - 2 * fx);
             fy = fy * fy * (3 - 2 * fy);
-            int xa = Wrap(x0, period), xb = Wrap(x0 + 1, period), ya = Wrap(y0, period), yb = Wrap(y0 + 1, period);
+            int mask = period - 1;
+            int xa = x0 & mask, xb = (x0 + 1) & mask, ya = y0 & mask, yb = (y0 + 1) & mask;
             float a = Hash01(xa, ya, layer), b = Hash01(xb, ya, layer), c = Hash01(xa, yb, layer), d = Hash01(xb, yb, layer);
             return a + (b - a) * fx + (c - a) * fy + (a - b - c + d) * fx * fy;
         }
 
         /// <summary>Octaves of value noise, each twice as fine and half as strong, in 0..1.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public float Fbm(float u, float v, int period, int octaves, int layer)
         {
             float sum = 0, amp = 0.5f, total = 0;
@@ -308,6 +327,7 @@ public static class ProceduralTextures
         }
 
         /// <summary>Distance (in cells) to the nearest of one random point per cell: pebbles, knots.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public float Cells(float u, float v, int period, int layer)
         {
             float x = u * period, y = v * period;

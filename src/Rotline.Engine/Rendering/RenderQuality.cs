@@ -26,9 +26,9 @@ public readonly record struct RenderQuality(
         new(60f, 0.5f, 0, 0f, 64, 2, false, false, 0.35f),
         new(90f, 0.7f, 0, 0f, 128, 4, false, true, 0.5f),
         new(120f, 0.85f, 0, 0f, 256, 6, false, true, 0.75f),
-        new(160f, 1f, 1024, 35f, 256, 8, false, true, 1f),
-        new(220f, 1.4f, 2048, 50f, 512, 8, true, true, 1f),
-        new(320f, 2f, 2048, 70f, 512, 8, true, true, 1f),
+        new(160f, 1f, 1024, 24f, 256, 8, false, true, 1f),
+        new(220f, 1.4f, 2048, 36f, 512, 8, true, true, 1f),
+        new(320f, 2f, 2048, 50f, 512, 8, true, true, 1f),
     ];
 
     /// <summary>The settings of a quality level; levels outside 0 to 5 are clamped.</summary>

@@ -97,7 +97,7 @@ public static class ZombieBodies
 
     // ----- parts -----
 
-    private static int Seg(int full, float detail) => Math.Max(6, (int)(full * detail));
+    private static int Seg(int full, float detail) => Math.Max(5, (int)(full * detail));
 
     private static Mesh Torso(Build b, float detail, string name)
     {
@@ -119,7 +119,7 @@ public static class ZombieBodies
         ];
         var mb = new MeshBuilder();
         int seed = b.Seed;
-        mb.Tube(s, Seg(24, detail), (p, u, v) =>
+        mb.Tube(s, Seg(18, detail), (p, u, v) =>
         {
             if (p.Y > 0.31f)
                 return b.Skin;
@@ -157,7 +157,7 @@ public static class ZombieBodies
         var mb = new MeshBuilder();
         int seed = b.Seed;
         float eyeX = 0.36f, eyeY = 0.12f;
-        mb.Ellipsoid(c, radii, Seg(30, detail), Seg(36, detail), (p, u, v) =>
+        mb.Ellipsoid(c, radii, Seg(24, detail), Seg(30, detail), (p, u, v) =>
         {
             var dir = Vector3.Normalize((p - c) / radii);
             bool front = dir.Z < -0.35f;
@@ -240,9 +240,9 @@ public static class ZombieBodies
         }
         for (int i = 0; i < s.Length; i++)
             s[i] = s[i] with { Centre = s[i].Centre + shift };
-        mb.Tube(s, Seg(12, detail), Paint);
+        mb.Tube(s, Seg(10, detail), Paint);
         // A hand, flattened, fingers curled forward.
-        mb.Ellipsoid(new Vector3(0, -0.61f, -0.01f) + shift, new Vector3(0.030f, 0.065f, 0.045f) * t, Seg(8, detail), Seg(10, detail),
+        mb.Ellipsoid(new Vector3(0, -0.61f, -0.01f) + shift, new Vector3(0.030f, 0.065f, 0.045f) * t, Seg(6, detail), Seg(8, detail),
             (p, u, v) => p.Y < -0.655f ? Shade(b.Skin, 0.55f) : Shade(b.Skin, 0.92f));
         return mb.Build(name);
     }
@@ -265,7 +265,7 @@ public static class ZombieBodies
         ];
         var mb = new MeshBuilder();
         int seed = b.Seed;
-        mb.Tube(s, Seg(12, detail), (p, u, v) =>
+        mb.Tube(s, Seg(10, detail), (p, u, v) =>
         {
             if (p.Y > b.TrouserEnd + Jag(u, seed, 21, 0.09f))
             {
@@ -277,7 +277,7 @@ public static class ZombieBodies
             return p.Y < -0.78f ? b.Shoes : b.Skin;
         });
         // A shoe pointing forward.
-        mb.Ellipsoid(new Vector3(0, -0.86f, -0.04f), new Vector3(0.050f * t, 0.040f, 0.105f * t), Seg(8, detail), Seg(12, detail),
+        mb.Ellipsoid(new Vector3(0, -0.86f, -0.04f), new Vector3(0.050f * t, 0.040f, 0.105f * t), Seg(6, detail), Seg(10, detail),
             (p, u, v) => p.Y < -0.885f ? Shade(b.Shoes, 0.5f) : b.Shoes);
         return mb.Build(name);
     }
