@@ -98,6 +98,10 @@ internal static class RenderBench
             allocated = Math.Max(allocated, bytes);
             plainRuns.Add(Measure(Math.Max(frames / runs, 5), drawPlain, world, out _));
         }
+        // The demo HUD formats its frame counter every frame: that is the HUD's allocation, not the renderer's.
+        world.FindByName("Demo HUD")?.SetActive(false);
+        drawOurs();
+        Measure(10, drawOurs, world, out long withoutHud);
         double oursMs = Median(oursRuns), plainMs = Median(plainRuns), highestMs = Median(highestRuns);
         int renderersCount = renderers.Count;
         Raylib.CloseWindow();
@@ -110,7 +114,7 @@ internal static class RenderBench
         Console.WriteLine($"  ratio: {oursMs / plainMs:F2} x the plain frame time (quality {defaultQuality})");
         Console.WriteLine($"  highest quality: {highestMs:F2} ms/frame = {1000 / highestMs:F0} fps  ({highestStats.DrawCalls} draw calls, {highestStats.Triangles} triangles)");
         Console.WriteLine($"  painted textures at start-up: {startupTextures:F1} ms (256 px); bodies of {figures} zombies: {bodiesMs:F1} ms");
-        Console.WriteLine($"  allocated by our renderer in a run of {Math.Max(frames / runs, 5)} frames: {allocated} bytes");
+        Console.WriteLine($"  allocated by our renderer in a run of {Math.Max(frames / runs, 5)} frames: {allocated} bytes; in 10 frames without the demo HUD's text formatting: {withoutHud} bytes");
         world.Shutdown();
         return 0;
     }

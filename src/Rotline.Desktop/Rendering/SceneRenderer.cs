@@ -143,11 +143,8 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(view);
 
         // Front to back, and the ground-sized batches last, so hidden pixels fail the depth test before shading.
-        _batches.Sort((a, b) =>
-        {
-            int la = a.Radius > LargeBatchRadius ? 1 : 0, lb = b.Radius > LargeBatchRadius ? 1 : 0;
-            return la != lb ? la - lb : Vector3.DistanceSquared(a.Center, eye).CompareTo(Vector3.DistanceSquared(b.Center, eye));
-        });
+        _batchOrder.Eye = eye;
+        _batches.Sort(_batchOrder);
         _boundMaterial = null;
         foreach (var b in _batches)
         {
@@ -259,6 +256,29 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     // ----- static batches -----
+
+    /// <summary>Front to back from the eye, ground-sized batches last; one instance, so sorting allocates nothing.</summary>
+    private sealed class BatchOrder : IComparer<StaticBatch>
+    {
+        public Vector3 Eye;
+
+        public int Compare(StaticBatch? a, StaticBatch? b)
+        {
+            int la = a!.Radius > LargeBatchRadius ? 1 : 0, lb = b!.Radius > LargeBatchRadius ? 1 : 0;
+            return la != lb ? la - lb : Vector3.DistanceSquared(a.Center, Eye).CompareTo(Vector3.DistanceSquared(b.Center, Eye));
+        }
+    }
+
+    private sealed class LightOrder : IComparer<Light>
+    {
+        public Vector3 Eye;
+
+        public int Compare(Light? a, Light? b) =>
+            Vector3.DistanceSquared(a!.Transform.Position, Eye).CompareTo(Vector3.DistanceSquared(b!.Transform.Position, Eye));
+    }
+
+    private readonly BatchOrder _batchOrder = new();
+    private readonly LightOrder _lightOrder = new();
 
     private sealed class StaticBatch
     {
@@ -539,9 +559,16 @@ internal sealed class SceneRenderer : IDisposable
             sunColor = Rgb(sun.Color) * sun.Intensity;
         }
         // The nearest point lights to the eye that can reach the view.
-        _lights.RemoveAll(l => !l.IsActiveAndEnabled || l.Kind != LightKind.Point || l.Intensity <= 0
-            || !Visible(l.Transform.Position, l.Range));
-        _lights.Sort((a, b) => Vector3.DistanceSquared(a.Transform.Position, eye).CompareTo(Vector3.DistanceSquared(b.Transform.Position, eye)));
+        int kept = 0;
+        for (int i = 0; i < _lights.Count; i++)
+        {
+            var l = _lights[i];
+            if (l.IsActiveAndEnabled && l.Kind == LightKind.Point && l.Intensity > 0 && Visible(l.Transform.Position, l.Range))
+                _lights[kept++] = l;
+        }
+        _lights.RemoveRange(kept, _lights.Count - kept);
+        _lightOrder.Eye = eye;
+        _lights.Sort(_lightOrder);
         int count = Math.Min(Math.Min(_lights.Count, Math.Min(settings.MaxPointLights, _quality.MaxPointLights)), Shaders.MaxPointLights);
         for (int i = 0; i < count; i++)
         {
@@ -766,8 +793,11 @@ internal sealed class SceneRenderer : IDisposable
             if (ps.ParticleCount == 0)
                 continue;
             Raylib.BeginBlendMode(ps.Additive ? BlendMode.Additive : BlendMode.Alpha);
-            foreach (var p in ps.Particles)
+            // By index: a foreach over the read-only list would box its enumerator every frame.
+            var list = ps.Particles;
+            for (int i = 0; i < list.Count; i++)
             {
+                var p = list[i];
                 float s = ps.SizeAt(p) * 0.5f;
                 if (!Visible(p.Position, s * 1.5f))
                     continue;

@@ -18,7 +18,8 @@ internal sealed class UiRenderer : IDisposable
     private readonly List<IUiDrawSource> _sources = new();
     private readonly List<(int Order, int Index)> _order = new();
     private readonly List<UiDrawCommand> _commands = new(512);
-    private readonly List<string> _lines = new();
+    private readonly string[] _single = new string[1];
+    private readonly Dictionary<(string, float, float), string[]> _wrapped = new();
     private readonly Font _font;
     private readonly Font _bold;
     private readonly bool _ownsFont;
@@ -139,32 +140,9 @@ internal sealed class UiRenderer : IDisposable
         float size = MathF.Max(c.FontSize, 1f);
         var font = size >= BoldFromSize ? _bold : _font;
         float spacing = size / 40f;
-        _lines.Clear();
-        foreach (var paragraph in c.Text.Split('\n'))
-        {
-            if (!c.Wrap || c.Rect.Width <= 0)
-            {
-                _lines.Add(paragraph);
-                continue;
-            }
-            var line = "";
-            foreach (var word in paragraph.Split(' '))
-            {
-                var attempt = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && Raylib.MeasureTextEx(font, attempt, size, spacing).X > c.Rect.Width)
-                {
-                    _lines.Add(line);
-                    line = word;
-                }
-                else
-                {
-                    line = attempt;
-                }
-            }
-            _lines.Add(line);
-        }
+        var lines = LinesOf(c, font, size, spacing);
         float y = c.Rect.Y;
-        foreach (var line in _lines)
+        foreach (var line in lines)
         {
             float w = Raylib.MeasureTextEx(font, line, size, spacing).X;
             float x = c.Align switch
@@ -176,6 +154,51 @@ internal sealed class UiRenderer : IDisposable
             Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, color);
             y += size * 1.15f;
         }
+    }
+
+    /// <summary>The lines a text command draws; wrapped texts are remembered, so a steady HUD splits nothing per frame.</summary>
+    private IReadOnlyList<string> LinesOf(in UiDrawCommand c, Font font, float size, float spacing)
+    {
+        var text = c.Text!;
+        bool wrap = c.Wrap && c.Rect.Width > 0;
+        if (!wrap && !text.Contains('\n'))
+        {
+            _single[0] = text;
+            return _single;
+        }
+        var key = (text, wrap ? c.Rect.Width : 0f, size);
+        if (_wrapped.TryGetValue(key, out var cached))
+            return cached;
+        var lines = new List<string>();
+        foreach (var paragraph in text.Split('\n'))
+        {
+            if (!wrap)
+            {
+                lines.Add(paragraph);
+                continue;
+            }
+            var line = "";
+            foreach (var word in paragraph.Split(' '))
+            {
+                var attempt = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && Raylib.MeasureTextEx(font, attempt, size, spacing).X > c.Rect.Width)
+                {
+                    lines.Add(line);
+                    line = word;
+                }
+                else
+                {
+                    line = attempt;
+                }
+            }
+            lines.Add(line);
+        }
+        // Typed-out and changing texts would grow this without end: start again now and then.
+        if (_wrapped.Count > 512)
+            _wrapped.Clear();
+        var result = lines.ToArray();
+        _wrapped[key] = result;
+        return result;
     }
 
     public void Dispose()
