@@ -752,7 +752,7 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_skyShader, _skyLoc.Up, t.Up, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_skyShader, _skyLoc.Forward, t.Forward, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_skyShader, _skyLoc.TanHalf, new Vector2(tanY * aspect, tanY), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_skyShader, _skyLoc.Zenith, Rgb(camera.SkyColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_skyShader, _skyLoc.Zenith, Rgb(settings.SkyColor ?? camera.SkyColor), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_skyShader, _skyLoc.Horizon, Rgb(settings.FogColor), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_skyShader, _skyLoc.ToSun, -_sunDirection, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_skyShader, _skyLoc.SunColor, _sunColor, ShaderUniformDataType.Vec3);

@@ -29,7 +29,7 @@ public static class BuiltInAssets
         yield return new Material("Grass") { Color = new(1f, 1f, 1f), Texture = SurfaceTexture.Grass, TextureScale = 0.25f };
         yield return new Material("Dirt") { Color = new(1f, 1f, 1f), Texture = SurfaceTexture.Dirt, TextureScale = 0.3f };
         yield return new Material("Asphalt") { Color = new(1f, 1f, 1f), Texture = SurfaceTexture.Asphalt, TextureScale = 0.2f };
-        yield return new Material("Concrete") { Color = new(1.15f, 1.15f, 1.12f), Texture = SurfaceTexture.Concrete, TextureScale = 0.25f };
+        yield return new Material("Concrete") { Color = new(1.0f, 1.0f, 0.97f), Texture = SurfaceTexture.Concrete, TextureScale = 0.25f };
         yield return new Material("Brick") { Color = new(1.1f, 1.05f, 1f), Texture = SurfaceTexture.Brick, TextureScale = 1.6f };
         yield return new Material("Wood") { Color = new(1.05f, 1f, 0.95f), Texture = SurfaceTexture.Wood, TextureScale = 1.2f };
         yield return new Material("Metal") { Color = new(1.05f, 1.05f, 1.05f), Texture = SurfaceTexture.Metal, TextureScale = 0.5f };

@@ -158,8 +158,8 @@ public static class ProceduralTextures
         // Slab joints: two slabs each way per tile.
         // Joints inside the picture, not on its edge, so the wrap never lands on half a joint.
         float ju = MathF.Abs((u * 2f + 0.25f) % 1f - 0.5f), jv = MathF.Abs((v * 2f + 0.25f) % 1f - 0.5f);
-        if (ju > 0.49f || jv > 0.49f)
-            g *= 0.62f;
+        if (ju > 0.492f || jv > 0.492f)
+            g *= 0.78f;
         if (p.Hash01((int)(u * 256), (int)(v * 256), 7) > 0.99f)
             g *= 0.8f;
         return (g * 1.02f, g, g * 0.96f);
