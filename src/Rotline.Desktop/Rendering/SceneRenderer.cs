@@ -47,6 +47,7 @@ internal sealed class SceneRenderer : IDisposable
     private Vector3 _sunDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f));
     private Vector3 _sunColor = new(0.9f, 0.88f, 0.8f);
     private RenderQuality _quality;
+    private bool _firstFrameLogged;
     private readonly UiRenderer _ui;
 
     private readonly List<MeshRenderer> _renderers = new(4096);
@@ -111,6 +112,12 @@ internal sealed class SceneRenderer : IDisposable
             DrawWorld(world, camera, settings, width, height);
         _ui.Draw(world, new Vector2(width, height));
         LastStats = new RenderStats(_drawCalls, _triangles, _culled, _batches.Count, _batchedSet.Count);
+        if (!_firstFrameLogged)
+        {
+            _firstFrameLogged = true;
+            var sinceStart = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+            world.Log.Info($"First frame drawn {sinceStart.TotalMilliseconds:F0} ms after the process started (painted textures {_textures.LastBuildMilliseconds:F0} ms)");
+        }
     }
 
     private void DrawWorld(World world, Camera camera, RenderSettings settings, int width, int height)
