@@ -11,7 +11,7 @@ public static class BuiltInAssets
     internal static readonly Material FallbackMaterial = new(DefaultMaterial);
 
     public static IReadOnlyList<string> MaterialNames { get; } =
-        ["Default", "Ground", "Grass", "Dirt", "Asphalt", "Concrete", "Brick", "Wood", "Metal", "Rust", "Skin", "ZombieSkin", "Cloth", "Body", "Blood", "Glow", "MuzzleFlash", "BulletHole", "Sky"];
+        ["Default", "Ground", "Grass", "Dirt", "Asphalt", "Concrete", "Brick", "Wood", "Metal", "Rust", "Skin", "ZombieSkin", "Cloth", "Body", "GunMetal", "GunWood", "Blood", "Glow", "MuzzleFlash", "BulletHole", "Sky"];
 
     public static void Register(AssetRegistry assets)
     {
@@ -37,6 +37,9 @@ public static class BuiltInAssets
         yield return new Material("Skin") { Color = new(0.95f, 0.80f, 0.68f), Texture = SurfaceTexture.Skin, TextureScale = 2f, TextureOnMeshUv = true };
         yield return new Material("ZombieSkin") { Color = new(0.70f, 0.82f, 0.62f), Texture = SurfaceTexture.Skin, TextureScale = 2f, TextureOnMeshUv = true };
         yield return new Material("Cloth") { Color = new(0.36f, 0.42f, 0.62f), Texture = SurfaceTexture.Cloth, TextureScale = 2f, TextureOnMeshUv = true };
+        // Guns move with the view: textures follow their own coordinates, or they would crawl over the metal.
+        yield return new Material("GunMetal") { Color = new(0.42f, 0.44f, 0.48f), Texture = SurfaceTexture.Metal, TextureScale = 1f, TextureOnMeshUv = true };
+        yield return new Material("GunWood") { Color = new(0.95f, 0.85f, 0.75f), Texture = SurfaceTexture.Wood, TextureScale = 1f, TextureOnMeshUv = true };
         // Painted bodies: vertex colours carry skin, clothes and face; the texture adds weave, grime and wounds.
         yield return new Material("Body") { Color = Color.White, Texture = SurfaceTexture.Cloth, TextureScale = 3f, TextureOnMeshUv = true };
         yield return new Material("Blood") { Color = new(0.55f, 0.03f, 0.03f) };
