@@ -231,7 +231,8 @@ public sealed class HandWeapon : Component
         if (receiver != null)
         {
             receiver.ApplyDamage(damage, direction, origin, attacker, true, false);
-            ImpactEffects.Burst(World, hit.Point, hit.Normal, ParticleEffect.Blood);
+            ImpactEffects.Burst(World, hit.Point, hit.Normal, ParticleEffect.Blood, 18);
+            ImpactEffects.BloodStain(World, hit.Point, 0.45f);
             player?.NotifyHitLanded();
             return;
         }
@@ -239,7 +240,7 @@ public sealed class HandWeapon : Component
             body.AddForceAtPosition(direction * force, hit.Point, ForceKind.Impulse);
         if (!IsMelee)
             BulletMark.Place(World, hit.Point, hit.Normal, hit.Object);
-        ImpactEffects.Burst(World, hit.Point, hit.Normal, ParticleEffect.Dust);
+        ImpactEffects.Burst(World, hit.Point, hit.Normal, ImpactEffects.EffectFor(hit.Object));
     }
 
     private void Flash()

@@ -1,0 +1,46 @@
+using System.Numerics;
+using Rotline.Engine;
+using Rotline.Engine.Hosting;
+using Rotline.Engine.Physics;
+using Rotline.Engine.Rendering;
+using Rotline.Game.Framework;
+
+namespace Rotline.Game.Tests.Framework;
+
+public sealed class ImpactEffectsTests
+{
+    [Theory]
+    [InlineData("Metal", ParticleEffect.Sparks)]
+    [InlineData("Rust", ParticleEffect.Sparks)]
+    [InlineData("Concrete", ParticleEffect.Dust)]
+    [InlineData("Wood", ParticleEffect.Dust)]
+    [InlineData(null, ParticleEffect.Dust)]
+    public void Shot_ThrowsUpWhatItsSurfaceIsMadeOf(string? material, ParticleEffect expected)
+    {
+        using var host = new HeadlessHost();
+        BuiltInAssets.Register(host.World.Assets);
+        var prop = host.World.CreateObject("Prop");
+        if (material != null)
+        {
+            // The look sits on a child, as the templates place it.
+            var look = host.World.CreateObject("Look", prop);
+            look.AddComponent(new MeshRenderer { Primitive = PrimitiveKind.Box, MaterialName = material });
+        }
+        Assert.Equal(expected, ImpactEffects.EffectFor(prop));
+    }
+
+    [Fact]
+    public void BloodStain_LandsOnTheGroundUnderTheHit_AndNotInMidAir()
+    {
+        using var host = new HeadlessHost();
+        FrameworkKit.Ground(host.World);
+        host.RunFrames(1);
+        ImpactEffects.BloodStain(host.World, new Vector3(1, 1.2f, 2), 0.4f);
+        ImpactEffects.BloodStain(host.World, new Vector3(1, 30f, 2), 0.4f);
+        host.RunFrames(1);
+        var stains = host.World.FindAll<Decal>();
+        var stain = Assert.Single(stains);
+        Assert.InRange(stain.Transform.Position.Y, -0.05f, 0.05f);
+        Assert.True(stain.Color.R > stain.Color.G * 4, "a stain is red");
+    }
+}
