@@ -17,16 +17,35 @@ public sealed class ImpactEffectsTests
     [InlineData(null, ParticleEffect.Dust)]
     public void Shot_ThrowsUpWhatItsSurfaceIsMadeOf(string? material, ParticleEffect expected)
     {
-        using var host = new HeadlessHost();
+        using var host = Surface(material, out var prop);
+        Assert.Equal(expected, ImpactEffects.EffectFor(prop));
+    }
+
+    [Theory]
+    [InlineData("Grass", "Step.Soft")]
+    [InlineData("Asphalt", "Step.Hard")]
+    [InlineData("Metal", "Step.Metal")]
+    [InlineData("Wood", "Step.Wood")]
+    [InlineData("Default", null)]
+    public void Footstep_SoundsLikeTheSurfaceUnderfoot(string material, string? expected)
+    {
+        using var host = Surface(material, out var prop);
+        Rotline.Engine.Audio.SoundBank.Register(host.World.Assets);
+        Assert.Equal(expected, FrameworkAudio.FootstepFor(host.World, prop)?.Name);
+    }
+
+    private static HeadlessHost Surface(string? material, out SceneObject prop)
+    {
+        var host = new HeadlessHost();
         BuiltInAssets.Register(host.World.Assets);
-        var prop = host.World.CreateObject("Prop");
+        prop = host.World.CreateObject("Prop");
         if (material != null)
         {
             // The look sits on a child, as the templates place it.
             var look = host.World.CreateObject("Look", prop);
             look.AddComponent(new MeshRenderer { Primitive = PrimitiveKind.Box, MaterialName = material });
         }
-        Assert.Equal(expected, ImpactEffects.EffectFor(prop));
+        return host;
     }
 
     [Fact]
