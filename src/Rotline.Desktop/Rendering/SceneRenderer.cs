@@ -44,6 +44,7 @@ internal sealed class SceneRenderer : IDisposable
     private bool _shadowsThisFrame;
     private Matrix4x4 _lightViewProj = Matrix4x4.Identity;
     private float _shadowBias;
+    private int _framesSinceShadow;
     private Vector3 _sunDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f));
     private Vector3 _sunColor = new(0.9f, 0.88f, 0.8f);
     private RenderQuality _quality;
@@ -104,7 +105,7 @@ internal sealed class SceneRenderer : IDisposable
         var settings = world.GetSystem<RenderSettings>();
         _quality = RenderQuality.For(world.Application.QualityLevel);
         // Each texture-limit step halves the painted textures.
-        _textures.EnsureSize(Math.Max(16, _quality.TextureSize >> world.Application.TextureLimit));
+        _textures.EnsureSize(Math.Max(16, _quality.TextureSize >> world.Application.TextureLimit), _quality.SoftShadows);
         bool sky = camera is { Background: CameraBackground.Sky };
         Raylib.ClearBackground(ToRl(sky ? settings.FogColor : camera?.ClearColor ?? settings.FogColor));
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
@@ -527,6 +528,7 @@ internal sealed class SceneRenderer : IDisposable
         public readonly int ShadowMode = Raylib.GetShaderLocation(s, "shadowMode");
         public readonly int ShadowTexel = Raylib.GetShaderLocation(s, "shadowTexel");
         public readonly int ShadowBias = Raylib.GetShaderLocation(s, "shadowBias");
+        public readonly int DetailTexture = Raylib.GetShaderLocation(s, "detailTexture");
         public readonly int LightViewProj = Raylib.GetShaderLocation(s, "lightViewProj");
     }
 
@@ -660,10 +662,16 @@ internal sealed class SceneRenderer : IDisposable
     /// <remarks>Runs before the main pass; the square is snapped to whole shadow pixels so edges do not crawl as the camera moves.</remarks>
     private void DrawShadowMap(Vector3 eye, Vector3 forward)
     {
+        bool wasReady = _shadowSize == _quality.ShadowMapSize && _shadowTarget.Id != 0;
         _shadowsThisFrame = _quality.Shadows && !_shadowFailed && EnsureShadowTarget(_quality.ShadowMapSize);
         Raylib.SetShaderValue(_shader, _loc.ShadowMode, _shadowsThisFrame ? (_quality.SoftShadows ? 2 : 1) : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_shader, _loc.DetailTexture, _quality.DetailTexture ? 1 : 0, ShaderUniformDataType.Int);
         if (!_shadowsThisFrame)
             return;
+        // Between redraws the last map and its matrix stay in use together, so shadows stay where they were cast.
+        if (wasReady && ++_framesSinceShadow < _quality.ShadowInterval)
+            return;
+        _framesSinceShadow = 0;
         float extent = _quality.ShadowExtent;
         var flat = new Vector3(forward.X, 0, forward.Z);
         var centre = eye + (flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) * extent * 0.4f : Vector3.Zero);
