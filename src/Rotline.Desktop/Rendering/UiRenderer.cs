@@ -163,6 +163,9 @@ internal sealed class UiRenderer : IDisposable
         float spacing = size / 40f;
         var lines = LinesOf(c, font, size, spacing);
         float y = c.Rect.Y;
+        // Centred text sits in the middle of its box both ways (button labels); other text starts at the top.
+        if (c.Align == TextAlign.Center)
+            y += MathF.Max(0f, (c.Rect.Height - (lines.Count * size * 1.15f - size * 0.15f)) / 2f);
         foreach (var line in lines)
         {
             float w = Raylib.MeasureTextEx(font, line, size, spacing).X;
