@@ -62,4 +62,23 @@ public sealed class ImpactEffectsTests
         Assert.InRange(stain.Transform.Position.Y, -0.05f, 0.05f);
         Assert.True(stain.Color.R > stain.Color.G * 4, "a stain is red");
     }
+
+    [Fact]
+    public void FireLight_Flickers_BelowTheIntensityItStartedAt_NeverOut()
+    {
+        using var host = new HeadlessHost();
+        var fire = host.World.CreateObject("Fire");
+        var light = (Light)fire.AddComponent(new Light { Kind = LightKind.Point, Intensity = 2f, Range = 10f });
+        fire.AddComponent(new LightFlicker { amount = 0.4f, speed = 9f });
+        float low = float.MaxValue, high = float.MinValue;
+        for (int i = 0; i < 240; i++)
+        {
+            host.RunFrames(1);
+            low = MathF.Min(low, light.Intensity);
+            high = MathF.Max(high, light.Intensity);
+        }
+        Assert.InRange(low, 2f * (1f - 0.4f) - 1e-4f, 2f);
+        Assert.InRange(high, low, 2f + 1e-4f);
+        Assert.True(high - low > 0.2f, $"barely flickers: {low:F2} to {high:F2}");
+    }
 }
