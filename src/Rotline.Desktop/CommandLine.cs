@@ -10,6 +10,8 @@ internal sealed class CommandLine
           --headless            run without a window (no drawing, no sound)
           --frames N            run N frames, then quit cleanly
           --screenshot FILE     write a PNG of the last frame drawn to FILE
+          --status FILE         at exit, write what the game is doing to FILE (JSON: scene, level,
+                                player position, cursor, open panels, frame times)
           --data-dir DIR        where the preference store and input.json live
           --scene NAME          start in this scene ("Demo": the built-in demo scene)
           --level N             start at level N (stored as the current level)
@@ -26,6 +28,7 @@ internal sealed class CommandLine
     public bool Headless;
     public int Frames = -1;
     public string? Screenshot;
+    public string? Status;
     public string? Scene;
     public int? Level;
     public int Width = 1280;
@@ -83,6 +86,10 @@ internal sealed class CommandLine
                     break;
                 case "--screenshot":
                     if (!Text(args, ref i, out o.Screenshot, out error))
+                        return o;
+                    break;
+                case "--status":
+                    if (!Text(args, ref i, out o.Status, out error))
                         return o;
                     break;
                 case "--scene":

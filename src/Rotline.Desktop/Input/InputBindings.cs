@@ -14,6 +14,9 @@ internal sealed class InputBindings
 {
     public const string FileName = "input.json";
 
+    /// <summary>The button that closes the chat line on screen (Enter; the pad's Y).</summary>
+    public const string CloseChat = "CloseChat";
+
     private static readonly JsonSerializerOptions Json = new()
     {
         WriteIndented = true,
@@ -59,6 +62,11 @@ internal sealed class InputBindings
                 ["ItemPanel"] = ["I", "Tab"],
                 ["Submit"] = ["Enter"],
                 ["Cancel"] = ["Escape"],
+                [CloseChat] = ["Enter"],
+                ["NavigateUp"] = ["Up"],
+                ["NavigateDown"] = ["Down"],
+                ["NavigateLeft"] = ["Left"],
+                ["NavigateRight"] = ["Right"],
                 ["NextWeapon"] = ["Q"],
                 ["PreviousWeapon"] = [],
             },

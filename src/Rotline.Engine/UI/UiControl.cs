@@ -102,6 +102,27 @@ public sealed class Button : UiControl
 }
 
 /// <summary>An on/off switch; a click flips <see cref="isOn"/> and runs <see cref="onValueChanged"/> with the new value.</summary>
+/// <summary>Presses the <see cref="Button"/> on its object when a named input button goes down, while the button can be used.</summary>
+/// <remarks>A chat's close control answering Enter, say. A press that the keyboard navigation already gave to this button is not given twice.</remarks>
+public sealed class ButtonShortcut : Component
+{
+    public string buttonName = InputNames.Submit;
+
+    protected internal override void OnFrame()
+    {
+        if (!World.Input.GetButtonDown(buttonName))
+            return;
+        var button = GetComponent<Button>();
+        if (button is not { CanReceive: true })
+            return;
+        var ui = UiSystem.Of(World);
+        ui.EnsureProcessed();
+        if (ui.SubmittedThisFrame && ui.Selected == button)
+            return;
+        button.Press();
+    }
+}
+
 public sealed class Toggle : UiControl
 {
     public bool isOn;

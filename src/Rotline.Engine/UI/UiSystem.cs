@@ -134,6 +134,9 @@ public sealed class UiSystem : WorldSystem, IUiDrawSource
         }
     }
 
+    /// <summary>Whether this frame's Submit press went to the chosen control.</summary>
+    public bool SubmittedThisFrame { get; private set; }
+
     public int DrawOrder => 0;
 
     internal void Register(Canvas canvas)
@@ -293,6 +296,32 @@ public sealed class UiSystem : WorldSystem, IUiDrawSource
         }
 
         _overUi = top != null || _pressed != null;
+        Navigate(input);
+    }
+
+    // Keyboard and gamepad reach the controls only while the cursor is free; in play the same keys walk and jump.
+    private void Navigate(InputState input)
+    {
+        SubmittedThisFrame = false;
+        if (World.Application.CursorLocked)
+        {
+            if (Selected != null)
+                Select(null);
+            return;
+        }
+        if (input.GetButtonDown(InputNames.NavigateUp))
+            MoveSelection(new Vector2(0, -1));
+        if (input.GetButtonDown(InputNames.NavigateDown))
+            MoveSelection(new Vector2(0, 1));
+        if (input.GetButtonDown(InputNames.NavigateLeft))
+            MoveSelection(new Vector2(-1, 0));
+        if (input.GetButtonDown(InputNames.NavigateRight))
+            MoveSelection(new Vector2(1, 0));
+        if (Selected is { CanReceive: true } && input.GetButtonDown(InputNames.Submit))
+        {
+            SubmittedThisFrame = true;
+            SubmitSelected();
+        }
     }
 
     private void CloseDropdownsExcept(UiControl? keep)

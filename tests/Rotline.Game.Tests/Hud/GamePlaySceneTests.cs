@@ -163,6 +163,7 @@ public sealed class GamePlaySceneTests : IDisposable
     [Fact]
     public void ActionButtons_PressPulsesTheirAnimator_AndRateAndErase()
     {
+        World.Application.Settings.Set(TouchControls.ModeSetting, "on"); // the action buttons are the on-screen ones
         var hud = Boot();
         var jump = hud.UiButtonJump!;
         jump.GetComponent<TouchButton>()!.onPressed.Invoke(jump.GetComponent<TouchButton>());

@@ -64,7 +64,7 @@ public sealed class SampleLevelsTests : IDisposable
         Assert.Empty(Zombies()); // the old level's zombies went with it
         var cans = W.FindAll<LevelItem>();
         Assert.Equal(3, cans.Count);
-        Assert.True(Vector3.Distance(W.FindByName("Level01")!.Find("Start Position")!.Transform.Position, W.FindWithTag("Player")!.Transform.Position) < 0.01f);
+        Assert.True(Vector3.Distance(W.FindByName("Level01")!.Find("Start Position")!.Transform.Position, W.FindWithTag("Player")!.Transform.Position) < 0.05f); // the capsule keeps its skin gap above the floor
         foreach (var can in cans)
             can.Take();
         ExpectNext(2, 4);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rotline.Engine;
+using Rotline.Engine.UI;
 
 namespace Rotline.Game.Framework;
 
@@ -97,14 +98,15 @@ public sealed class FirstPersonView : Component
         var time = World.Time;
         bool paused = time.TimeScale < 0.01f;
         var input = World.Input;
-        // Without a pause panel the pause button lets go of the cursor; the next fire press takes it back.
+        // The pause button frees the cursor; a click in the view, not on a control, takes it back.
         if (input.GetButtonDown(InputNames.Pause))
-            _cursorReleased = !_cursorReleased;
-        else if (_cursorReleased && input.GetButtonDown(InputNames.Fire))
+            _cursorReleased = true;
+        else if (_cursorReleased && input.WasPointerPressed(0) && !UiSystem.IsPointerOverUi(World))
             _cursorReleased = false;
         if (lockCursor)
         {
-            bool wantLocked = !paused && !_cursorReleased && !(Player?.IsDead ?? false);
+            // With the on-screen controls in use the pointer is a finger: it must stay free to reach them.
+            bool wantLocked = !paused && !_cursorReleased && !(Player?.IsDead ?? false) && !TouchControls.InUse(World);
             if (World.Application.CursorLocked != wantLocked)
                 World.Application.CursorLocked = wantLocked;
         }
