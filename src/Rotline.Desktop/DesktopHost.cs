@@ -36,11 +36,6 @@ internal sealed class DesktopHost : IDisposable
     /// <summary>Opens the window, builds the first scene with <paramref name="start"/>, runs the loop; returns the exit code.</summary>
     public int Run(Action start)
     {
-        if (!DisplayAvailable())
-        {
-            Console.Error.WriteLine("No display was found (DISPLAY and WAYLAND_DISPLAY are not set); run with --headless to play without a window.");
-            return 1;
-        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (_options.VSync)
@@ -122,7 +117,10 @@ internal sealed class DesktopHost : IDisposable
         return written ? 0 : 1;
     }
 
-    private static bool DisplayAvailable() =>
+    public const string NoDisplayMessage = "No display was found (DISPLAY and WAYLAND_DISPLAY are not set); run with --headless to play without a window.";
+
+    /// <summary>Whether a window can be opened at all; without a display the window library would crash the process.</summary>
+    public static bool DisplayAvailable() =>
         !OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));

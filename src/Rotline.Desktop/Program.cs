@@ -39,6 +39,12 @@ internal static class Program
         if (options.Level is int level)
             world.Prefs.SetInt("CurrentLevel", level);
 
+        if (!options.Headless && !DesktopHost.DisplayAvailable())
+        {
+            Console.Error.WriteLine(DesktopHost.NoDisplayMessage);
+            return 1;
+        }
+
         if (options.BenchRender)
             return Bench.RenderBench.Run(options, world, log);
 

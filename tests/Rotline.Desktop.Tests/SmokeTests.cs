@@ -79,6 +79,8 @@ public sealed class SmokeTests(VirtualDisplay display) : IClassFixture<VirtualDi
     [InlineData(new[] { "--level", "-1" }, 2, "--level needs a whole number")]
     [InlineData(new[] { "--screenshot" }, 2, "--screenshot needs a value")]
     [InlineData(new[] { "--fly" }, 2, "Unknown option '--fly'")]
+    [InlineData(new[] { "--frames", "5" }, 1, "No display was found")]
+    [InlineData(new[] { "--bench-render" }, 1, "run with --headless")]
     public void CommandLine_Options_ExitCodeAndMessage(string[] args, int expectedCode, string expectedText)
     {
         var (code, output) = GameProcess.Run([.. args, "--data-dir", Path.Combine(_folder, "data")]);

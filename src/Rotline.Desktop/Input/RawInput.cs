@@ -88,6 +88,7 @@ internal interface IInputDevice
 internal sealed class RaylibInputDevice : IInputDevice
 {
     private static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Engine.Key.None).ToArray();
+    private static readonly Dictionary<int, Key> FromRaylib = AllKeys.ToDictionary(k => (int)ToRaylib(k), k => k);
     private bool _first = true;
 
     public void Poll(RawInputFrame into)
@@ -95,6 +96,11 @@ internal sealed class RaylibInputDevice : IInputDevice
         into.Clear();
         foreach (var key in AllKeys)
             into.Keys[(int)key] = Raylib.IsKeyDown(ToRaylib(key));
+        // A tap pressed and let go between two frames is gone from the key state; the press queue still has it,
+        // so it counts as down for this one frame.
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            if (FromRaylib.TryGetValue(code, out var tapped))
+                into.Keys[(int)tapped] = true;
         into.MousePosition = Raylib.GetMousePosition();
         // The first frame's delta is the jump from wherever the pointer was before the window existed.
         into.MouseDelta = _first ? Vector2.Zero : Raylib.GetMouseDelta();

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Rotline.Engine;
 using Rotline.Engine.Animation;
 using Rotline.Engine.Content;
@@ -66,6 +67,11 @@ public sealed class GamePlaySceneTests : IDisposable
             Assert.NotNull(hud.CurrentLevelContent!.Find("Start Position"));
             int env = GamePlayHud.EnvironmentIndexFor(level);
             Assert.Equal(env < 0 ? null : hud.Environments[env]!.Root.Name, hud.CurrentEnvironment?.Name);
+
+            // A fair start: no zombie within 12 m of where the player stands, those waiting for a cut scene too.
+            var start = hud.CurrentLevelContent.Find("Start Position")!.Transform.Position;
+            foreach (var zombie in World.FindAll<NpcController>(includeInactive: true))
+                Assert.True(Vector3.Distance(zombie.Transform.Position, start) >= 12f, $"level {level}: {zombie.Name} starts {Vector3.Distance(zombie.Transform.Position, start):F1} m from the player");
         }
         Assert.DoesNotContain(_host.LogSink.Entries, e => e.Level != LogLevel.Info);
     }
