@@ -1,6 +1,7 @@
 using Rotline.Engine;
 using Rotline.Engine.Audio;
 using Rotline.Engine.Diagnostics;
+using Rotline.Engine.Platform;
 using Rotline.Engine.Prefs;
 using Rotline.Engine.Rendering;
 
@@ -8,6 +9,9 @@ namespace Rotline.Desktop;
 
 internal static class Program
 {
+    /// <summary>The player's settings beside the progress file (the on-screen controls, the start scene); optional.</summary>
+    public const string SettingsFileName = "settings.json";
+
     private static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "check-content")
@@ -28,7 +32,8 @@ internal static class Program
         string dataFolder = DataFolder.Resolve(args);
         var prefs = PreferenceStore.Open(dataFolder, log);
         var platform = new DesktopPlatform(options.Width, options.Height);
-        var world = new World(new WorldOptions { Log = log, Prefs = prefs, Platform = platform });
+        var settings = GameSettings.Load(Path.Combine(dataFolder, SettingsFileName), log);
+        var world = new World(new WorldOptions { Log = log, Prefs = prefs, Platform = platform, Settings = settings });
         BuiltInAssets.Register(world.Assets);
         SoundBank.Register(world.Assets);
         string? contentRoot = FindContent();

@@ -304,6 +304,9 @@ public abstract class WorldSystem
     /// <summary>Once, when the system joins its world.</summary>
     protected internal virtual void OnAttach() { }
 
+    /// <summary>Each frame, after the clock and the host's input, before any start or frame step.</summary>
+    protected internal virtual void FrameStart() { }
+
     /// <summary>Each fixed step, after the components' fixed steps.</summary>
     protected internal virtual void FixedStep(float deltaTime) { }
 

@@ -4,10 +4,11 @@ namespace Rotline.Engine.UI;
 
 /// <summary>The world's UI: its canvases, the pointer's routing to controls, and the immediate-mode layer.</summary>
 /// <remarks>
-/// Pointer handling runs once per frame, the first time anything needs it: the first canvas frame step,
-/// a question such as <see cref="PointerOverUi"/>, an immediate-mode call, or at the latest the systems'
-/// late frame. So a 3D pointer handler can ask <see cref="IsPointerOverUi"/> in its own frame step and skip
-/// presses the UI took. The renderer draws <see cref="CollectUiDraws"/> after the frame, on top of the 3D view.
+/// Pointer handling runs once per frame, at the frame's start, before any component's step (or earlier, the
+/// first time something asks, in a world stepped without it). So what an on-screen button writes (a "Fire"
+/// press) is there for every reader of that frame, and a 3D pointer handler can ask
+/// <see cref="IsPointerOverUi"/> in its own frame step and skip presses the UI took. It works on the layout
+/// as it was drawn at the end of the last frame: the controls the player saw. The renderer draws <see cref="CollectUiDraws"/> after the frame, on top of the 3D view.
 /// </remarks>
 public sealed class UiSystem : WorldSystem, IUiDrawSource
 {
@@ -148,6 +149,8 @@ public sealed class UiSystem : WorldSystem, IUiDrawSource
     internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
 
     private readonly List<LoadingScreen> _loadingScreens = new();
+
+    protected internal override void FrameStart() => EnsureProcessed();
 
     protected internal override void LateFrame() => EnsureProcessed();
 

@@ -143,6 +143,23 @@ public sealed class PlayTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TouchFire_Tapped_FiresOneShot(bool finger)
+    {
+        using var game = new PlaySession(level: 1, "on");
+        game.Play(extraFrames: 30);
+        int rounds = game.RoundsInClip;
+        var fire = PlaySession.CentreOf(game.Control<TouchButton>("HUD Canvas/UI/Attack Right Button"));
+        if (finger)
+            game.Replay.TouchAt(fire.X, fire.Y).Frames(6).TouchEnd().Frames(2);
+        else
+            game.Replay.Click(fire.X, fire.Y);
+        game.Play(extraFrames: 10);
+        Assert.Equal(rounds - 1, game.RoundsInClip);
+    }
+
+    [Theory]
     [InlineData(null, false, false)]
     [InlineData("auto", true, true)]
     [InlineData("on", false, true)]
