@@ -85,5 +85,15 @@ internal sealed class PlaySession : IDisposable
         Assert.Same(target, Ui.Selected);
     }
 
+    /// <summary>Plays one frame with the input <paramref name="set"/> gives it.</summary>
+    public void Frame(Action<InputReplay> set)
+    {
+        set(Replay);
+        Replay.Frames(1);
+        Play();
+    }
+
+    public int CurrentLevel => Rotline.Game.Progress.PlayerPrefLevelControllers.GetCurrentLevel();
+
     public void Dispose() => _host.Dispose();
 }

@@ -179,3 +179,53 @@ public sealed class PlayTests
         Assert.Equal(!shown, game.CursorLocked);
     }
 }
+
+/// <summary>The first levels, one after the other, won with keyboard and mouse alone.</summary>
+public sealed class OpeningLevelsPlayTests
+{
+    [Fact]
+    public void OpeningLevels_PlayedWithKeyboardAndMouse_AreWonOneAfterTheOther()
+    {
+        using var game = new PlaySession(level: 0);
+        var pilot = new Pilot(game);
+        pilot.Wait(60);
+
+        // 0: three zombies in the yard.
+        Assert.True(pilot.Fight(Zombies(game), () => game.CurrentLevel == 1), "level 0: zombies left standing");
+        Assert.True(WaitForLevelContent(pilot, game, "Level01"), "level 1 did not start");
+
+        // 1: the three fuel cans.
+        foreach (var can in game.World.FindAll<Rotline.Game.Level.LevelItem>())
+        {
+            var at = can.Transform.Position;
+            Assert.True(pilot.WalkTo(at, 0.3f, () => !can.Owner.IsAlive || !can.Owner.ActiveInHierarchy), $"level 1: could not reach the can at {at}");
+        }
+        Assert.True(WaitForLevelContent(pilot, game, "Level02"), "level 2 did not start");
+
+        // 2: read the objective, close it with Enter, walk to the mast, close its call.
+        pilot.Wait(90);
+        pilot.Tap(Key.Enter);
+        var mast = game.World.FindFirst<Rotline.Game.Level.ChatSpot>()!;
+        Assert.True(pilot.WalkTo(mast.Transform.Position, mast.radius * 0.8f), "level 2: could not reach the mast");
+        pilot.Wait(120);
+        pilot.Tap(Key.Enter);
+        Assert.True(WaitForLevelContent(pilot, game, "Level03"), "level 2 was not won by its chats");
+
+        // 3: the camera sweep, then two zombies.
+        Assert.True(pilot.Fight(Zombies(game), () => game.CurrentLevel == 4), "level 3: zombies left standing");
+    }
+
+    private static Func<IEnumerable<SceneObject>> Zombies(PlaySession game) => () =>
+        game.World.FindAll<Rotline.Game.Framework.NpcDamage>().Where(z => !z.IsDead && z.Owner.ActiveInHierarchy).Select(z => z.Owner);
+
+    private static bool WaitForLevelContent(Pilot pilot, PlaySession game, string name)
+    {
+        for (int i = 0; i < 900; i++)
+        {
+            if (game.World.FindFirst<Rotline.Game.Level.LevelController>()?.Owner is { IsAlive: true } c && c.Name == name && game.World.FindWithTag("Player") != null)
+                return true;
+            pilot.Wait(1);
+        }
+        return false;
+    }
+}
