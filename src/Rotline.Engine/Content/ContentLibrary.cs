@@ -1,4 +1,5 @@
 using Rotline.Engine.Assets;
+using Rotline.Engine.Platform;
 
 namespace Rotline.Engine.Content;
 
@@ -205,6 +206,11 @@ public sealed class ContentLibrary : WorldSystem
             errors.Add(new ContentError(file, 1, 1, scene ? "no such scene file" : "no such template file"));
             return null;
         }
+        if (!RegularFile.IsRegular(full, out string kind))
+        {
+            errors.Add(new ContentError(file, 1, 1, $"the file is {kind}, not a regular file"));
+            return null;
+        }
         if (info.Length > Limits.MaxFileBytes)
         {
             errors.Add(new ContentError(file, 1, 1, $"the file is {info.Length} bytes; the limit is {Limits.MaxFileBytes}"));
@@ -213,9 +219,10 @@ public sealed class ContentLibrary : WorldSystem
         string text;
         try
         {
-            text = File.ReadAllText(full);
+            // The limit holds in bytes read too, should the file grow after the check.
+            text = System.Text.Encoding.UTF8.GetString(RegularFile.ReadAllBytes(full, Limits.MaxFileBytes));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             errors.Add(new ContentError(file, 1, 1, $"the file cannot be read: {e.Message}"));
             return null;

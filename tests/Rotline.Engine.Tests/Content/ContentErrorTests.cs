@@ -1,3 +1,4 @@
+using Rotline.Engine.Tests.Support;
 using Rotline.Engine.Content;
 
 namespace Rotline.Engine.Tests.Content;
@@ -130,6 +131,8 @@ public class ContentErrorTests
         { "objects", "name: T\nchildren:\n" + string.Concat(Enumerable.Repeat("  - template: crowd\n", 20)) },
         { "template nesting", "template: deep0\n" },
         { "errors", "name: T\n" + string.Concat(Enumerable.Range(0, 30).Select(i => $"k{i}: 1\n")) },
+        { "device", "" },
+        { "pipe", "" },
     };
 
     [Theory]
@@ -144,6 +147,17 @@ public class ContentErrorTests
         var limits = new ContentLimits { MaxFileBytes = 200_000, MaxDepth = 64, MaxAliasExpansion = 10_000, MaxObjects = 50, MaxErrors = 20, MaxTemplateNesting = 5 };
         if (kind == "size")
             limits = limits with { MaxFileBytes = 100 };
+        string bad = Path.Combine(folder.Root, "templates", "bad.yaml");
+        if (kind == "device")
+        {
+            File.Delete(bad);
+            File.CreateSymbolicLink(bad, "/dev/zero");
+        }
+        if (kind == "pipe")
+        {
+            File.Delete(bad);
+            Assert.Equal(0, Fifo.mkfifo(bad, 0x1B6));
+        }
 
         var e = Assert.Throws<ContentException>(() => folder.Library(limits).GetTemplate("bad"));
 
@@ -153,6 +167,8 @@ public class ContentErrorTests
             "aliases" => "aliases expand to more than 10000 values",
             "size" => "the file is 308 bytes; the limit is 100",
             "errors" => "more than 20 errors; the rest of the file is not checked",
+            "device" => "the file is a device, not a regular file",
+            "pipe" => "the file is a pipe, not a regular file",
             "template nesting" => "template 'deep0' has 1 error(s); the first: templates/deep0.yaml:1:11: template 'deep1' has 1 error(s); " +
                 "the first: templates/deep1.yaml:1:11: template 'deep2' has 1 error(s); the first: templates/deep2.yaml:1:11: " +
                 "template 'deep3' has 1 error(s); the first: templates/deep3.yaml:1:11: templates are nested more than 5 deep",
