@@ -63,7 +63,7 @@ internal sealed class DesktopHost : IDisposable
 
         start();
         int frame = 0;
-        bool shotTaken = false;
+        bool shotTaken = false, shotFailed = false;
         while (!_world.QuitRequested && !Raylib.WindowShouldClose())
         {
             if (Raylib.IsKeyPressed(KeyboardKey.F11) || (Raylib.IsKeyDown(KeyboardKey.LeftAlt) && Raylib.IsKeyPressed(KeyboardKey.Enter)))
@@ -81,7 +81,7 @@ internal sealed class DesktopHost : IDisposable
             if (last && _options.Screenshot != null)
             {
                 Rlgl.DrawRenderBatchActive();
-                SaveScreenshot(_options.Screenshot);
+                shotFailed = !SaveScreenshot(_options.Screenshot);
                 shotTaken = true;
             }
             Raylib.EndDrawing();
@@ -94,15 +94,16 @@ internal sealed class DesktopHost : IDisposable
             Raylib.BeginDrawing();
             _renderer.Draw(_world);
             Rlgl.DrawRenderBatchActive();
-            SaveScreenshot(_options.Screenshot);
+            shotFailed = !SaveScreenshot(_options.Screenshot);
             Raylib.EndDrawing();
         }
         _world.Shutdown();
-        return 0;
+        // A script asking for a picture must learn it got none.
+        return shotFailed ? 1 : 0;
     }
 
     /// <summary>Reads the frame back and writes it ourselves: the library's own capture keeps only the file name.</summary>
-    private void SaveScreenshot(string path)
+    private bool SaveScreenshot(string path)
     {
         try
         {
@@ -117,10 +118,12 @@ internal sealed class DesktopHost : IDisposable
                 _log.Info($"Screenshot written to {full}");
             else
                 _log.Error($"Screenshot could not be written to {full}");
+            return ok;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             _log.Error($"Screenshot could not be written to '{path}': {e.Message}");
+            return false;
         }
     }
 

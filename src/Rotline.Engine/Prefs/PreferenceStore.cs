@@ -398,6 +398,33 @@ public static class DataFolder
     public const string Option = "--data-dir";
     public const string EnvironmentVariable = "ROTLINE_DATA_DIR";
 
+    /// <summary>Creates the folder if needed and checks that files can be written in it; null when it is usable, else why not.</summary>
+    public static string? Prepare(string folder)
+    {
+        try
+        {
+            if (File.Exists(folder) || (Path.Exists(folder) && !Directory.Exists(folder)))
+                return "it is not a folder";
+            Directory.CreateDirectory(folder);
+            string probe = Path.Combine(folder, $".rotline-probe-{Environment.ProcessId}");
+            using (File.Create(probe, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return $"it cannot be created or written ({e.Message})";
+        }
+    }
+
+    /// <summary>Where <see cref="Resolve"/> took the folder from, for messages.</summary>
+    public static string SourceOf(IReadOnlyList<string> args)
+    {
+        for (int i = 0; i < args.Count - 1; i++)
+            if (args[i] == Option && !string.IsNullOrWhiteSpace(args[i + 1]))
+                return Option;
+        return string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(EnvironmentVariable)) ? "the user's data folder" : EnvironmentVariable;
+    }
+
     public static string Resolve(IReadOnlyList<string> args)
     {
         for (int i = 0; i < args.Count - 1; i++)
