@@ -119,6 +119,9 @@ public sealed class ContentLibrary : WorldSystem
         var errors = new List<ContentError>();
         if (!Directory.Exists(Root))
             return [new ContentError("", 1, 1, $"the content folder {Root} does not exist")];
+        // A mistyped path is a folder with nothing to check; passing it would pass CI on nothing.
+        if (SceneNames().Count == 0 && TemplatePaths().Count == 0)
+            return [new ContentError("", 1, 1, $"the content folder {Root} holds no scene or template files (looked in {ScenesFolder}/ and {TemplatesFolder}/)")];
         foreach (var name in SceneNames())
             errors.AddRange(Load($"{ScenesFolder}/{name}{Extension}", name, scene: true).Errors);
         foreach (var path in TemplatePaths())

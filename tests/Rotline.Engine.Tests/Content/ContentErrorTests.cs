@@ -52,6 +52,16 @@ public class ContentErrorTests
         { "template loop", "template: bad\n", 1, 11, "templates refer to each other in a loop: bad -> bad" },
         { "placed template broken", "template: broken\n", 1, 11, "template 'broken' has 1 error(s); the first: templates/broken.yaml:1:1: unknown key 'oops'" },
         { "override path", "template: coin\noverrides:\n  - path: Nope\n", 3, 11, "'Coin' has no object at 'Nope'" },
+        { "unclosed flow", "name: T\na: { b\n- c\n", 3, 1, "a '{' or '[' opened earlier is not closed before this point" },
+        { "infinite scale", "name: T\nscale: [Infinity, 1, 80]\n", 2, 9, "scale: 'Infinity' is not a finite number" },
+        { "float overflow", "name: T\nscale: 1e39\n", 2, 8, "scale: 1e39 is out of range for a float" },
+        { "double overflow", Head + "      precise: 1e309\n", 7, 16, "Everything.precise: '1e309' is not a finite number" },
+        { "float underflow", Head + "      speed: 1e-50\n", 7, 14, "Everything.speed: 1e-50 is too close to 0 to be kept; write 0" },
+        { "far position", "name: T\nposition: [0, 0, -1e12]\n", 2, 11, "position [0, 0, -1E+12] is beyond any level" },
+        { "zero scale", "name: T\nscale: [1, 0, 1]\n", 2, 8, "scale [1, 0, 1] flattens the object" },
+        { "huge scale", "name: T\nscale: 5000\n", 2, 8, "scale [5000, 5000, 5000] is out of range" },
+        { "zero size", Head + "      extent: [1, 0, 2]\n", 7, 15, "Everything.extent is a size and must be above 0" },
+        { "negative size", Head + "      reach: -0.5\n", 7, 14, "Everything.reach is a size and must be above 0" },
     };
 
     [Theory]
@@ -190,5 +200,22 @@ public class ContentErrorTests
         var errors = folder.Library().CheckAll();
 
         Assert.Equal(["levels/stray.yaml", "scenes/Broken.yaml", "templates/a/bad.yaml"], errors.Select(e => e.File));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void CheckAll_FolderWithoutScenesOrTemplates_IsAnError(bool withEmptyFolders)
+    {
+        using var folder = new ContentFolder(("notes/readme.txt", "not content\n"));
+        if (withEmptyFolders)
+        {
+            Directory.CreateDirectory(Path.Combine(folder.Root, "scenes"));
+            Directory.CreateDirectory(Path.Combine(folder.Root, "templates"));
+        }
+
+        var error = Assert.Single(folder.Library().CheckAll());
+
+        Assert.Contains("no scene or template files", error.Message);
     }
 }
