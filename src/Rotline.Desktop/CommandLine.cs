@@ -67,7 +67,8 @@ internal sealed class CommandLine
                         return o;
                     break;
                 case "--level":
-                    if (!Int(args, ref i, 0, 10_000, out int level, out error))
+                    // Only levels that exist: a stored level past the end would leave an empty sky.
+                    if (!Int(args, ref i, 0, Rotline.Game.Level.LevelController.LastLevelNumber, out int level, out error))
                         return o;
                     o.Level = level;
                     break;

@@ -28,8 +28,13 @@ internal static class Program
             return 0;
         }
 
-        var log = new Log(new ConsoleLogSink());
         string dataFolder = DataFolder.Resolve(args);
+        if (DataFolder.Prepare(dataFolder) is string unusable)
+        {
+            Console.Error.WriteLine($"The data folder '{dataFolder}' (from {DataFolder.SourceOf(args)}) cannot be used: {unusable}.");
+            return 2;
+        }
+        var log = new Log(new ConsoleLogSink());
         var prefs = PreferenceStore.Open(dataFolder, log);
         var platform = new DesktopPlatform(options.Width, options.Height);
         var settings = GameSettings.Load(Path.Combine(dataFolder, SettingsFileName), log);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rotline.Engine;
+using Rotline.Engine.Content;
 using Rotline.Engine.Physics;
 
 namespace Rotline.Game.Framework;
@@ -21,9 +22,9 @@ public enum ShapeKind
 public sealed class PhysicsSetup : Component
 {
     public ShapeKind shape = ShapeKind.None;
-    public Vector3 size = Vector3.One;
-    public float radius = 0.5f;
-    public float height = 2f;
+    [Positive] public Vector3 size = Vector3.One;
+    [Positive] public float radius = 0.5f;
+    [Positive] public float height = 2f;
     public CapsuleAxis axis = CapsuleAxis.Y;
     public Vector3 center;
     public bool isTrigger;

@@ -51,6 +51,33 @@ public sealed class InputBindingsTests : IDisposable
         Assert.Contains(_sink.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("'Banana'"));
     }
 
+    [Theory]
+    [InlineData("""{ "MoveForward": ["9999"] }""", "MoveForward", "W,Up", "'9999'")]
+    [InlineData("""{ "MoveForward": ["-1"] }""", "MoveForward", "W,Up", "'-1'")]
+    [InlineData("""{ "MoveForward": ["w"] }""", "MoveForward", "W,Up", "'w'")]
+    [InlineData("""{ "MoveForward": ["W, S"] }""", "MoveForward", "W,S", null)]
+    [InlineData("""{ "MoveForward": ["W", "7", "Up"] }""", "MoveForward", "W,Up", "'7'")]
+    [InlineData("""{ "Buttons": { "Fire": ["0"] } }""", "Fire", "Mouse0", "'0'")]
+    [InlineData("""{ "Buttons": { "Fire": ["Mouse0, Mouse9"] } }""", "Fire", "Mouse0", "'Mouse9'")]
+    [InlineData("""{ "Buttons": { "Fier": ["F"] } }""", "Fire", "Mouse0", "'Fier'")]
+    [InlineData("""{ "MoveForwrd": ["W"] }""", "MoveForward", "W,Up", "'MoveForwrd'")]
+    public void Edited_File_AcceptsOnlyNamedKeys_WarnsNamingEachBadEntry(string content, string action, string expected, string? warned)
+    {
+        Directory.CreateDirectory(_folder);
+        File.WriteAllText(Path.Combine(_folder, InputBindings.FileName), content);
+        var b = Load();
+        var keys = action.StartsWith("Move", StringComparison.Ordinal) ? b.MoveForward : b.Buttons[action];
+        Assert.Equal(expected, string.Join(",", keys));
+        var warnings = _sink.Entries.Where(e => e.Level == LogLevel.Warning).ToList();
+        if (warned == null)
+            Assert.Empty(warnings);
+        else
+            Assert.Contains(warnings, e => e.Message.Contains(warned));
+        // Whatever got through must be a key the device layer knows, or the first frame would fail.
+        Assert.All(b.Buttons.Values.SelectMany(k => k).Concat(b.MoveForward).Concat(b.MoveBack),
+            k => Assert.True(k.StartsWith("Mouse", StringComparison.Ordinal) || Enum.IsDefined(Enum.Parse<Rotline.Engine.Key>(k)), k));
+    }
+
     public void Dispose()
     {
         if (Directory.Exists(_folder))

@@ -80,4 +80,27 @@ public class SceneTests
         public override void Prepare(World world) => throw new SceneLoadException("bad data at level.yaml:3:1");
         public override void Build(World world) => throw new InvalidOperationException("never built");
     }
+
+    [Theory]
+    [InlineData(0.3f, 0.006f, false)]   // a slow-motion zone: the step shortened with the time scale
+    [InlineData(1e-13f, 0.02f, false)]  // paused
+    [InlineData(0.3f, 0.006f, true)]    // through the loading screen's load over frames
+    public void Load_DuringSlowMotionOrPause_StartsTheNewSceneAtFullSpeed(float timeScale, float fixedStep, bool async)
+    {
+        var log = new List<string>();
+        using var host = HostWithScenes(log);
+        var w = host.World;
+        w.Scenes.LoadNow("GamePlay");
+        float seenAtBuild = -1;
+        w.Scenes.Register("Check", world => seenAtBuild = world.Time.TimeScale * world.Time.FixedDeltaTime);
+        w.Time.TimeScale = timeScale;
+        w.Time.FixedDeltaTime = fixedStep;
+
+        var op = async ? w.Scenes.LoadAsync("Check") : w.Scenes.Load("Check");
+        Assert.True(host.RunUntil(() => op.IsDone, 10));
+
+        Assert.Equal(1f, w.Time.TimeScale);
+        Assert.Equal(GameClock.DefaultFixedDeltaTime, w.Time.FixedDeltaTime);
+        Assert.Equal(GameClock.DefaultFixedDeltaTime, seenAtBuild); // the new scene's set-up already sees them
+    }
 }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Rotline.Engine.Diagnostics;
 using Rotline.Engine.Hosting;
 using Rotline.Engine.Prefs;
+using Rotline.Engine.Tests.Support;
 
 namespace Rotline.Engine.Tests.Robustness;
 
@@ -59,6 +60,10 @@ public sealed class PreferenceStoreTests : IDisposable
     [InlineData("{\"format\":\"rotline-prefs\",\"entries\":{\"Coins\":{\"int\":\"lots\"}}}")]
     [InlineData("{\"format\":\"something-else\",\"entries\":{}}")]
     [InlineData("")]
+    [InlineData("{\"format\":\"rotline-prefs\",\"entries\":{\"Coins\":{\"int\":null}}}")]
+    [InlineData("{\"format\":\"rotline-prefs\",\"entries\":{\"Coins\":{\"int\":1},\"Coins\":{\"int\":2}}}")]
+    [InlineData("{\"format\":\"rotline-prefs\",\"format\":\"rotline-prefs\",\"entries\":{}}")]
+    [InlineData("{\"format\":\"rotline-prefs\",\"version\":\"2\",\"entries\":{}}")]
     public void CorruptFile_IsMovedAsideWithAWarning_AndDefaultsAreUsed(string contents)
     {
         Directory.CreateDirectory(_folder);
@@ -70,11 +75,141 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(0, store.GetInt("Coins"));
         var aside = Assert.Single(Directory.GetFiles(_folder, PreferenceStore.FileName + ".corrupt-*"));
         Assert.Equal(contents, File.ReadAllText(aside));
-        Assert.Contains(sink.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(aside));
+        Assert.Single(sink.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(aside));
 
         store.SetInt("Coins", 1);
         Assert.True(store.Save());
         Assert.Equal(1, PreferenceStore.Open(_folder).GetInt("Coins"));
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void SetFloat_NotFinite_IsRefusedWithAWarning_AndSavesGoOn(float bad)
+    {
+        using (var host = new HeadlessHost(new HeadlessOptions { DataFolder = _folder }))
+        {
+            var prefs = host.World.Prefs;
+            prefs.SetFloat("CamSensitivityHorizontal", 3.5f);
+            prefs.SetFloat("CamSensitivityHorizontal", bad);
+            prefs.SetFloat("SoundVolume", bad);
+            Assert.Equal(3.5f, prefs.GetFloat("CamSensitivityHorizontal", 2f));
+            Assert.False(prefs.HasKey("SoundVolume"));
+            Assert.Equal(2, host.LogSink.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.Contains("finite")));
+
+            prefs.SetInt("Coins", 7);
+            host.Step();
+            Assert.False(prefs.IsDirty);
+            host.World.Shutdown();
+        }
+        Assert.Equal(7, PreferenceStore.Open(_folder).GetInt("Coins"));
+    }
+
+    [Theory]
+    [InlineData("\"CamSensitivityHorizontal\":{\"float\":1e39}")]
+    [InlineData("\"CamSensitivityHorizontal\":{\"float\":-1e39}")]
+    [InlineData("\"CamSensitivityHorizontal\":{\"float\":1e309}")]
+    [InlineData("\"CamSensitivityHorizontal\":{\"int\":9999999999}")]
+    [InlineData("\"CamSensitivityHorizontal\":{\"int\":1.5}")]
+    public void StoredNumber_OutOfItsRange_CostsThatKeyAlone(string damagedEntry)
+    {
+        Directory.CreateDirectory(_folder);
+        File.WriteAllText(Path.Combine(_folder, PreferenceStore.FileName),
+            $"{{\"format\":\"rotline-prefs\",\"version\":1,\"entries\":{{\"Coins\":{{\"int\":150}},{damagedEntry}}}}}");
+
+        using var host = new HeadlessHost(new HeadlessOptions { DataFolder = _folder });
+        var prefs = host.World.Prefs;
+        Assert.Equal(150, prefs.GetInt("Coins"));
+        Assert.Equal(2f, prefs.GetFloat("CamSensitivityHorizontal", 2f));
+        Assert.Single(host.LogSink.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("'CamSensitivityHorizontal'"));
+        Assert.Empty(Directory.GetFiles(_folder, PreferenceStore.FileName + ".corrupt-*"));
+
+        prefs.SetInt("Coins", 151);
+        host.Step();
+        host.World.Shutdown();
+        Assert.False(prefs.IsDirty);
+        Assert.Equal(151, PreferenceStore.Open(_folder).GetInt("Coins"));
+    }
+
+    [Fact]
+    public void NewerFile_IsLeftUntouched_GameRunsOnDefaults_AndWarnsOnce()
+    {
+        Directory.CreateDirectory(_folder);
+        string path = Path.Combine(_folder, PreferenceStore.FileName);
+        string newer = "{\"format\":\"rotline-prefs\",\"version\":2,\"entries\":{\"Coins\":{\"int\":900},\"Wallet\":{\"purse\":3}}}";
+        File.WriteAllText(path, newer);
+
+        using (var host = new HeadlessHost(new HeadlessOptions { DataFolder = _folder }))
+        {
+            var prefs = host.World.Prefs;
+            Assert.Equal(0, prefs.GetInt("Coins"));
+            prefs.SetInt("Coins", 5);
+            Assert.Equal(5, prefs.GetInt("Coins"));
+            host.RunRealTime(1.0);
+            host.World.Shutdown();
+            Assert.Single(host.LogSink.Entries, e => e.Level == LogLevel.Warning);
+            Assert.Contains("newer version", host.LogSink.Entries[0].Message);
+        }
+        Assert.Equal(newer, File.ReadAllText(path));
+        Assert.Single(Directory.GetFiles(_folder));
+    }
+
+    [Theory]
+    [InlineData("device")]
+    [InlineData("pipe")]
+    [InlineData("oversize")]
+    public void FileThatIsNotAPlainFileOrTooLarge_IsRefused_AndDefaultsAreUsed(string kind)
+    {
+        Directory.CreateDirectory(_folder);
+        string path = Path.Combine(_folder, PreferenceStore.FileName);
+        switch (kind)
+        {
+            case "device":
+                File.CreateSymbolicLink(path, "/dev/zero");
+                break;
+            case "pipe":
+                Assert.Equal(0, Fifo.mkfifo(path, 0x1B6));
+                break;
+            default:
+                using (var f = File.Create(path))
+                    f.SetLength(PreferenceStore.MaxFileBytes + 1);
+                break;
+        }
+        var sink = new MemoryLogSink();
+
+        var store = PreferenceStore.Open(_folder, new Log(sink));
+        Assert.Equal(0, store.GetInt("Coins"));
+        Assert.Single(sink.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("unreadable"));
+        store.SetInt("Coins", 3);
+        Assert.True(store.Save());
+        Assert.Equal(3, PreferenceStore.Open(_folder).GetInt("Coins"));
+    }
+
+    [Fact]
+    public void FailingSave_WarnsOncePerKind_UntilASaveSucceeds()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { DataFolder = _folder });
+        var prefs = host.World.Prefs;
+        // The temporary file's place taken by a folder makes every write fail.
+        string blocker = Path.Combine(_folder, $".{PreferenceStore.FileName}.{Environment.ProcessId}.tmp");
+        Directory.CreateDirectory(blocker);
+        int Warnings() => host.LogSink.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.Contains("could not be saved"));
+
+        prefs.SetInt("Coins", 1);
+        host.RunRealTime(2.0);
+        Assert.True(prefs.IsDirty);
+        Assert.Equal(1, Warnings());
+
+        Directory.Delete(blocker);
+        host.RunRealTime(0.5);
+        Assert.False(prefs.IsDirty);
+
+        Directory.CreateDirectory(blocker);
+        prefs.SetInt("Coins", 2);
+        host.RunRealTime(2.0);
+        Assert.Equal(2, Warnings());
+        Directory.Delete(blocker);
     }
 
     [Fact]

@@ -85,15 +85,18 @@ public sealed class GamePlayHudTests : IDisposable
     }
 
     [Theory]
-    [InlineData(-1)]
-    [InlineData(20)]
-    public void Setup_StoredLevelOutsideLevels_CreatesNothingAndSaysSo(int level)
+    [InlineData(-1, 0, "Env0")]
+    [InlineData(20, 19, null)]
+    [InlineData(35, 19, null)]
+    [InlineData(55, 19, null)]
+    public void Setup_StoredLevelOutsideLevels_PlaysTheNearestLevelAndStoresIt(int stored, int played, string? environment)
     {
-        var hud = CreateHud(level);
+        var hud = CreateHud(stored);
         _host.Step();
-        Assert.Null(hud.CurrentEnvironment);
-        Assert.Null(hud.CurrentLevelContent);
-        Assert.Contains(_host.LogSink.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("Levels has no entry"));
+        Assert.Equal(environment, hud.CurrentEnvironment?.Name);
+        Assert.Equal($"Level{played:00}", hud.CurrentLevelContent?.Name);
+        Assert.Equal(played, P.GetCurrentLevel());
+        Assert.Contains(_host.LogSink.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains($"stored level {stored} does not exist"));
     }
 
     [Theory]

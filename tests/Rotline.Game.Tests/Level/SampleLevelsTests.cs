@@ -89,4 +89,33 @@ public sealed class SampleLevelsTests : IDisposable
         KillAll();
         ExpectNext(4, 4);
     }
+
+    [Fact]
+    public void Level2_WalkedToTheMastWithTheObjectiveStillOpen_ShowsTheCallAndIsWon()
+    {
+        P.SetCurrentLevel(2);
+        Assert.True(GameBoot.Start(W, GameContent.Root));
+        _host.RunGameTime(1.5);
+        var chat = W.FindFirst<UI_Controller>()!;
+        var label = chat.typewritterEffect!.GetComponent<Text>()!;
+        var panel = chat.typewritterEffect.panel!.GetComponent<Engine.Animation.Animator>()!;
+        Assert.Equal("Open", panel.CurrentStateName);
+
+        // Carried towards the mast a step per frame, the objective left open.
+        var player = W.FindWithTag("Player")!;
+        var mast = W.FindByName("Radio Mast")!.Transform.Position;
+        var from = player.Transform.Position;
+        for (int i = 1; i <= 40; i++)
+        {
+            player.Transform.Position = Vector3.Lerp(from, mast + new Vector3(0, 0, 2f), i / 40f) with { Y = from.Y };
+            _host.Step();
+        }
+        var call = W.FindFirst<ChatSpot>()!.line;
+        _host.RunGameTime(4.0);
+        Assert.Equal("Open", panel.CurrentStateName);
+        Assert.Equal(call, label.text);
+
+        CloseChat(chat);
+        ExpectNext(3, 2);
+    }
 }
