@@ -15,7 +15,7 @@ internal static class StatusReport
 
     public static object Gather(World world, FrameStats stats)
     {
-        var player = world.FindWithTag("Player");
+        var player = world.FindWithTag(Rotline.Framework.FrameworkTags.Player);
         var p = player?.Transform.Position;
         var chat = GameReferences.UIController?.typewritterEffect?.panel?.GetComponent<Animator>();
         var panels = new List<string>();
@@ -33,7 +33,7 @@ internal static class StatusReport
             level = PlayerPrefLevelControllers.GetCurrentLevel(),
             levelContent = GameReferences._GamePlayHud?.CurrentLevelContent?.Name,
             player = p is { } v ? new[] { v.X, v.Y, v.Z } : null,
-            roundsInClip = player?.GetComponent<Rotline.Game.Framework.PlayerCharacter>()?.Weapons?.InHand?.roundsInClip,
+            roundsInClip = player?.GetComponent<Rotline.Framework.PlayerCharacter>()?.Weapons?.InHand?.roundsInClip,
             cursorLocked = world.Application.CursorLocked,
             touchControls = TouchControls.InUse(world),
             chat = chat?.CurrentStateName,

@@ -73,7 +73,7 @@ public sealed class SmokeTests(VirtualDisplay display) : IClassFixture<VirtualDi
     }
 
     [Theory]
-    [InlineData(new[] { "--help" }, 0, "--screenshot FILE")]
+    [InlineData(new[] { "--help" }, 0, "--screenshot <FILE>")]
     [InlineData(new[] { "--headless", "--frames", "5" }, 0, "headless")]
     [InlineData(new[] { "--frames", "many" }, 2, "--frames needs a whole number")]
     [InlineData(new[] { "--level", "-1" }, 2, "--level needs a whole number")]

@@ -392,12 +392,9 @@ public sealed class PreferenceStore
     }
 }
 
-/// <summary>Where the game keeps its data: a command-line option, then an environment variable, then the user's data folder.</summary>
+/// <summary>The data folder of an application: checking that it can be used, and the platform's usual place for it.</summary>
 public static class DataFolder
 {
-    public const string Option = "--data-dir";
-    public const string EnvironmentVariable = "ROTLINE_DATA_DIR";
-
     /// <summary>Creates the folder if needed and checks that files can be written in it; null when it is usable, else why not.</summary>
     public static string? Prepare(string folder)
     {
@@ -406,7 +403,7 @@ public static class DataFolder
             if (File.Exists(folder) || (Path.Exists(folder) && !Directory.Exists(folder)))
                 return "it is not a folder";
             Directory.CreateDirectory(folder);
-            string probe = Path.Combine(folder, $".rotline-probe-{Environment.ProcessId}");
+            string probe = Path.Combine(folder, $".probe-{Environment.ProcessId}");
             using (File.Create(probe, 1, FileOptions.DeleteOnClose)) { }
             return null;
         }
@@ -416,29 +413,17 @@ public static class DataFolder
         }
     }
 
-    /// <summary>Where <see cref="Resolve"/> took the folder from, for messages.</summary>
-    public static string SourceOf(IReadOnlyList<string> args)
+    /// <summary>The per-user data folder for an application: %LOCALAPPDATA%\<paramref name="name"/> on Windows,
+    /// else $XDG_DATA_HOME/<paramref name="name"/> (lower case), else ~/.local/share/<paramref name="name"/>.</summary>
+    public static string ForApplication(string name)
     {
-        for (int i = 0; i < args.Count - 1; i++)
-            if (args[i] == Option && !string.IsNullOrWhiteSpace(args[i + 1]))
-                return Option;
-        return string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(EnvironmentVariable)) ? "the user's data folder" : EnvironmentVariable;
-    }
-
-    public static string Resolve(IReadOnlyList<string> args)
-    {
-        for (int i = 0; i < args.Count - 1; i++)
-            if (args[i] == Option && !string.IsNullOrWhiteSpace(args[i + 1]))
-                return Path.GetFullPath(args[i + 1]);
-        var env = Environment.GetEnvironmentVariable(EnvironmentVariable);
-        if (!string.IsNullOrWhiteSpace(env))
-            return Path.GetFullPath(env);
         if (OperatingSystem.IsWindows())
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Rotline");
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), name);
+        var lower = name.ToLowerInvariant();
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg))
-            return Path.Combine(xdg, "rotline");
+            return Path.Combine(xdg, lower);
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, ".local", "share", "rotline");
+        return Path.Combine(home, ".local", "share", lower);
     }
 }

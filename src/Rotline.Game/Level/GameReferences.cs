@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using Rotline.Engine;
 using Rotline.Engine.Rendering;
-using Rotline.Game.Framework;
+using Rotline.Framework;
 using Rotline.Game.Hud;
 using Rotline.Game.Story;
 

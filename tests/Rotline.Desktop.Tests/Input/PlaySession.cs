@@ -6,7 +6,7 @@ using Rotline.Engine.Hosting;
 using Rotline.Engine.Platform;
 using Rotline.Engine.UI;
 using Rotline.Game;
-using Rotline.Game.Framework;
+using Rotline.Framework;
 using Rotline.Game.Level;
 using Rotline.Game.Story;
 

@@ -216,7 +216,7 @@ public sealed class OpeningLevelsPlayTests
     }
 
     private static Func<IEnumerable<SceneObject>> Zombies(PlaySession game) => () =>
-        game.World.FindAll<Rotline.Game.Framework.NpcDamage>().Where(z => !z.IsDead && z.Owner.ActiveInHierarchy).Select(z => z.Owner);
+        game.World.FindAll<Rotline.Framework.NpcDamage>().Where(z => !z.IsDead && z.Owner.ActiveInHierarchy).Select(z => z.Owner);
 
     private static bool WaitForLevelContent(Pilot pilot, PlaySession game, string name)
     {

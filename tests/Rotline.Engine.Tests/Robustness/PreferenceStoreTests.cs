@@ -237,24 +237,3 @@ public sealed class PreferenceStoreTests : IDisposable
         }
     }
 }
-
-public class DataFolderTests
-{
-    [Fact]
-    public void DataFolder_OptionWinsOverEnvironment_WhichWinsOverTheUsersFolder()
-    {
-        string? saved = Environment.GetEnvironmentVariable(DataFolder.EnvironmentVariable);
-        try
-        {
-            Environment.SetEnvironmentVariable(DataFolder.EnvironmentVariable, "/tmp/from-env");
-            Assert.Equal("/tmp/from-option", DataFolder.Resolve(["--data-dir", "/tmp/from-option"]));
-            Assert.Equal("/tmp/from-env", DataFolder.Resolve([]));
-            Environment.SetEnvironmentVariable(DataFolder.EnvironmentVariable, null);
-            Assert.EndsWith("rotline", DataFolder.Resolve(["--data-dir"]));
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable(DataFolder.EnvironmentVariable, saved);
-        }
-    }
-}

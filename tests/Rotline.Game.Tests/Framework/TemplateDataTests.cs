@@ -2,7 +2,7 @@ using System.Numerics;
 using Rotline.Engine;
 using Rotline.Engine.Hosting;
 using Rotline.Engine.Physics;
-using Rotline.Game.Framework;
+using Rotline.Framework;
 using static Rotline.Game.Tests.Framework.FrameworkKit;
 
 namespace Rotline.Game.Tests.Framework;
@@ -34,7 +34,7 @@ public sealed class TemplateDataTests
     {
         using var host = new HeadlessHost();
         GameContent(host.World);
-        host.World.Scenes.LoadNow(FrameworkContent.ArenaScene);
+        host.World.Scenes.LoadNow(SceneNames.FrameworkArena);
         var player = host.World.FindWithTag(FrameworkTags.Player)!.GetComponent<PlayerCharacter>()!;
         Assert.Equal(7, host.World.FindAll<Pickup>().Count);
         host.RunGameTime(10.0); // spawns at 1, 5 and 9 s, each in the chase by its first frame step

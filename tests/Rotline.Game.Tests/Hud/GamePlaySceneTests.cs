@@ -5,7 +5,7 @@ using Rotline.Engine.Content;
 using Rotline.Engine.Diagnostics;
 using Rotline.Engine.Hosting;
 using Rotline.Engine.UI;
-using Rotline.Game.Framework;
+using Rotline.Framework;
 using Rotline.Game.Hud;
 using Rotline.Game.Level;
 using Rotline.Game.Progress;
@@ -74,6 +74,21 @@ public sealed class GamePlaySceneTests : IDisposable
                 Assert.True(Vector3.Distance(zombie.Transform.Position, start) >= 12f, $"level {level}: {zombie.Name} starts {Vector3.Distance(zombie.Transform.Position, start):F1} m from the player");
         }
         Assert.DoesNotContain(_host.LogSink.Entries, e => e.Level != LogLevel.Info);
+    }
+
+    [Theory]
+    [InlineData(2, true)]
+    [InlineData(0, false)]
+    [InlineData(null, false)]
+    public void WaveCounters_ShowOnlyForTheWaveGameType(int? gameType, bool shown)
+    {
+        if (gameType is int t)
+            World.Prefs.SetInt(LiteralKeys.GameType, t);
+        Boot();
+        var player = World.FindWithTag("Player")!.GetComponent<PlayerCharacter>()!;
+        foreach (var o in new[] { player.waveText, player.waveTextShadow, player.warmupText, player.warmupTextShadow })
+            Assert.True(o == null || o.ActiveSelf == shown, $"{o?.Name} shown: {!shown}");
+        Assert.True(player.waveText != null, "the scene's player has its wave counter");
     }
 
     [Fact]

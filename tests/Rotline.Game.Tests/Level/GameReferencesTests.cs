@@ -2,7 +2,7 @@ using Rotline.Engine;
 using Rotline.Engine.Diagnostics;
 using Rotline.Engine.Hosting;
 using Rotline.Engine.Rendering;
-using Rotline.Game.Framework;
+using Rotline.Framework;
 using Rotline.Game.Hud;
 using Rotline.Game.Level;
 using Rotline.Game.Story;

@@ -22,8 +22,8 @@ public sealed class GameplayRig : IDisposable
     {
         Host = new HeadlessHost();
         Library = GameContent.AttachTo(W);
-        W.Scenes.Register(LevelController.GamePlayScene, Build);
-        W.Scenes.Register(LevelController.MainMenuScene, _ => { });
+        W.Scenes.Register(SceneNames.GamePlay, Build);
+        W.Scenes.Register(SceneNames.MainMenu, _ => { });
     }
 
     public HeadlessHost Host { get; }
@@ -48,7 +48,7 @@ public sealed class GameplayRig : IDisposable
     public LevelController Start(int level)
     {
         Rotline.Game.Progress.PlayerPrefLevelControllers.SetCurrentLevel(level);
-        W.Scenes.LoadNow(LevelController.GamePlayScene);
+        W.Scenes.LoadNow(SceneNames.GamePlay);
         Host.Step();
         return Level;
     }

@@ -190,10 +190,10 @@ public sealed class LevelFlowTests : IDisposable
         Assert.True(level.gameEndTheme!.ActiveSelf);
 
         _rig.Host.RunRealTime(4.9);
-        Assert.Equal(LevelController.GamePlayScene, W.Scenes.ActiveSceneName);
+        Assert.Equal(SceneNames.GamePlay, W.Scenes.ActiveSceneName);
         Assert.DoesNotContain(W.Roots, r => r.GetComponent<LoadingScreen>() != null);
         _rig.Host.RunRealTime(0.15);
-        Assert.Equal(LevelController.MainMenuScene, W.Scenes.ActiveSceneName);
+        Assert.Equal(SceneNames.MainMenu, W.Scenes.ActiveSceneName);
         Assert.Equal(0, P.GetCurrentLevel());
         Assert.Equal(last, P.GetLastLevel());
         Assert.Equal(max, P.GetMaximumLevelCompleted());
@@ -251,7 +251,7 @@ public sealed class LevelFlowTests : IDisposable
         Assert.DoesNotContain(W.Roots, r => r.GetComponent<LoadingScreen>() != null);
         Run(0.1);
         Assert.Equal(loads + 1, W.Scenes.LoadCount);
-        Assert.Equal(LevelController.GamePlayScene, W.Scenes.ActiveSceneName);
+        Assert.Equal(SceneNames.GamePlay, W.Scenes.ActiveSceneName);
         Assert.Equal(7, P.GetCurrentLevel());
         Assert.Equal(-1, P.GetLastLevel());
         Assert.Equal("Level07", _rig.Level.Name);

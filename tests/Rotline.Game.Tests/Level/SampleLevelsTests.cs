@@ -2,7 +2,7 @@ using System.Numerics;
 using Rotline.Engine;
 using Rotline.Engine.Hosting;
 using Rotline.Engine.UI;
-using Rotline.Game.Framework;
+using Rotline.Framework;
 using Rotline.Game.Level;
 using Rotline.Game.Story;
 using Rotline.Game.Tests.Support;
