@@ -254,7 +254,7 @@ public sealed partial class World
         return results;
     }
 
-    /// <summary>First active root-level object with the name, then any active object with it.</summary>
+    /// <summary>The first active object with the name, in the order objects joined the world, or null.</summary>
     public SceneObject? FindByName(string name)
     {
         foreach (var o in _objects)

@@ -2,7 +2,7 @@ using System.Numerics;
 using Rotline.Engine.Hosting;
 using Rotline.Engine.Tests.Support;
 
-namespace Rotline.Engine.Tests.Behaviour;
+namespace Rotline.Engine.Tests.Core;
 
 /// <summary>Destruction, liveness, finding, messages and template copies.</summary>
 public class ObjectTests

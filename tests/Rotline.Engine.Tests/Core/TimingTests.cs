@@ -1,7 +1,7 @@
 using Rotline.Engine.Hosting;
 using Rotline.Engine.Tests.Support;
 
-namespace Rotline.Engine.Tests.Behaviour;
+namespace Rotline.Engine.Tests.Core;
 
 /// <summary>Routines, delayed calls and fixed steps all count scaled game time.</summary>
 public class TimingTests

@@ -3,7 +3,7 @@ using Rotline.Engine.Hosting;
 using Rotline.Engine.Tween;
 using Rotline.Engine.UI;
 
-namespace Rotline.Engine.Tests.Animation;
+namespace Rotline.Engine.Tests.Tween;
 
 public class TweenTests
 {

@@ -1,7 +1,7 @@
 using Rotline.Engine.Hosting;
 using Rotline.Engine.Platform;
 
-namespace Rotline.Engine.Tests.Behaviour;
+namespace Rotline.Engine.Tests.Platform;
 
 public class ServicesTests
 {

@@ -4,7 +4,7 @@ using Rotline.Engine.Hosting;
 using Rotline.Engine.Prefs;
 using Rotline.Engine.Tests.Support;
 
-namespace Rotline.Engine.Tests.Robustness;
+namespace Rotline.Engine.Tests.Prefs;
 
 public sealed class PreferenceStoreTests : IDisposable
 {

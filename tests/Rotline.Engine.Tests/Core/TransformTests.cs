@@ -1,7 +1,7 @@
 using System.Numerics;
 using Rotline.Engine.Hosting;
 
-namespace Rotline.Engine.Tests.Behaviour;
+namespace Rotline.Engine.Tests.Core;
 
 public class TransformTests
 {

@@ -1,7 +1,7 @@
 using Rotline.Engine.Hosting;
 using Rotline.Engine.Tests.Support;
 
-namespace Rotline.Engine.Tests.Regression;
+namespace Rotline.Engine.Tests.Core;
 
 public class StepListTests
 {
