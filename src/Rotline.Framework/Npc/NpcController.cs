@@ -23,7 +23,7 @@ public enum NpcState
 /// at start when the data leaves it unset. While <see cref="reactionActive"/> is set (a hit reaction holds
 /// the NPC still) the controller starts no walk and no attack, and a speed request below 0.1 is ignored.
 /// </remarks>
-public partial class NpcController : Component
+public class NpcController : Component
 {
     public float walkSpeed = 1.1f;
     public float runSpeed = 3.2f;
@@ -94,12 +94,8 @@ public partial class NpcController : Component
         }
     }
 
-    /// <summary>Runs first at set-up; the game's own file of this class may add steps here.</summary>
-    partial void OnSetUp();
-
     protected override void OnStart()
     {
-        OnSetUp();
         agent ??= GetComponent<NavAgent>();
         playerInventory ??= World.FindFirst<WeaponInventory>();
         _stateUntil = World.Time.Time + World.Random.Range(idleTimeMin, idleTimeMax);

@@ -13,7 +13,7 @@ namespace Rotline.Framework;
 /// receivers. The death event runs once, the moment the hit points first reach 0 or below, before the
 /// dying steps; scene data binds it through <see cref="onDeath"/> and code adds listeners one at a time.
 /// </remarks>
-public partial class NpcDamage : Component
+public class NpcDamage : Component
 {
     public float health = 100f;
 
@@ -34,11 +34,6 @@ public partial class NpcDamage : Component
     public bool IsDead => _died;
 
     public NpcController? Controller => GetComponent<NpcController>();
-
-    /// <summary>Runs at set-up, before the first frame; the game's own file of this class may add steps here.</summary>
-    partial void OnSetUp();
-
-    protected override void OnStart() => OnSetUp();
 
     /// <summary>Adds a listener to the death event.</summary>
     public void AddDeathListener(Action listener) => onDeath.AddListener(listener);
