@@ -18,7 +18,10 @@ internal static class RenderBench
 {
     public static int Run(CommandLine options, World world, Log log)
     {
-        int props = int.TryParse(Environment.GetEnvironmentVariable("ROTLINE_BENCH_PROPS"), out int p) ? p : 2000, figures = 10;
+        int props = int.TryParse(Environment.GetEnvironmentVariable("ROTLINE_BENCH_PROPS"), out int p) ? p : 2000;
+        int figures = int.TryParse(Environment.GetEnvironmentVariable("ROTLINE_BENCH_FIGURES"), out int f) ? f : 20;
+        if (int.TryParse(Environment.GetEnvironmentVariable("ROTLINE_BENCH_QUALITY"), out int q))
+            world.Application.QualityLevel = q;
         int frames = options.Frames > 0 ? options.Frames : 300;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(options.Width, options.Height, "Rotline render benchmark");
@@ -28,7 +31,9 @@ internal static class RenderBench
             return 1;
         }
         Raylib.SetTargetFPS(0);
+        var bodies = Stopwatch.StartNew();
         Demo.DemoScene.Build(world, props, figures);
+        double bodiesMs = bodies.Elapsed.TotalMilliseconds;
         using var ui = new UiRenderer();
         using var ours = new SceneRenderer(ui);
         using var plainMeshes = new GpuMeshes();
@@ -44,8 +49,19 @@ internal static class RenderBench
             ours.Draw(world);
             Raylib.EndDrawing();
         }
+        double startupTextures = ours.TextureBuildMilliseconds;
 
-        Action drawOurs = () => ours.Draw(world);
+        int defaultQuality = world.Application.QualityLevel;
+        Action drawOurs = () =>
+        {
+            world.Application.QualityLevel = defaultQuality;
+            ours.Draw(world);
+        };
+        Action drawHighest = () =>
+        {
+            world.Application.QualityLevel = Rotline.Engine.Platform.ApplicationServices.MaxQualityLevel;
+            ours.Draw(world);
+        };
         Action drawPlain = () =>
         {
             var camera = Camera.FindMain(world)!;
@@ -67,13 +83,26 @@ internal static class RenderBench
         const int runs = 9;
         var oursRuns = new List<double>();
         var plainRuns = new List<double>();
+        var highestRuns = new List<double>();
+        long allocated = 0;
+        RenderStats stats = default, highestStats = default;
         for (int i = 0; i < runs; i++)
         {
-            oursRuns.Add(Measure(Math.Max(frames / runs, 5), drawOurs, world));
-            plainRuns.Add(Measure(Math.Max(frames / runs, 5), drawPlain, world));
+            // The quality switch repaints textures: one frame outside the timing settles it.
+            drawHighest();
+            highestRuns.Add(Measure(Math.Max(frames / runs, 5), drawHighest, world, out _));
+            highestStats = ours.LastStats;
+            drawOurs();
+            oursRuns.Add(Measure(Math.Max(frames / runs, 5), drawOurs, world, out long bytes));
+            stats = ours.LastStats;
+            allocated = Math.Max(allocated, bytes);
+            plainRuns.Add(Measure(Math.Max(frames / runs, 5), drawPlain, world, out _));
         }
-        var stats = ours.LastStats;
-        double oursMs = Median(oursRuns), plainMs = Median(plainRuns);
+        // The demo HUD formats its frame counter every frame: that is the HUD's allocation, not the renderer's.
+        world.FindByName("Demo HUD")?.SetActive(false);
+        drawOurs();
+        Measure(10, drawOurs, world, out long withoutHud);
+        double oursMs = Median(oursRuns), plainMs = Median(plainRuns), highestMs = Median(highestRuns);
         int renderersCount = renderers.Count;
         Raylib.CloseWindow();
 
@@ -82,7 +111,10 @@ internal static class RenderBench
         Console.WriteLine($"  ours best run: {oursRuns[0]:F2} ms, plain best run: {plainRuns[0]:F2} ms");
         Console.WriteLine($"  ours : {oursMs:F2} ms/frame = {1000 / oursMs:F0} fps  ({stats.DrawCalls} draw calls, {stats.Triangles} triangles, {stats.StaticBatches} static batches, {stats.Culled} culled)");
         Console.WriteLine($"  plain: {plainMs:F2} ms/frame = {1000 / plainMs:F0} fps  ({renderersCount} draw calls)");
-        Console.WriteLine($"  ratio: {oursMs / plainMs:F2} x the plain frame time");
+        Console.WriteLine($"  ratio: {oursMs / plainMs:F2} x the plain frame time (quality {defaultQuality})");
+        Console.WriteLine($"  highest quality: {highestMs:F2} ms/frame = {1000 / highestMs:F0} fps  ({highestStats.DrawCalls} draw calls, {highestStats.Triangles} triangles)");
+        Console.WriteLine($"  painted textures at start-up: {startupTextures:F1} ms (256 px); bodies of {figures} zombies: {bodiesMs:F1} ms");
+        Console.WriteLine($"  allocated by our renderer in a run of {Math.Max(frames / runs, 5)} frames: {allocated} bytes; in 10 frames without the demo HUD's text formatting: {withoutHud} bytes");
         world.Shutdown();
         return 0;
     }
@@ -93,14 +125,18 @@ internal static class RenderBench
         return values[values.Count / 2];
     }
 
-    private static double Measure(int frames, Action draw, World world)
+    /// <summary>Milliseconds per frame (world step and drawing); <paramref name="drawAllocated"/>: bytes the drawing alone allocated.</summary>
+    private static double Measure(int frames, Action draw, World world, out long drawAllocated)
     {
+        drawAllocated = 0;
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++)
         {
             world.Step(1f / 60f);
             Raylib.BeginDrawing();
+            long before = GC.GetAllocatedBytesForCurrentThread();
             draw();
+            drawAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
             Raylib.EndDrawing();
         }
         return sw.Elapsed.TotalMilliseconds / frames;

@@ -121,20 +121,30 @@ internal static class DemoScene
         world.CreateObject("Demo HUD").AddComponent(new DemoHud());
     }
 
-    /// <summary>A zombie-like figure: legs, body, arms held forward, head.</summary>
+    /// <summary>A zombie of the game's painted bodies, arms held forward; kinds and looks taken in turn.</summary>
     public static SceneObject BuildFigure(World world, string name, Vector3 position)
     {
         var root = world.CreateObject(name);
         root.Transform.LocalPosition = position;
-        Part(world, root, PrimitiveKind.Capsule, "Cloth", new(-0.15f, 0.45f, 0), new(0.22f, 0.45f, 0.22f), Quaternion.Identity);
-        Part(world, root, PrimitiveKind.Capsule, "Cloth", new(0.15f, 0.45f, 0), new(0.22f, 0.45f, 0.22f), Quaternion.Identity);
-        Part(world, root, PrimitiveKind.Box, "Cloth", new(0, 1.2f, 0), new(0.55f, 0.7f, 0.3f), Quaternion.Identity);
-        var reach = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
-        Part(world, root, PrimitiveKind.Capsule, "ZombieSkin", new(-0.36f, 1.4f, -0.3f), new(0.14f, 0.32f, 0.14f), reach);
-        Part(world, root, PrimitiveKind.Capsule, "ZombieSkin", new(0.36f, 1.4f, -0.3f), new(0.14f, 0.32f, 0.14f), reach);
-        Part(world, root, PrimitiveKind.Sphere, "ZombieSkin", new(0, 1.78f, 0), new(0.38f), Quaternion.Identity);
-        Part(world, root, PrimitiveKind.Sphere, "Blood", new(0.08f, 1.8f, -0.17f), new(0.06f), Quaternion.Identity);
+        var looks = world.GetSystem<Rotline.Game.Framework.ZombieLooks>();
+        var kind = (Rotline.Game.Framework.ZombieKind)(looks.NextVariant(Rotline.Game.Framework.ZombieKind.Walker) % 3);
+        var body = looks.Get(kind, looks.NextVariant(kind));
+        var reach = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 1.2f);
+        Body(world, root, body.Torso, new(0, 1.2f, 0), Quaternion.Identity);
+        Body(world, root, body.Head, new(0, 1.62f, 0), Quaternion.Identity);
+        Body(world, root, body.LeftArm, new(-0.31f, 1.45f, 0), reach);
+        Body(world, root, body.RightArm, new(0.31f, 1.45f, 0), reach);
+        Body(world, root, body.Leg, new(-0.12f, 0.9f, 0), Quaternion.Identity);
+        Body(world, root, body.Leg, new(0.12f, 0.9f, 0), Quaternion.Identity);
         return root;
+    }
+
+    private static void Body(World world, SceneObject parent, Mesh mesh, Vector3 position, Quaternion rotation)
+    {
+        var part = world.CreateObject(mesh.Name, parent);
+        part.Transform.LocalPosition = position;
+        part.Transform.LocalRotation = rotation;
+        part.AddComponent(new MeshRenderer { Mesh = mesh, MaterialName = Rotline.Game.Framework.ZombieLook.BodyMaterial });
     }
 
     private static void BuildWeapon(World world, SceneObject camera)

@@ -27,7 +27,7 @@ internal sealed class GpuMeshes : IDisposable
             gpu = default;
             return false;
         }
-        gpu = Upload(mesh.Vertices, mesh.Normals, mesh.Uvs, mesh.Indices, null);
+        gpu = Upload(mesh.Vertices, mesh.Normals, mesh.Uvs, mesh.Indices, mesh.Colors == null ? null : ToRl(mesh.Colors, Rotline.Engine.Color.White));
         _uploaded[mesh] = (gpu, mesh.Version);
         return true;
     }
@@ -53,6 +53,15 @@ internal sealed class GpuMeshes : IDisposable
         }
         Raylib.UploadMesh(ref m, false);
         return m;
+    }
+
+    /// <summary>Vertex colours as bytes, each multiplied by <paramref name="tint"/> (clamped to 0..1).</summary>
+    public static Raylib_cs.Color[] ToRl(Rotline.Engine.Color[] colors, Rotline.Engine.Color tint)
+    {
+        var result = new Raylib_cs.Color[colors.Length];
+        for (int i = 0; i < colors.Length; i++)
+            result[i] = SceneRenderer.ToRl(colors[i] * tint);
+        return result;
     }
 
     public void Dispose()

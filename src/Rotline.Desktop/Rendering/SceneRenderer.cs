@@ -30,9 +30,24 @@ internal sealed class SceneRenderer : IDisposable
     private const float LargeBatchRadius = 60f;
 
     private readonly GpuMeshes _meshes = new();
+    private readonly GpuTextures _textures = new();
     private readonly Shader _shader;
     private RlMaterial _material;
     private readonly Locations _loc;
+    private readonly Shader _depthShader;
+    private RlMaterial _depthMaterial;
+    private readonly Shader _skyShader;
+    private readonly SkyLocations _skyLoc;
+    private RenderTexture2D _shadowTarget;
+    private int _shadowSize;
+    private bool _shadowFailed;
+    private bool _shadowsThisFrame;
+    private Matrix4x4 _lightViewProj = Matrix4x4.Identity;
+    private float _shadowBias;
+    private Vector3 _sunDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f));
+    private Vector3 _sunColor = new(0.9f, 0.88f, 0.8f);
+    private RenderQuality _quality;
+    private bool _firstFrameLogged;
     private readonly UiRenderer _ui;
 
     private readonly List<MeshRenderer> _renderers = new(4096);
@@ -44,6 +59,8 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<Decal> _decals = new();
     private readonly HashSet<MeshRenderer> _batchedSet = new(ReferenceEqualityComparer.Instance);
     private readonly List<StaticBatch> _batches = new();
+    // Every material of a ground cell in one coarse mesh, for the shadow pass (which needs no material).
+    private readonly List<StaticBatch> _shadowBatches = new();
     private readonly Vector4[] _planes = new Vector4[6];
     private readonly Vector3[] _pointPos = new Vector3[Shaders.MaxPointLights];
     private readonly Vector3[] _pointColor = new Vector3[Shaders.MaxPointLights];
@@ -63,7 +80,15 @@ internal sealed class SceneRenderer : IDisposable
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
         _loc = new Locations(_shader);
+        _depthShader = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        _depthMaterial = Raylib.LoadMaterialDefault();
+        _depthMaterial.Shader = _depthShader;
+        _skyShader = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        _skyLoc = new SkyLocations(_skyShader);
     }
+
+    /// <summary>Milliseconds the painted textures took at their current size (start-up's art cost).</summary>
+    public double TextureBuildMilliseconds => _textures.LastBuildMilliseconds;
 
     public RenderStats LastStats { get; private set; }
 
@@ -77,18 +102,22 @@ internal sealed class SceneRenderer : IDisposable
         _triangles = 0;
         var camera = Camera.FindMain(world) ?? world.FindFirst<Camera>();
         var settings = world.GetSystem<RenderSettings>();
-        Raylib.ClearBackground(ToRl(camera?.ClearColor ?? settings.FogColor));
+        _quality = RenderQuality.For(world.Application.QualityLevel);
+        // Each texture-limit step halves the painted textures.
+        _textures.EnsureSize(Math.Max(16, _quality.TextureSize >> world.Application.TextureLimit));
+        bool sky = camera is { Background: CameraBackground.Sky };
+        Raylib.ClearBackground(ToRl(sky ? settings.FogColor : camera?.ClearColor ?? settings.FogColor));
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
-        if (camera is { Background: CameraBackground.Sky })
-        {
-            int horizon = (int)Math.Clamp(camera.HorizonScreenY(), 0f, height);
-            if (horizon > 0)
-                Raylib.DrawRectangleGradientV(0, 0, width, horizon, ToRl(camera.SkyColor), ToRl(camera.ClearColor));
-        }
         if (camera != null)
             DrawWorld(world, camera, settings, width, height);
         _ui.Draw(world, new Vector2(width, height));
         LastStats = new RenderStats(_drawCalls, _triangles, _culled, _batches.Count, _batchedSet.Count);
+        if (!_firstFrameLogged)
+        {
+            _firstFrameLogged = true;
+            var sinceStart = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+            world.Log.Info($"First frame drawn {sinceStart.TotalMilliseconds:F0} ms after the process started (painted textures {_textures.LastBuildMilliseconds:F0} ms)");
+        }
     }
 
     private void DrawWorld(World world, Camera camera, RenderSettings settings, int width, int height)
@@ -102,24 +131,27 @@ internal sealed class SceneRenderer : IDisposable
         var projection = Raymath.MatrixPerspective(fov, aspect, camera.NearPlane, camera.FarPlane);
         ExtractPlanes(Matrix4x4.Multiply(projection, view));
 
+        // The quality level caps how far anything is drawn; fog hides the cut.
+        float fogEnd = settings.FogEnabled ? MathF.Min(settings.FogEnd, _quality.DrawDistance) : _quality.DrawDistance;
+        float fogStart = settings.FogEnabled ? MathF.Min(settings.FogStart, fogEnd * 0.6f) : 1e9f;
+        float detailDistance = settings.LowDetailDistance * _quality.DetailScale;
+        SetFrameUniforms(world, settings, eye, fogStart, settings.FogEnabled ? fogEnd : 2e9f);
+
+        // Past the end of the fog nothing shows: pull the far culling plane in to it.
+        if (fogEnd < camera.FarPlane)
+            ExtractPlanes(Matrix4x4.Multiply(Raymath.MatrixPerspective(fov, aspect, camera.NearPlane, MathF.Max(fogEnd, camera.NearPlane * 2)), view));
+        Gather(world, eye, detailDistance);
+        UpdateStaticBatches();
+        DrawShadowMap(eye, t.Forward);
+
         var rlCamera = new Camera3D(eye, eye + t.Forward, t.Up, camera.FieldOfView, CameraProjection.Perspective);
         Raylib.BeginMode3D(rlCamera);
         Rlgl.SetMatrixProjection(projection);
         Rlgl.SetMatrixModelView(view);
-        SetFrameUniforms(world, settings, eye);
-
-        // Past the end of the fog nothing shows: pull the far culling plane in to it.
-        if (settings.FogEnabled && settings.FogEnd < camera.FarPlane)
-            ExtractPlanes(Matrix4x4.Multiply(Raymath.MatrixPerspective(fov, aspect, camera.NearPlane, MathF.Max(settings.FogEnd, camera.NearPlane * 2)), view));
-        Gather(world, eye, settings.LowDetailDistance);
-        UpdateStaticBatches();
 
         // Front to back, and the ground-sized batches last, so hidden pixels fail the depth test before shading.
-        _batches.Sort((a, b) =>
-        {
-            int la = a.Radius > LargeBatchRadius ? 1 : 0, lb = b.Radius > LargeBatchRadius ? 1 : 0;
-            return la != lb ? la - lb : Vector3.DistanceSquared(a.Center, eye).CompareTo(Vector3.DistanceSquared(b.Center, eye));
-        });
+        _batchOrder.Eye = eye;
+        _batches.Sort(_batchOrder);
         _boundMaterial = null;
         foreach (var b in _batches)
         {
@@ -130,7 +162,7 @@ internal sealed class SceneRenderer : IDisposable
             }
             Bind(b.Material, b.Material.Color);
             SetPointLightsFor(b.Center, b.Radius);
-            int level = DetailLevel(Vector3.Distance(b.Center, eye) - b.Radius, settings.LowDetailDistance);
+            int level = DetailLevel(Vector3.Distance(b.Center, eye) - b.Radius, detailDistance);
             var gpu = b.Levels[Math.Min(level, b.Levels.Count - 1)];
             Raylib.DrawMesh(gpu, _material, Matrix4x4.Identity);
             _triangles += gpu.TriangleCount;
@@ -145,8 +177,16 @@ internal sealed class SceneRenderer : IDisposable
                 return ta - tb;
             return ta == 1 ? b.Depth.CompareTo(a.Depth) : a.Mat.GetHashCode().CompareTo(b.Mat.GetHashCode());
         });
-        foreach (var d in _dynamic)
-            DrawOne(d.Mesh, d.Mat, d.R.Tint, d.World);
+        int firstTransparent = 0;
+        while (firstTransparent < _dynamic.Count && !_dynamic[firstTransparent].Mat.IsTransparent)
+            firstTransparent++;
+        for (int i = 0; i < firstTransparent; i++)
+            DrawOne(_dynamic[i].Mesh, _dynamic[i].Mat, _dynamic[i].R.Tint, _dynamic[i].World);
+        // After the opaque surfaces, so covered pixels fail the depth test and only open sky is shaded.
+        if (camera.Background == CameraBackground.Sky)
+            DrawSky(world, camera, settings, width, height, fov, aspect);
+        for (int i = firstTransparent; i < _dynamic.Count; i++)
+            DrawOne(_dynamic[i].Mesh, _dynamic[i].Mat, _dynamic[i].R.Tint, _dynamic[i].World);
 
         DrawDecals(world);
         DrawParticles(world, t.Right, t.Up);
@@ -215,12 +255,37 @@ internal sealed class SceneRenderer : IDisposable
                 continue;
             }
             float d2 = Vector3.DistanceSquared(centre, eye);
-            mesh = mesh.AtDetailLevel(DetailLevel(MathF.Sqrt(d2), lowDetailDistance));
+            float radius = mesh.BoundsRadius * MaxScale(m);
+            // Small things cover few pixels: they step down sooner (a head at a quarter of the distance of a crate).
+            mesh = mesh.AtDetailLevel(DetailLevel(MathF.Sqrt(d2), lowDetailDistance * Math.Clamp(radius, 0.25f, 1f)));
             _dynamic.Add((r, mesh, mat, m, d2));
         }
     }
 
     // ----- static batches -----
+
+    /// <summary>Front to back from the eye, ground-sized batches last; one instance, so sorting allocates nothing.</summary>
+    private sealed class BatchOrder : IComparer<StaticBatch>
+    {
+        public Vector3 Eye;
+
+        public int Compare(StaticBatch? a, StaticBatch? b)
+        {
+            int la = a!.Radius > LargeBatchRadius ? 1 : 0, lb = b!.Radius > LargeBatchRadius ? 1 : 0;
+            return la != lb ? la - lb : Vector3.DistanceSquared(a.Center, Eye).CompareTo(Vector3.DistanceSquared(b.Center, Eye));
+        }
+    }
+
+    private sealed class LightOrder : IComparer<Light>
+    {
+        public Vector3 Eye;
+
+        public int Compare(Light? a, Light? b) =>
+            Vector3.DistanceSquared(a!.Transform.Position, Eye).CompareTo(Vector3.DistanceSquared(b!.Transform.Position, Eye));
+    }
+
+    private readonly BatchOrder _batchOrder = new();
+    private readonly LightOrder _lightOrder = new();
 
     private sealed class StaticBatch
     {
@@ -263,6 +328,34 @@ internal sealed class SceneRenderer : IDisposable
             list.Add((r, mesh));
         }
         var chunk = new List<(MeshRenderer R, EngineMesh Mesh)>();
+        var casters = new Dictionary<(int, int), List<(MeshRenderer R, EngineMesh Mesh)>>();
+        foreach (var ((material, x, z), members) in groups)
+        {
+            // The ground receives shadows; it casts none worth drawing.
+            if (material.Texture is SurfaceTexture.Grass or SurfaceTexture.Dirt or SurfaceTexture.Asphalt || material.Unlit)
+                continue;
+            if (!casters.TryGetValue((x, z), out var list))
+                casters[(x, z)] = list = new();
+            list.AddRange(members);
+        }
+        foreach (var members in casters.Values)
+        {
+            int vertices = 0;
+            foreach (var m in members)
+            {
+                int count = m.Mesh.AtDetailLevel(1).Vertices.Length;
+                if (vertices + count > GpuMeshes.MaxVertices)
+                {
+                    AddShadowBatch(chunk);
+                    chunk.Clear();
+                    vertices = 0;
+                }
+                chunk.Add(m);
+                vertices += count;
+            }
+            AddShadowBatch(chunk);
+            chunk.Clear();
+        }
         foreach (var ((material, _, _), members) in groups)
         {
             int vertices = 0;
@@ -302,6 +395,18 @@ internal sealed class SceneRenderer : IDisposable
         _batches.Add(batch);
     }
 
+    private static readonly EngineMaterial ShadowCaster = new("Shadow caster");
+
+    private void AddShadowBatch(List<(MeshRenderer R, EngineMesh Mesh)> members)
+    {
+        if (members.Count == 0)
+            return;
+        var mesh = Merge(members, 1, out var min, out var max);
+        var batch = new StaticBatch { Material = ShadowCaster, Center = (min + max) * 0.5f, Radius = (max - min).Length() * 0.5f, Count = members.Count };
+        batch.Levels.Add(mesh);
+        _shadowBatches.Add(batch);
+    }
+
     /// <summary>One mesh of every member in world space, its tint baked into the vertex colours.</summary>
     private static RlMesh Merge(List<(MeshRenderer R, EngineMesh Mesh)> members, int level, out Vector3 min, out Vector3 max)
     {
@@ -320,6 +425,7 @@ internal sealed class SceneRenderer : IDisposable
             var normalMatrix = Matrix4x4.Transpose(inv);
             int baseIndex = v.Count;
             var tint = ToRl(r.Tint);
+            var colors = mesh.Colors;
             for (int i = 0; i < mesh.Vertices.Length; i++)
             {
                 var p = Vector3.Transform(mesh.Vertices[i], m);
@@ -329,7 +435,7 @@ internal sealed class SceneRenderer : IDisposable
                 var nn = Vector3.TransformNormal(mesh.Normals[i], normalMatrix);
                 n.Add(nn.LengthSquared() > 1e-12f ? Vector3.Normalize(nn) : Vector3.UnitY);
                 uv.Add(mesh.Uvs[i]);
-                c.Add(tint);
+                c.Add(colors == null ? tint : ToRl(colors[i] * r.Tint));
             }
             // A mirroring scale flips the winding; keep faces pointing out.
             bool flip = m.GetDeterminant() < 0;
@@ -349,6 +455,10 @@ internal sealed class SceneRenderer : IDisposable
             foreach (var m in b.Levels)
                 Raylib.UnloadMesh(m);
         _batches.Clear();
+        foreach (var b in _shadowBatches)
+            foreach (var m in b.Levels)
+                Raylib.UnloadMesh(m);
+        _shadowBatches.Clear();
         _batchedSet.Clear();
     }
 
@@ -412,9 +522,30 @@ internal sealed class SceneRenderer : IDisposable
         public readonly int PointPosition = Raylib.GetShaderLocation(s, "pointPosition");
         public readonly int PointColor = Raylib.GetShaderLocation(s, "pointColor");
         public readonly int PointRange = Raylib.GetShaderLocation(s, "pointRange");
+        public readonly int TextureMode = Raylib.GetShaderLocation(s, "textureMode");
+        public readonly int TextureScale = Raylib.GetShaderLocation(s, "textureScale");
+        public readonly int ShadowMode = Raylib.GetShaderLocation(s, "shadowMode");
+        public readonly int ShadowTexel = Raylib.GetShaderLocation(s, "shadowTexel");
+        public readonly int ShadowBias = Raylib.GetShaderLocation(s, "shadowBias");
+        public readonly int LightViewProj = Raylib.GetShaderLocation(s, "lightViewProj");
     }
 
-    private void SetFrameUniforms(World world, RenderSettings settings, Vector3 eye)
+    private sealed class SkyLocations(Shader s)
+    {
+        public readonly int ScreenSize = Raylib.GetShaderLocation(s, "screenSize");
+        public readonly int Right = Raylib.GetShaderLocation(s, "camRight");
+        public readonly int Up = Raylib.GetShaderLocation(s, "camUp");
+        public readonly int Forward = Raylib.GetShaderLocation(s, "camForward");
+        public readonly int TanHalf = Raylib.GetShaderLocation(s, "tanHalf");
+        public readonly int Zenith = Raylib.GetShaderLocation(s, "zenithColor");
+        public readonly int Horizon = Raylib.GetShaderLocation(s, "horizonColor");
+        public readonly int ToSun = Raylib.GetShaderLocation(s, "toSun");
+        public readonly int SunColor = Raylib.GetShaderLocation(s, "sunColor");
+        public readonly int CloudCover = Raylib.GetShaderLocation(s, "cloudCover");
+        public readonly int CloudOffset = Raylib.GetShaderLocation(s, "cloudOffset");
+    }
+
+    private void SetFrameUniforms(World world, RenderSettings settings, Vector3 eye, float fogStart, float fogEnd)
     {
         _lights.Clear();
         world.FindAll(results: _lights);
@@ -435,10 +566,17 @@ internal sealed class SceneRenderer : IDisposable
             sunColor = Rgb(sun.Color) * sun.Intensity;
         }
         // The nearest point lights to the eye that can reach the view.
-        _lights.RemoveAll(l => !l.IsActiveAndEnabled || l.Kind != LightKind.Point || l.Intensity <= 0
-            || !Visible(l.Transform.Position, l.Range));
-        _lights.Sort((a, b) => Vector3.DistanceSquared(a.Transform.Position, eye).CompareTo(Vector3.DistanceSquared(b.Transform.Position, eye)));
-        int count = Math.Min(Math.Min(_lights.Count, settings.MaxPointLights), Shaders.MaxPointLights);
+        int kept = 0;
+        for (int i = 0; i < _lights.Count; i++)
+        {
+            var l = _lights[i];
+            if (l.IsActiveAndEnabled && l.Kind == LightKind.Point && l.Intensity > 0 && Visible(l.Transform.Position, l.Range))
+                _lights[kept++] = l;
+        }
+        _lights.RemoveRange(kept, _lights.Count - kept);
+        _lightOrder.Eye = eye;
+        _lights.Sort(_lightOrder);
+        int count = Math.Min(Math.Min(_lights.Count, Math.Min(settings.MaxPointLights, _quality.MaxPointLights)), Shaders.MaxPointLights);
         for (int i = 0; i < count; i++)
         {
             _pointPos[i] = _lights[i].Transform.Position;
@@ -451,7 +589,9 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_shader, _loc.SunColor, sunColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _loc.Ambient, Rgb(settings.AmbientColor), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _loc.FogColor, Rgb(settings.FogColor), ShaderUniformDataType.Vec3);
-        var fog = settings.FogEnabled ? new Vector2(settings.FogStart, settings.FogEnd) : new Vector2(1e9f, 2e9f);
+        _sunDirection = sunDir;
+        _sunColor = sunColor;
+        var fog = new Vector2(fogStart, fogEnd);
         Raylib.SetShaderValue(_shader, _loc.FogRange, fog, ShaderUniformDataType.Vec2);
         _pointCount = count;
         _boundPointCount = -1;
@@ -492,6 +632,13 @@ internal sealed class SceneRenderer : IDisposable
             Raylib.SetShaderValue(_shader, _loc.PatternScale, mat.PatternScale, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(_shader, _loc.Emission, Rgb(mat.Emission), ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(_shader, _loc.Unlit, mat.Unlit ? 1 : 0, ShaderUniformDataType.Int);
+            int mode = mat.Texture == SurfaceTexture.None ? 0 : mat.TextureOnMeshUv ? 2 : 1;
+            Raylib.SetShaderValue(_shader, _loc.TextureMode, mode, ShaderUniformDataType.Int);
+            if (mode != 0)
+            {
+                Raylib.SetShaderValue(_shader, _loc.TextureScale, mat.TextureScale, ShaderUniformDataType.Float);
+                Raylib.SetMaterialTexture(ref _material, MaterialMapIndex.Metalness, _textures.Get(mat.Texture));
+            }
             _boundTint = default;
             SetTint(tint);
         }
@@ -505,6 +652,137 @@ internal sealed class SceneRenderer : IDisposable
     {
         _boundTint = tint;
         Raylib.SetShaderValue(_shader, _loc.Tint, new Vector4(tint.R, tint.G, tint.B, tint.A), ShaderUniformDataType.Vec4);
+    }
+
+    // ----- sun shadow and sky -----
+
+    /// <summary>Depth of the shadow casters seen from the sun, over a square around the camera.</summary>
+    /// <remarks>Runs before the main pass; the square is snapped to whole shadow pixels so edges do not crawl as the camera moves.</remarks>
+    private void DrawShadowMap(Vector3 eye, Vector3 forward)
+    {
+        _shadowsThisFrame = _quality.Shadows && !_shadowFailed && EnsureShadowTarget(_quality.ShadowMapSize);
+        Raylib.SetShaderValue(_shader, _loc.ShadowMode, _shadowsThisFrame ? (_quality.SoftShadows ? 2 : 1) : 0, ShaderUniformDataType.Int);
+        if (!_shadowsThisFrame)
+            return;
+        float extent = _quality.ShadowExtent;
+        var flat = new Vector3(forward.X, 0, forward.Z);
+        var centre = eye + (flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) * extent * 0.4f : Vector3.Zero);
+        var sun = _sunDirection;
+        var up = MathF.Abs(sun.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var right = Vector3.Normalize(Vector3.Cross(sun, up));
+        var lightUp = Vector3.Cross(right, sun);
+        float texel = 2 * extent / _shadowSize;
+        float a = Vector3.Dot(centre, right), b = Vector3.Dot(centre, lightUp);
+        centre += right * (MathF.Round(a / texel) * texel - a) + lightUp * (MathF.Round(b / texel) * texel - b);
+        const float back = 80f;
+        var lightView = Raymath.MatrixLookAt(centre - sun * back, centre, lightUp);
+        var lightProjection = Raymath.MatrixOrtho(-extent, extent, -extent, extent, 1f, back * 2);
+        // About one and a half shadow pixels in depth, in the map's 0..1 depth range.
+        _shadowBias = texel * 1.5f / (back * 2 - 1f);
+        _lightViewProj = Raymath.MatrixMultiply(lightView, lightProjection);
+
+        Raylib.BeginTextureMode(_shadowTarget);
+        Raylib.ClearBackground(RlColor.White);
+        Rlgl.EnableDepthTest();
+        Rlgl.SetMatrixProjection(lightProjection);
+        Rlgl.SetMatrixModelView(lightView);
+        // Only what falls inside the sun's square casts into it.
+        bool InLightBox(Vector3 p, float radius) =>
+            MathF.Abs(Vector3.Dot(p - centre, right)) < extent + radius && MathF.Abs(Vector3.Dot(p - centre, lightUp)) < extent + radius;
+        foreach (var batch in _shadowBatches)
+        {
+            if (!InLightBox(batch.Center, batch.Radius))
+                continue;
+            Raylib.DrawMesh(batch.Levels[0], _depthMaterial, Matrix4x4.Identity);
+            _drawCalls++;
+        }
+        foreach (var d in _dynamic)
+        {
+            // A step coarser than drawn: a shadow's outline needs less than the surface does.
+            if (d.Mat.IsTransparent || d.Mat.Unlit || !_meshes.TryGet(d.Mesh.AtDetailLevel(1), out var gpu))
+                continue;
+            if (!InLightBox(Vector3.Transform(d.Mesh.BoundsCenter, d.World), d.Mesh.BoundsRadius * MaxScale(d.World)))
+                continue;
+            Raylib.DrawMesh(gpu, _depthMaterial, Matrix4x4.Transpose(d.World));
+            _drawCalls++;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndTextureMode();
+        Raylib.SetShaderValueMatrix(_shader, _loc.LightViewProj, _lightViewProj);
+        Raylib.SetShaderValue(_shader, _loc.ShadowTexel, 1f / _shadowSize, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _loc.ShadowBias, _shadowBias, ShaderUniformDataType.Float);
+    }
+
+    private bool EnsureShadowTarget(int size)
+    {
+        if (size == _shadowSize && _shadowTarget.Id != 0)
+            return true;
+        UnloadShadowTarget();
+        uint fbo = Rlgl.LoadFramebuffer();
+        uint depth = Rlgl.LoadTextureDepth(size, size, false);
+        Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (fbo == 0 || depth == 0 || !Rlgl.FramebufferComplete(fbo))
+        {
+            _shadowFailed = true;
+            if (depth != 0)
+                Rlgl.UnloadTexture(depth);
+            if (fbo != 0)
+                Rlgl.UnloadFramebuffer(fbo);
+            return false;
+        }
+        var depthTexture = new Texture2D { Id = depth, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        _shadowTarget = new RenderTexture2D { Id = fbo, Texture = new Texture2D { Id = 0, Width = size, Height = size, Mipmaps = 1 }, Depth = depthTexture };
+        _shadowSize = size;
+        Raylib.SetMaterialTexture(ref _material, MaterialMapIndex.Normal, depthTexture);
+        return true;
+    }
+
+    private void UnloadShadowTarget()
+    {
+        if (_shadowTarget.Id == 0)
+            return;
+        Rlgl.UnloadTexture(_shadowTarget.Depth.Id);
+        Rlgl.UnloadFramebuffer(_shadowTarget.Id);
+        _shadowTarget = default;
+        _shadowSize = 0;
+        Raylib.SetMaterialTexture(ref _material, MaterialMapIndex.Normal, default);
+    }
+
+    /// <summary>The sky's gradient, sun and clouds on every pixel no surface covered.</summary>
+    private void DrawSky(World world, Camera camera, RenderSettings settings, int width, int height, float fov, float aspect)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var t = camera.Transform;
+        float tanY = MathF.Tan(fov * 0.5f);
+        Raylib.SetShaderValue(_skyShader, _skyLoc.ScreenSize, new Vector2(width, height), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_skyShader, _skyLoc.Right, t.Right, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_skyShader, _skyLoc.Up, t.Up, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_skyShader, _skyLoc.Forward, t.Forward, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_skyShader, _skyLoc.TanHalf, new Vector2(tanY * aspect, tanY), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_skyShader, _skyLoc.Zenith, Rgb(settings.SkyColor ?? camera.SkyColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_skyShader, _skyLoc.Horizon, Rgb(settings.FogColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_skyShader, _skyLoc.ToSun, -_sunDirection, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_skyShader, _skyLoc.SunColor, _sunColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_skyShader, _skyLoc.CloudCover, _quality.Clouds ? settings.CloudCover : 0f, ShaderUniformDataType.Float);
+        float drift = (float)(world.Time.UnscaledTimeAsDouble * 0.004 % 1.0);
+        Raylib.SetShaderValue(_skyShader, _skyLoc.CloudOffset, new Vector2(drift, drift * 0.3f), ShaderUniformDataType.Vec2);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Raylib.BeginShaderMode(_skyShader);
+        Rlgl.SetTexture(_textures.Get(SurfaceTexture.Clouds).Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        const float z = 0.99999f;
+        Rlgl.Vertex3f(-1, -1, z);
+        Rlgl.Vertex3f(1, -1, z);
+        Rlgl.Vertex3f(1, 1, z);
+        Rlgl.Vertex3f(-1, 1, z);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
     }
 
     // ----- billboards and decals (immediate mode: a few hundred quads at most) -----
@@ -522,8 +800,11 @@ internal sealed class SceneRenderer : IDisposable
             if (ps.ParticleCount == 0)
                 continue;
             Raylib.BeginBlendMode(ps.Additive ? BlendMode.Additive : BlendMode.Alpha);
-            foreach (var p in ps.Particles)
+            // By index: a foreach over the read-only list would box its enumerator every frame.
+            var list = ps.Particles;
+            for (int i = 0; i < list.Count; i++)
             {
+                var p = list[i];
                 float s = ps.SizeAt(p) * 0.5f;
                 if (!Visible(p.Position, s * 1.5f))
                     continue;
@@ -576,6 +857,10 @@ internal sealed class SceneRenderer : IDisposable
     {
         UnloadBatches();
         _meshes.Dispose();
+        _textures.Dispose();
+        UnloadShadowTarget();
         Raylib.UnloadShader(_shader);
+        Raylib.UnloadShader(_depthShader);
+        Raylib.UnloadShader(_skyShader);
     }
 }

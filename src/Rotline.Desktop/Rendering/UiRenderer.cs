@@ -8,38 +8,75 @@ namespace Rotline.Desktop.Rendering;
 /// <summary>Draws the UI commands of every <see cref="IUiDrawSource"/> in the scene, lowest draw order first.</summary>
 internal sealed class UiRenderer : IDisposable
 {
-    private static readonly string[] FontCandidates =
-    [
-        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
-        "/usr/share/fonts/TTF/DejaVuSans.ttf",
-        "C:/Windows/Fonts/segoeui.ttf",
-        "/System/Library/Fonts/Supplemental/Arial.ttf",
-    ];
+    /// <summary>The fonts the game ships in content/fonts (DejaVu, licence beside them).</summary>
+    public const string RegularFontFile = "DejaVuSans.ttf";
+    public const string BoldFontFile = "DejaVuSans-Bold.ttf";
+
+    // Text this large or larger (titles, buttons, counters) is drawn bold.
+    private const float BoldFromSize = 26f;
 
     private readonly List<IUiDrawSource> _sources = new();
     private readonly List<(int Order, int Index)> _order = new();
     private readonly List<UiDrawCommand> _commands = new(512);
-    private readonly List<string> _lines = new();
+    private readonly string[] _single = new string[1];
+    private readonly Dictionary<(string, float, float), string[]> _wrapped = new();
     private readonly Font _font;
+    private readonly Font _bold;
     private readonly bool _ownsFont;
+    private readonly bool _ownsBold;
 
     public UiRenderer()
     {
-        // A system font reads far better than the built-in bitmap one when scaled; fall back quietly.
-        foreach (var path in FontCandidates)
+        string? folder = FindFontFolder();
+        _ownsFont = TryLoad(folder, RegularFontFile, out _font);
+        _ownsBold = TryLoad(folder, BoldFontFile, out _bold);
+        if (!_ownsFont)
+            _font = Raylib.GetFontDefault();
+        if (!_ownsBold)
+            _bold = _font;
+    }
+
+    /// <summary>True when the shipped font was found and loaded (false: the library's bitmap font).</summary>
+    public bool ShippedFontLoaded => _ownsFont;
+
+    /// <summary>content/fonts in the repository's content folder, else the copy beside the executable.</summary>
+    internal static string? FindFontFolder()
+    {
+        foreach (var root in new[] { ContentFolder.Default(), Path.Combine(AppContext.BaseDirectory, "content") })
         {
-            if (!File.Exists(path))
-                continue;
-            var font = Raylib.LoadFontEx(path, 48, null!, 0);
-            if (Raylib.IsFontValid(font) && font.BaseSize > 0)
-            {
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-                _font = font;
-                _ownsFont = true;
-                return;
-            }
+            var folder = Path.Combine(root, "fonts");
+            if (File.Exists(Path.Combine(folder, RegularFontFile)))
+                return folder;
         }
-        _font = Raylib.GetFontDefault();
+        return null;
+    }
+
+    private static bool TryLoad(string? folder, string file, out Font font)
+    {
+        font = default;
+        if (folder == null || !File.Exists(Path.Combine(folder, file)))
+            return false;
+        // Glyphs rasterised large so 1080p text stays sharp; bilinear filtering scales them down.
+        font = Raylib.LoadFontEx(Path.Combine(folder, file), 64, Glyphs, Glyphs.Length);
+        if (!Raylib.IsFontValid(font) || font.BaseSize <= 0)
+            return false;
+        Raylib.GenTextureMipmaps(ref font.Texture);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        return true;
+    }
+
+    // Printable ASCII, Latin-1 letters and the few signs the texts use.
+    private static readonly int[] Glyphs = BuildGlyphs();
+
+    private static int[] BuildGlyphs()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++)
+            list.Add(c);
+        for (int c = 160; c < 256; c++)
+            list.Add(c);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2212, 0x00D7, 0x20AC]);
+        return list.ToArray();
     }
 
     public int CommandsDrawn { get; private set; }
@@ -101,22 +138,52 @@ internal sealed class UiRenderer : IDisposable
         if (string.IsNullOrEmpty(c.Text))
             return;
         float size = MathF.Max(c.FontSize, 1f);
-        float spacing = size / 20f;
-        _lines.Clear();
-        foreach (var paragraph in c.Text.Split('\n'))
+        var font = size >= BoldFromSize ? _bold : _font;
+        float spacing = size / 40f;
+        var lines = LinesOf(c, font, size, spacing);
+        float y = c.Rect.Y;
+        foreach (var line in lines)
         {
-            if (!c.Wrap || c.Rect.Width <= 0)
+            float w = Raylib.MeasureTextEx(font, line, size, spacing).X;
+            float x = c.Align switch
             {
-                _lines.Add(paragraph);
+                TextAlign.Center => c.Rect.X + (c.Rect.Width - w) / 2,
+                TextAlign.Right => c.Rect.Right - w,
+                _ => c.Rect.X,
+            };
+            Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, color);
+            y += size * 1.15f;
+        }
+    }
+
+    /// <summary>The lines a text command draws; wrapped texts are remembered, so a steady HUD splits nothing per frame.</summary>
+    private IReadOnlyList<string> LinesOf(in UiDrawCommand c, Font font, float size, float spacing)
+    {
+        var text = c.Text!;
+        bool wrap = c.Wrap && c.Rect.Width > 0;
+        if (!wrap && !text.Contains('\n'))
+        {
+            _single[0] = text;
+            return _single;
+        }
+        var key = (text, wrap ? c.Rect.Width : 0f, size);
+        if (_wrapped.TryGetValue(key, out var cached))
+            return cached;
+        var lines = new List<string>();
+        foreach (var paragraph in text.Split('\n'))
+        {
+            if (!wrap)
+            {
+                lines.Add(paragraph);
                 continue;
             }
             var line = "";
             foreach (var word in paragraph.Split(' '))
             {
                 var attempt = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && Raylib.MeasureTextEx(_font, attempt, size, spacing).X > c.Rect.Width)
+                if (line.Length > 0 && Raylib.MeasureTextEx(font, attempt, size, spacing).X > c.Rect.Width)
                 {
-                    _lines.Add(line);
+                    lines.Add(line);
                     line = word;
                 }
                 else
@@ -124,25 +191,20 @@ internal sealed class UiRenderer : IDisposable
                     line = attempt;
                 }
             }
-            _lines.Add(line);
+            lines.Add(line);
         }
-        float y = c.Rect.Y;
-        foreach (var line in _lines)
-        {
-            float w = Raylib.MeasureTextEx(_font, line, size, spacing).X;
-            float x = c.Align switch
-            {
-                TextAlign.Center => c.Rect.X + (c.Rect.Width - w) / 2,
-                TextAlign.Right => c.Rect.Right - w,
-                _ => c.Rect.X,
-            };
-            Raylib.DrawTextEx(_font, line, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, color);
-            y += size * 1.15f;
-        }
+        // Typed-out and changing texts would grow this without end: start again now and then.
+        if (_wrapped.Count > 512)
+            _wrapped.Clear();
+        var result = lines.ToArray();
+        _wrapped[key] = result;
+        return result;
     }
 
     public void Dispose()
     {
+        if (_ownsBold)
+            Raylib.UnloadFont(_bold);
         if (_ownsFont)
             Raylib.UnloadFont(_font);
     }

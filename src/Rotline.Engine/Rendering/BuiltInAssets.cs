@@ -11,7 +11,7 @@ public static class BuiltInAssets
     internal static readonly Material FallbackMaterial = new(DefaultMaterial);
 
     public static IReadOnlyList<string> MaterialNames { get; } =
-        ["Default", "Ground", "Grass", "Concrete", "Brick", "Wood", "Metal", "Skin", "ZombieSkin", "Cloth", "Blood", "Glow", "MuzzleFlash", "BulletHole", "Sky"];
+        ["Default", "Ground", "Grass", "Dirt", "Asphalt", "Concrete", "Brick", "Wood", "Metal", "Rust", "Skin", "ZombieSkin", "Cloth", "Body", "Blood", "Glow", "MuzzleFlash", "BulletHole", "Sky"];
 
     public static void Register(AssetRegistry assets)
     {
@@ -25,15 +25,20 @@ public static class BuiltInAssets
     private static IEnumerable<Material> CreateMaterials()
     {
         yield return new Material("Default") { Color = new(0.8f, 0.8f, 0.8f) };
-        yield return new Material("Ground") { Color = new(0.42f, 0.40f, 0.35f), Pattern = TexturePattern.Noise, PatternColor = new(0.30f, 0.28f, 0.24f), PatternScale = 1.5f };
-        yield return new Material("Grass") { Color = new(0.30f, 0.45f, 0.22f), Pattern = TexturePattern.Noise, PatternColor = new(0.22f, 0.33f, 0.16f), PatternScale = 2f };
-        yield return new Material("Concrete") { Color = new(0.62f, 0.62f, 0.60f), Pattern = TexturePattern.Checker, PatternColor = new(0.55f, 0.55f, 0.53f), PatternScale = 1f };
-        yield return new Material("Brick") { Color = new(0.60f, 0.28f, 0.20f), Pattern = TexturePattern.Bricks, PatternColor = new(0.75f, 0.72f, 0.66f), PatternScale = 4f };
-        yield return new Material("Wood") { Color = new(0.55f, 0.38f, 0.22f), Pattern = TexturePattern.Stripes, PatternColor = new(0.45f, 0.30f, 0.17f), PatternScale = 6f };
-        yield return new Material("Metal") { Color = new(0.45f, 0.47f, 0.50f) };
-        yield return new Material("Skin") { Color = new(0.85f, 0.68f, 0.55f) };
-        yield return new Material("ZombieSkin") { Color = new(0.50f, 0.62f, 0.42f), Pattern = TexturePattern.Noise, PatternColor = new(0.38f, 0.45f, 0.30f), PatternScale = 8f };
-        yield return new Material("Cloth") { Color = new(0.25f, 0.30f, 0.45f) };
+        yield return new Material("Ground") { Color = new(0.95f, 0.93f, 0.9f), Texture = SurfaceTexture.Dirt, TextureScale = 0.3f };
+        yield return new Material("Grass") { Color = new(1f, 1f, 1f), Texture = SurfaceTexture.Grass, TextureScale = 0.25f };
+        yield return new Material("Dirt") { Color = new(1f, 1f, 1f), Texture = SurfaceTexture.Dirt, TextureScale = 0.3f };
+        yield return new Material("Asphalt") { Color = new(1f, 1f, 1f), Texture = SurfaceTexture.Asphalt, TextureScale = 0.2f };
+        yield return new Material("Concrete") { Color = new(1.0f, 1.0f, 0.97f), Texture = SurfaceTexture.Concrete, TextureScale = 0.25f };
+        yield return new Material("Brick") { Color = new(1.1f, 1.05f, 1f), Texture = SurfaceTexture.Brick, TextureScale = 1.6f };
+        yield return new Material("Wood") { Color = new(1.05f, 1f, 0.95f), Texture = SurfaceTexture.Wood, TextureScale = 1.2f };
+        yield return new Material("Metal") { Color = new(1.05f, 1.05f, 1.05f), Texture = SurfaceTexture.Metal, TextureScale = 0.5f };
+        yield return new Material("Rust") { Color = new(1f, 1f, 1f), Texture = SurfaceTexture.Rust, TextureScale = 0.5f };
+        yield return new Material("Skin") { Color = new(0.95f, 0.80f, 0.68f), Texture = SurfaceTexture.Skin, TextureScale = 2f, TextureOnMeshUv = true };
+        yield return new Material("ZombieSkin") { Color = new(0.70f, 0.82f, 0.62f), Texture = SurfaceTexture.Skin, TextureScale = 2f, TextureOnMeshUv = true };
+        yield return new Material("Cloth") { Color = new(0.36f, 0.42f, 0.62f), Texture = SurfaceTexture.Cloth, TextureScale = 2f, TextureOnMeshUv = true };
+        // Painted bodies: vertex colours carry skin, clothes and face; the texture adds weave, grime and wounds.
+        yield return new Material("Body") { Color = Color.White, Texture = SurfaceTexture.Cloth, TextureScale = 3f, TextureOnMeshUv = true };
         yield return new Material("Blood") { Color = new(0.55f, 0.03f, 0.03f) };
         yield return new Material("Glow") { Color = new(1f, 0.9f, 0.6f), Emission = new(1f, 0.85f, 0.5f) };
         yield return new Material("MuzzleFlash") { Color = new(1f, 0.8f, 0.3f), Emission = new(1f, 0.75f, 0.3f), Unlit = true };

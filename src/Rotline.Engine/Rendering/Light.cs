@@ -47,4 +47,10 @@ public sealed class RenderSettings : WorldSystem
 
     /// <summary>Point lights the shader takes per frame; the nearest to the camera win.</summary>
     public int MaxPointLights = 8;
+
+    /// <summary>Share of a sky camera's sky covered by cloud (0 clear, 1 overcast); the sky fades to <see cref="FogColor"/> at the horizon.</summary>
+    public float CloudCover = 0.45f;
+
+    /// <summary>The sky overhead for sky cameras, in place of the camera's own <see cref="Camera.SkyColor"/> (null: the camera's).</summary>
+    public Color? SkyColor;
 }

@@ -27,6 +27,15 @@ public sealed class Material : Asset
     /// <remarks>World space keeps the pattern the same size on scaled props and on merged static batches.</remarks>
     public float PatternScale = 4f;
 
+    /// <summary>A picture painted in code at start-up, multiplied with the colour (None: colour and pattern only).</summary>
+    public SurfaceTexture Texture;
+
+    /// <summary>Texture repeats per metre in world space, or per mesh UV unit with <see cref="TextureOnMeshUv"/>.</summary>
+    public float TextureScale = 0.5f;
+
+    /// <summary>Map the texture by the mesh's own coordinates (moving, bending bodies) instead of world space.</summary>
+    public bool TextureOnMeshUv;
+
     /// <summary>Light the surface gives off whatever the lighting (muzzle flash, lamps, eyes).</summary>
     public Color Emission = Color.Black;
 

@@ -40,6 +40,21 @@ public sealed class Mesh : Asset
     public Vector2[] Uvs { get; private set; }
     public int[] Indices { get; private set; }
 
+    /// <summary>Per-vertex colours multiplied with the material (faces, clothes, skin); null: white.</summary>
+    public Color[]? Colors
+    {
+        get => _colors;
+        set
+        {
+            if (value != null && value.Length != Vertices.Length)
+                throw new ArgumentException($"Mesh '{Name}': {value.Length} colours for {Vertices.Length} vertices.");
+            _colors = value;
+            Version++;
+        }
+    }
+
+    private Color[]? _colors;
+
     public Vector3 BoundsMin { get; private set; }
     public Vector3 BoundsMax { get; private set; }
     public Vector3 BoundsCenter => (BoundsMin + BoundsMax) * 0.5f;
@@ -75,6 +90,7 @@ public sealed class Mesh : Asset
         Normals = check.Normals;
         Uvs = check.Uvs;
         Indices = check.Indices;
+        _colors = null;
         RecalculateBounds();
         Version++;
     }

@@ -1,0 +1,55 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Rotline.Engine.Rendering;
+
+namespace Rotline.Desktop.Rendering;
+
+/// <summary>The painted surface textures on the GPU, at the size the quality level asks for.</summary>
+/// <remarks>All kinds are painted at once, in parallel, when the size changes (start-up or a quality change).</remarks>
+internal sealed class GpuTextures : IDisposable
+{
+    private readonly Texture2D[] _textures = new Texture2D[Enum.GetValues<SurfaceTexture>().Length];
+
+    public int Size { get; private set; }
+
+    /// <summary>Milliseconds the last painting and upload took.</summary>
+    public double LastBuildMilliseconds { get; private set; }
+
+    public Texture2D Get(SurfaceTexture kind) => _textures[(int)kind];
+
+    public void EnsureSize(int size)
+    {
+        if (size == Size)
+            return;
+        var watch = Stopwatch.StartNew();
+        Unload();
+        var images = new TextureImage[_textures.Length];
+        Parallel.For(1, _textures.Length, i => images[i] = ProceduralTextures.Generate((SurfaceTexture)i, size));
+        for (int i = 1; i < _textures.Length; i++)
+        {
+            var blank = Raylib.GenImageColor(size, size, Raylib_cs.Color.White);
+            var texture = Raylib.LoadTextureFromImage(blank);
+            Raylib.UnloadImage(blank);
+            Raylib.UpdateTexture(texture, images[i].Rgba);
+            Raylib.GenTextureMipmaps(ref texture);
+            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+            Raylib.SetTextureWrap(texture, TextureWrap.Repeat);
+            _textures[i] = texture;
+        }
+        Size = size;
+        LastBuildMilliseconds = watch.Elapsed.TotalMilliseconds;
+    }
+
+    private void Unload()
+    {
+        for (int i = 1; i < _textures.Length; i++)
+        {
+            if (_textures[i].Id != 0)
+                Raylib.UnloadTexture(_textures[i]);
+            _textures[i] = default;
+        }
+        Size = 0;
+    }
+
+    public void Dispose() => Unload();
+}
