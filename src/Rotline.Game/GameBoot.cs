@@ -27,8 +27,10 @@ public static class GameBoot
     {
         if (!assets.Contains(PrimitiveMeshes.AssetName(PrimitiveKind.Box)))
             BuiltInAssets.Register(assets);
-        if (!assets.Contains(SoundBank.Names[0]))
-            SoundBank.Register(assets);
+        if (!assets.Contains(GameMaterials.Names[0]))
+            GameMaterials.Register(assets);
+        if (!assets.Contains(GameSounds.Names[0]))
+            GameSounds.Register(assets);
     }
 
     /// <summary>Registers the game's assets if missing, and adds a content library over <paramref name="contentRoot"/> (which registers every scene file).</summary>

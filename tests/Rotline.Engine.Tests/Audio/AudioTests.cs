@@ -122,19 +122,4 @@ public class AudioTests
         host.RunRealTime(0.2);
         Assert.False(source.Owner.IsAlive);
     }
-
-    [Fact]
-    public void SoundBank_EveryClip_IsAudibleBoundedAndTheSameEachRun()
-    {
-        foreach (var name in SoundBank.Names)
-        {
-            var clip = SoundBank.Create(name);
-            Assert.InRange(clip.Length, 0.02f, 2f);
-            Assert.All(clip.Samples, s => Assert.InRange(s, -1f, 1f));
-            Assert.True(clip.Samples.Max(MathF.Abs) > 0.5f, $"{name} is silent");
-            Assert.Equal(clip.Samples, SoundBank.Create(name).Samples);
-        }
-        var e = Assert.Throws<ArgumentException>(() => SoundBank.Create("Kazoo"));
-        Assert.Contains("Kazoo", e.Message);
-    }
 }

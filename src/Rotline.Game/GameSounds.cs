@@ -1,16 +1,16 @@
 using Rotline.Engine.Assets;
+using Rotline.Engine.Audio;
+using static Rotline.Engine.Audio.Synth;
 
-namespace Rotline.Engine.Audio;
+namespace Rotline.Game;
 
-/// <summary>The game's sounds, synthesised at start-up: short mono clips registered by name.</summary>
+/// <summary>The game's sounds, synthesised at start-up with the engine's <see cref="Synth"/>: short mono clips registered by name.</summary>
 /// <remarks>
 /// Every clip is made from sine, saw and noise generators with envelopes and a one-pole filter, from a
 /// fixed seed, so the same build always makes the same sounds. Names are listed in <see cref="Names"/>.
 /// </remarks>
-public static class SoundBank
+public static class GameSounds
 {
-    public const int SampleRate = 22050;
-
     public static IReadOnlyList<string> Names { get; } =
     [
         "Shot.Pistol", "Shot.Rifle", "Shot.Shotgun", "Reload", "Empty",
@@ -55,37 +55,10 @@ public static class SoundBank
             "Horse" => Horse(rng),
             _ => throw new ArgumentException($"No sound named '{name}'. Known: {string.Join(", ", Names)}.", nameof(name)),
         };
-        Normalise(s, 0.9f);
-        return new AudioClip(name, s, SampleRate);
+        return Clip(name, s);
     }
 
     // ----- generators -----
-
-    private sealed class Noise(uint seed)
-    {
-        private uint _state = seed;
-
-        public float Next()
-        {
-            _state ^= _state << 13;
-            _state ^= _state >> 17;
-            _state ^= _state << 5;
-            return (_state / (float)uint.MaxValue) * 2f - 1f;
-        }
-    }
-
-    /// <summary>FNV-1a of the name: string hashes change between runs, this does not.</summary>
-    private static uint StableSeed(string name)
-    {
-        uint h = 2166136261;
-        foreach (char c in name)
-            h = (h ^ c) * 16777619;
-        return h | 1u;
-    }
-
-    private static float[] Buffer(float seconds) => new float[(int)(seconds * SampleRate)];
-
-    private static float LowPassCoefficient(float cutoffHz) => 1f - MathF.Exp(-2f * MathF.PI * cutoffHz / SampleRate);
 
     private static float[] Shot(Noise rng, float length, float brightness, float thumpHz, float thumpLevel)
     {
@@ -259,24 +232,5 @@ public static class SoundBank
             s[i] = lp * env;
         }
         return s;
-    }
-
-    private static void Mix(float[] into, float[] clip, float atSeconds, float level)
-    {
-        int from = (int)(atSeconds * SampleRate);
-        for (int i = 0; i < clip.Length && from + i < into.Length; i++)
-            into[from + i] += clip[i] * level;
-    }
-
-    private static void Normalise(float[] s, float peak)
-    {
-        float max = 0f;
-        foreach (float v in s)
-            max = MathF.Max(max, MathF.Abs(v));
-        if (max <= 1e-6f)
-            return;
-        float k = peak / max;
-        for (int i = 0; i < s.Length; i++)
-            s[i] *= k;
     }
 }
