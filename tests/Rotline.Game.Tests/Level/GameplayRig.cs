@@ -64,6 +64,7 @@ public sealed class GameplayRig : IDisposable
 
         var canvas = UiFactory.CreateCanvas(w, "HUD Canvas");
         var ui = w.CreateObject("UI", canvas);
+        ui.SetActive(false); // hidden until a level shows its controls, so the step that shows them is seen
         var rate = w.CreateObject("Rate Us", canvas);
         rate.SetActive(false);
 
