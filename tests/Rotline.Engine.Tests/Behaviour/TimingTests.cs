@@ -218,12 +218,22 @@ public class TimingTests
         Assert.Equal(0, host.World.Routines.RunningCount);
     }
 
-    [Fact]
-    public void Routine_StartedInAFrameStep_TakesItsNextStepInTheNextFrame()
+    public enum FirstWait { Frame, ZeroSeconds, RoutineEndingThisFrame }
+
+    [Theory]
+    [InlineData(FirstWait.Frame)]
+    [InlineData(FirstWait.ZeroSeconds)]
+    [InlineData(FirstWait.RoutineEndingThisFrame)]
+    public void Routine_StartedInAFrameStep_TakesItsNextStepInTheNextFrame(FirstWait first)
     {
         using var host = new HeadlessHost();
         var probe = host.World.CreateObject("p").AddComponent<Probe>();
         var frames = new List<long>();
+
+        IEnumerator<Wait> OneFrame()
+        {
+            yield return Wait.Frame;
+        }
 
         IEnumerator<Wait> Body(Wait wait)
         {
@@ -232,17 +242,26 @@ public class TimingTests
             frames.Add(host.World.Time.FrameCount);
         }
 
+        Routine? endsInFrameTwo = null;
         var rec = new Recorder();
         rec.OnStep = (_, step) =>
         {
-            if (step != "frame" || host.World.Time.FrameCount != 2)
+            long frame = host.World.Time.FrameCount;
+            if (step != "frame")
                 return;
-            probe.StartRoutine(Body(Wait.Frame));
-            probe.StartRoutine(Body(Wait.Seconds(0f)));
+            if (frame == 1)
+                endsInFrameTwo = probe.StartRoutine(OneFrame());
+            if (frame == 2)
+                probe.StartRoutine(Body(first switch
+                {
+                    FirstWait.Frame => Wait.Frame,
+                    FirstWait.ZeroSeconds => Wait.Seconds(0f),
+                    _ => Wait.For(endsInFrameTwo!),
+                }));
         };
         host.World.CreateObject("r").AddComponent(rec);
         host.RunFrames(4, Delta);
-        Assert.Equal([2, 2, 3, 3], frames);
+        Assert.Equal([2, 3], frames);
     }
 
     public enum Unstartable { ObjectInactive, ParentInactive, ComponentDestroyed }

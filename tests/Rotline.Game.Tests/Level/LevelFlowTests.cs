@@ -290,6 +290,7 @@ public sealed class LevelFlowTests : IDisposable
 
         _rig.Host.RunRealTime(5.1);
         Assert.Equal(ends ? LevelController.MainMenuScene : LevelController.GamePlayScene, W.Scenes.ActiveSceneName);
+        Assert.Equal(number, P.GetCurrentLevel()); // this way out does not reset the stored level
     }
 
     [Fact]
