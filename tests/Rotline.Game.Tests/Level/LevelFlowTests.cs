@@ -76,22 +76,26 @@ public sealed class LevelFlowTests : IDisposable
         Assert.Equal(2, P.GetMaximumLevelCompleted());
     }
 
-    public enum Report { LastKill, Arrival, ArrivalWithWait, ChatComplete, Win }
+    public enum Report { LastKill, LastTask, Arrival, ArrivalWithWait, ChatComplete, Win }
 
     // Arrival and a finished chat fade at once, and the swap to the next level fades again.
     [Theory]
     [InlineData(Report.LastKill, 1, 4.0)]
+    [InlineData(Report.LastTask, 1, 4.0)]
     [InlineData(Report.Arrival, 2, 4.0)]
     [InlineData(Report.ArrivalWithWait, 2, 1.5)]
     [InlineData(Report.ChatComplete, 2, 4.0)]
     [InlineData(Report.Win, 1, 2.0)]
     public void Completion_ByEachReport_FadesAndSwapsInTheNextLevelAfterItsWait(Report report, int fades, double wait)
     {
+        if (report == Report.LastTask)
+            _rig.Configure = (_, c, _) => (c.dependOnZombiesKill, c.dependOnPickups, c.itemsToPickCount) = (false, true, 1);
         var level = _rig.Start(5);
         int before = _rig.FadesPlayed;
         Action act = report switch
         {
             Report.LastKill => level.EnemyKilled,
+            Report.LastTask => level.OneTaskCompleted,
             Report.Arrival => level.FinalPositionArrived,
             Report.ArrivalWithWait => () => level.FinalPositionArrived(1.5f),
             Report.ChatComplete => level.ChatLevelComplete,
@@ -137,6 +141,7 @@ public sealed class LevelFlowTests : IDisposable
             c.isObjectiveOnStart = true;
             c.objectString = "Kill them.";
         };
+        _rig.ControlsShownAtLoad = false; // so the step that shows them is seen
         W.Time.TimeScale = 0.5f;
         _rig.Start(0);
         Assert.Equal(1, _rig.FadesPlayed);
