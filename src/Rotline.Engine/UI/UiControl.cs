@@ -101,7 +101,6 @@ public sealed class Button : UiControl
     protected internal override void OnClicked(PointerEvent e) => Press();
 }
 
-/// <summary>An on/off switch; a click flips <see cref="isOn"/> and runs <see cref="onValueChanged"/> with the new value.</summary>
 /// <summary>Presses the <see cref="Button"/> on its object when a named input button goes down, while the button can be used.</summary>
 /// <remarks>A chat's close control answering Enter, say. A press that the keyboard navigation already gave to this button is not given twice.</remarks>
 public sealed class ButtonShortcut : Component
@@ -123,6 +122,7 @@ public sealed class ButtonShortcut : Component
     }
 }
 
+/// <summary>An on/off switch; a click flips <see cref="isOn"/> and runs <see cref="onValueChanged"/> with the new value.</summary>
 public sealed class Toggle : UiControl
 {
     public bool isOn;

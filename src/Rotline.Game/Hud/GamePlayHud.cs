@@ -82,8 +82,6 @@ public class GamePlayHud : Component
     {
         SetTimeScale(1f);
         playerReferences = World.FindFirst<PlayerReferences>();
-        // The framework's player knows no game types; the wave type shows its counters.
-        playerReferences?.player?.GetComponent<PlayerCharacter>()?.ShowWaveCounters(World.Prefs.GetInt(LiteralKeys.GameType, 0) == 2);
         int level = PlayerPrefLevelControllers.GetCurrentLevel();
         var template = Entry(Levels, level, nameof(Levels));
         if (template != null)

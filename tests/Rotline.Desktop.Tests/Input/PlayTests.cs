@@ -63,10 +63,12 @@ public sealed class PlayTests
         switch (how)
         {
             case CloseWith.MouseClick:
-                // Escape frees the cursor; the click on the close control then goes to the control alone.
+                // Escape pauses and frees the cursor; the chat stays above the pause panel, and the click on its
+                // close control goes to the control alone.
                 game.Replay.Tap(Key.Escape);
                 game.Play();
                 Assert.False(game.CursorLocked);
+                Assert.True(game.PausePanel.ActiveSelf);
                 var close = PlaySession.CentreOf(game.Chat.chatCloseButton!.GetComponent<Button>()!);
                 game.Replay.Click(close.X, close.Y);
                 break;
@@ -85,11 +87,14 @@ public sealed class PlayTests
 
         if (how == CloseWith.MouseClick)
         {
-            // A click in the view takes the cursor back, and is not a shot either; the next click is.
-            game.Replay.Click(640, 300);
+            // A click in the paused view fires nothing; Escape resumes and takes the cursor back; then a click fires.
+            game.Replay.Click(200, 300);
             game.Play(extraFrames: 10);
-            Assert.True(game.CursorLocked);
             Assert.Equal(rounds, game.RoundsInClip);
+            game.Replay.Tap(Key.Escape);
+            game.Play(extraFrames: 5);
+            Assert.True(game.CursorLocked);
+            Assert.False(game.PausePanel.ActiveSelf);
             game.Replay.Click(640, 300);
             game.Play(extraFrames: 10);
             Assert.True(game.RoundsInClip < rounds, "a click in play fires");
@@ -97,6 +102,87 @@ public sealed class PlayTests
     }
 
     public enum Controller { Mouse, Keyboard, Pad }
+
+    [Theory]
+    [InlineData(Controller.Mouse)]
+    [InlineData(Controller.Keyboard)]
+    [InlineData(Controller.Pad)]
+    public void Pause_OpenedAndResumed_HoldsTheGameAndFreesTheCursor(Controller controller)
+    {
+        using var game = new PlaySession(level: 1);
+        game.Play(extraFrames: 30);
+        var view = game.World.FindFirst<Rotline.Framework.FirstPersonView>()!;
+        var resume = game.Control<Button>("HUD Canvas/Pause Panel/Box/Resume Button");
+        switch (controller)
+        {
+            case Controller.Mouse:
+                // Escape pauses and RESUME, clicked, resumes; Escape then pauses again for what follows.
+                game.Replay.Tap(Key.Escape);
+                game.Play(extraFrames: 2);
+                var close = PlaySession.CentreOf(resume);
+                game.Replay.Click(close.X, close.Y);
+                game.Play(extraFrames: 2);
+                Assert.False(game.PausePanel.ActiveSelf);
+                break;
+            case Controller.Keyboard:
+                game.Replay.Tap(Key.Escape);
+                break;
+            case Controller.Pad:
+                game.Replay.ConnectPad().PadTap(PadButton.Start);
+                break;
+        }
+        if (controller == Controller.Mouse)
+            game.Replay.Tap(Key.Escape);
+        game.Play(extraFrames: 5);
+
+        Assert.True(game.PausePanel.ActiveSelf);
+        Assert.True(game.World.Time.TimeScale < 1e-6f);
+        Assert.False(game.CursorLocked);
+        var pos = game.Player.Transform.Position;
+        float yaw = view.Yaw;
+        game.Replay.Press(Key.W).MouseTo(900, 300).Frames(60).Release(Key.W).Frames(1);
+        game.Play();
+        Assert.True(Vector3.Distance(pos, game.Player.Transform.Position) < 0.01f, "walked while paused");
+        Assert.Equal(yaw, view.Yaw);
+
+        if (controller == Controller.Mouse)
+        {
+            var at = PlaySession.CentreOf(resume);
+            game.Replay.Click(at.X, at.Y);
+        }
+        else if (controller == Controller.Pad)
+        {
+            game.NavigateTo(resume, k => game.Replay.PadTap(k switch { Key.Up => PadButton.DpadUp, Key.Down => PadButton.DpadDown, Key.Left => PadButton.DpadLeft, _ => PadButton.DpadRight }));
+            game.Replay.PadTap(PadButton.FaceDown);
+        }
+        else
+        {
+            game.Replay.Tap(Key.Escape);
+        }
+        game.Play(extraFrames: 5);
+        Assert.False(game.PausePanel.ActiveSelf);
+        Assert.Equal(1f, game.World.Time.TimeScale);
+        Assert.True(game.CursorLocked);
+    }
+
+    [Theory]
+    [InlineData("Restart Button", "GamePlay")]
+    [InlineData("Menu Button", "MainMenu")]
+    public void PausePanel_RestartAndMainMenu_LoadTheirSceneAtNormalSpeed(string button, string scene)
+    {
+        using var game = new PlaySession(level: 2);
+        game.Play(extraFrames: 30);
+        int loads = game.World.Scenes.LoadCount;
+        game.Replay.Tap(Key.Escape);
+        game.Play();
+        var at = PlaySession.CentreOf(game.Control<Button>("HUD Canvas/Pause Panel/Box/" + button));
+        game.Replay.Click(at.X, at.Y);
+        game.Play(extraFrames: 120);
+        Assert.True(game.World.Scenes.LoadCount > loads);
+        Assert.Equal(scene, game.World.Scenes.ActiveSceneName);
+        Assert.Equal(1f, game.World.Time.TimeScale);
+        Assert.Equal(2, game.CurrentLevel);
+    }
 
     [Theory]
     [InlineData(Controller.Mouse)]

@@ -294,7 +294,7 @@ public sealed class LevelFlowTests : IDisposable
         Assert.Equal(ends ? 0.2f : 1f, W.Time.TimeScale);
 
         _rig.Host.RunRealTime(5.1);
-        Assert.Equal(ends ? LevelController.MainMenuScene : LevelController.GamePlayScene, W.Scenes.ActiveSceneName);
+        Assert.Equal(ends ? SceneNames.MainMenu : SceneNames.GamePlay, W.Scenes.ActiveSceneName);
         Assert.Equal(number, P.GetCurrentLevel()); // this way out does not reset the stored level
     }
 
