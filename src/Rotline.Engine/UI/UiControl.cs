@@ -102,7 +102,8 @@ public sealed class Button : UiControl
 }
 
 /// <summary>Presses the <see cref="Button"/> on its object when a named input button goes down, while the button can be used.</summary>
-/// <remarks>A chat's close control answering Enter, say. A press that the keyboard navigation already gave to this button is not given twice.</remarks>
+/// <remarks>A chat's close control answering Enter, say. A press that the keyboard navigation already gave to this button is
+/// not given twice, and a control covered by something drawn over it (an advertisement) does not answer.</remarks>
 public sealed class ButtonShortcut : Component
 {
     public string buttonName = InputNames.Submit;
@@ -116,7 +117,8 @@ public sealed class ButtonShortcut : Component
             return;
         var ui = UiSystem.Of(World);
         ui.EnsureProcessed();
-        if (ui.SubmittedThisFrame && ui.Selected == button)
+        // Only a control the player can see answers its key: not one under an advertisement or another panel.
+        if ((ui.SubmittedThisFrame && ui.Selected == button) || !ui.IsUncovered(button))
             return;
         button.Press();
     }

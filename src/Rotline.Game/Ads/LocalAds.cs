@@ -85,7 +85,7 @@ public sealed class LocalAdPanel : Component
         root.GetComponent<Canvas>()!.receivesPointer = false;
         var strip = UiFactory.Element(root, "Strip", UiFactory.At(anchor, new Vector2(w, h), Vector2.Zero, anchor));
         strip.AddComponent(new Image { color = new Color(0.1f, 0.12f, 0.14f, 0.9f), catchesPointer = false });
-        Label(strip, "Line", "AD  -  ROTLINE: THE ARENA IS OPEN", MathF.Min(20f, h * 0.4f), new Color(0.9f, 0.75f, 0.4f), UiFactory.Fill(4f));
+        Label(strip, "Line", "AD - THE ARENA IS OPEN", MathF.Min(20f, h * 0.4f), new Color(0.9f, 0.75f, 0.4f), UiFactory.Fill(4f));
         var panel = new LocalAdPanel();
         root.AddComponent(panel);
         world.Attach(root);
