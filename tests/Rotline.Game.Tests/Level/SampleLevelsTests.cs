@@ -51,13 +51,24 @@ public sealed class SampleLevelsTests : IDisposable
         _host.Step();
         var chat = W.FindFirst<UI_Controller>()!; // the scene places the chat window
 
-        // 0: three zombies; the bar empties as they die.
+        // 0: three zombies in front; the group behind the start sends three more, one per interval while the
+        // player looks away. The bar empties as they die.
         var level = Level;
         Assert.Equal("Level00", level.Name);
-        Assert.Equal(3, Zombies().Count);
+        var group = W.FindFirst<Rotline.Game.Enemies.AIGroup>()!;
+        Assert.Equal(3, Zombies().Count(z => z.Owner.Parent == level.Owner));
         Assert.Equal(1f, level.zombieWaveSlider!.Value);
-        KillAll();
+        int killed = 0;
+        while (killed < 6)
+        {
+            Assert.True(_host.RunUntil(() => Zombies().Count > 0, maxFrames: 60 * 12), $"only {killed} zombies came");
+            Assert.All(Zombies(), z => Assert.Contains(z.Owner.Parent, new[] { level.Owner, group.Owner }));
+            killed += Zombies().Count;
+            KillAll();
+            Assert.Equal((6 - killed) / 6f, level.zombieWaveSlider.Value, 3);
+        }
         Assert.Equal(0f, level.zombieWaveSlider.Value);
+        Assert.Equal(6, P.GetTotalKills());
         ExpectNext(1, 4);
 
         // 1: three fuel cans.
