@@ -52,7 +52,7 @@ public class HudBenchmarks
         var world = _host.World;
         _host.World.MakeCurrent();
         int loads = world.Scenes.LoadCount;
-        GameReferences._GamePlayHud!.LoadSceneAsync("GamePlay");
+        GameReferences._GamePlayHud!.LoadSceneAsync(SceneNames.GamePlay);
         while (world.Scenes.LoadCount == loads)
             _host.Step();
         _host.Step();

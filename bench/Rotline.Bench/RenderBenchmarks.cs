@@ -1,3 +1,4 @@
+using Rotline.Game;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Rotline.Engine;
@@ -61,8 +62,8 @@ public class RenderBenchmarks
     public int SynthesiseSoundBank()
     {
         int samples = 0;
-        foreach (var name in SoundBank.Names)
-            samples += SoundBank.Create(name).Samples.Length;
+        foreach (var name in GameSounds.Names)
+            samples += GameSounds.Create(name).Samples.Length;
         return samples;
     }
 }

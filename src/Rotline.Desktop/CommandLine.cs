@@ -1,33 +1,25 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
+using Rotline.Game.Level;
 
 namespace Rotline.Desktop;
 
-/// <summary>The executable's options, parsed; a bad value gives a message and exit code 2, never a crash.</summary>
+/// <summary>The executable's options and its one subcommand, parsed; a bad value gives a message and exit code 2, never a crash.</summary>
+/// <remarks>The only reader of the command line: the data folder, the start scene and level come from here.</remarks>
 internal sealed class CommandLine
 {
-    public const string Usage = """
-        rotline [options]
-          --headless            run without a window (no drawing, no sound)
-          --frames N            run N frames, then quit cleanly
-          --screenshot FILE     write a PNG of the last frame drawn to FILE
-          --data-dir DIR        where the preference store and input.json live
-          --scene NAME          start in this scene ("Demo": the built-in demo scene)
-          --level N             start at level N (stored as the current level)
-          --width W --height H  window size (default 1280 x 720)
-          --fullscreen          start in full screen
-          --no-vsync            do not wait for vertical sync
-          --fps N               target frame rate (0: as fast as possible)
-          --bench-render        measure the renderer against plain drawing, print the figures, quit
-          --help                this text
-        rotline check-content   check the game's content files and report problems
-        """;
+    /// <summary>What the invocation asks for.</summary>
+    public enum Action { Play, Help, CheckContent }
 
-    public bool Help;
+    public Action Command = Action.Play;
     public bool Headless;
     public int Frames = -1;
     public string? Screenshot;
+    public string? Status;
     public string? Scene;
     public int? Level;
+    public string? DataDir;
     public int Width = 1280;
     public int Height = 720;
     public bool FullScreen;
@@ -35,99 +27,119 @@ internal sealed class CommandLine
     public int? TargetFps;
     public bool BenchRender;
 
+    /// <summary>The folder `check-content` was given, or null for the game's own.</summary>
+    public string? ContentFolder;
+
+    /// <summary>The help text, written for --help.</summary>
+    public string HelpText { get; private set; } = "";
+
+    public bool Help => Command == Action.Help;
+
     public static CommandLine Parse(IReadOnlyList<string> args, out string? error)
     {
         var o = new CommandLine();
         error = null;
-        for (int i = 0; i < args.Count; i++)
+
+        var headless = new Option<bool>("--headless") { Description = "run without a window (no drawing, no sound)" };
+        var frames = IntOption("--frames", "N", "run N frames, then quit cleanly", 0, int.MaxValue);
+        var screenshot = TextOption("--screenshot", "FILE", "write a PNG of the last frame drawn to FILE");
+        var status = TextOption("--status", "FILE", "at exit, write what the game is doing to FILE (JSON: scene, level, player position, cursor, open panels, frame times)");
+        var dataDir = TextOption("--data-dir", "DIR", "where the preference store, settings.json and input.json live");
+        var scene = TextOption("--scene", "NAME", "start in this scene (\"Demo\": the built-in demo scene)");
+        // Only levels that exist: a stored level past the end would leave an empty sky.
+        var level = IntOption("--level", "N", "start at level N (stored as the current level)", 0, LevelController.LastLevelNumber);
+        var width = IntOption("--width", "W", "window width (default 1280)", 160, 16_384);
+        var height = IntOption("--height", "H", "window height (default 720)", 120, 16_384);
+        var fullScreen = new Option<bool>("--fullscreen") { Description = "start in full screen" };
+        var noVsync = new Option<bool>("--no-vsync") { Description = "do not wait for vertical sync" };
+        var fps = IntOption("--fps", "N", "target frame rate (0: as fast as possible)", 0, 1000);
+        var benchRender = new Option<bool>("--bench-render") { Description = "measure the renderer against plain drawing, print the figures, quit" };
+
+        var folder = new Argument<string?>("folder") { Arity = ArgumentArity.ZeroOrOne, Description = "the content folder (default: the game's own)" };
+        var check = new Command("check-content", "check the game's content files and report problems") { folder };
+        var root = new RootCommand("Rotline, a first-person zombie shooter.")
         {
-            string a = args[i];
-            switch (a)
-            {
-                case "--help" or "-h":
-                    o.Help = true;
-                    break;
-                case "--headless":
-                    o.Headless = true;
-                    break;
-                case "--fullscreen":
-                    o.FullScreen = true;
-                    break;
-                case "--no-vsync":
-                    o.VSync = false;
-                    break;
-                case "--bench-render":
-                    o.BenchRender = true;
-                    break;
-                case "--frames":
-                    if (!Int(args, ref i, 0, int.MaxValue, out o.Frames, out error))
-                        return o;
-                    break;
-                case "--level":
-                    if (!Int(args, ref i, 0, 10_000, out int level, out error))
-                        return o;
-                    o.Level = level;
-                    break;
-                case "--width":
-                    if (!Int(args, ref i, 160, 16_384, out o.Width, out error))
-                        return o;
-                    break;
-                case "--height":
-                    if (!Int(args, ref i, 120, 16_384, out o.Height, out error))
-                        return o;
-                    break;
-                case "--fps":
-                    if (!Int(args, ref i, 0, 1000, out int fps, out error))
-                        return o;
-                    o.TargetFps = fps;
-                    break;
-                case "--screenshot":
-                    if (!Text(args, ref i, out o.Screenshot, out error))
-                        return o;
-                    break;
-                case "--scene":
-                    if (!Text(args, ref i, out o.Scene, out error))
-                        return o;
-                    break;
-                case "--data-dir":
-                    // Read by DataFolder.Resolve; only checked here.
-                    if (!Text(args, ref i, out _, out error))
-                        return o;
-                    break;
-                default:
-                    error = $"Unknown option '{a}'. Try --help.";
-                    return o;
-            }
+            headless, frames, screenshot, status, dataDir, scene, level, width, height, fullScreen, noVsync, fps, benchRender, check,
+        };
+
+        // The actions are ours (Program runs them); these only mark the root and the subcommand as complete on their own.
+        root.SetAction(_ => 0);
+        check.SetAction(_ => 0);
+        var result = root.Parse(args);
+        if (result.UnmatchedTokens.Count > 0)
+        {
+            error = $"Unknown option '{result.UnmatchedTokens[0]}'. Try --help.";
+            return o;
         }
+        if (result.Errors.Count > 0)
+        {
+            error = result.Errors[0].Message;
+            return o;
+        }
+        if (result.Action is System.CommandLine.Help.HelpAction || result.GetResult(root.Options.OfType<VersionOption>().First()) != null)
+        {
+            o.Command = Action.Help;
+            var text = new StringWriter();
+            result.Invoke(new InvocationConfiguration { Output = text });
+            o.HelpText = text.ToString();
+            return o;
+        }
+        if (result.CommandResult.Command == check)
+        {
+            o.Command = Action.CheckContent;
+            o.ContentFolder = result.GetValue(folder);
+            return o;
+        }
+
+        o.Headless = result.GetValue(headless);
+        o.Frames = Given(result, frames) ?? -1;
+        o.Screenshot = result.GetValue(screenshot);
+        o.Status = result.GetValue(status);
+        o.DataDir = result.GetValue(dataDir);
+        o.Scene = result.GetValue(scene);
+        o.Level = Given(result, level);
+        o.Width = Given(result, width) ?? o.Width;
+        o.Height = Given(result, height) ?? o.Height;
+        o.FullScreen = result.GetValue(fullScreen);
+        o.VSync = !result.GetValue(noVsync);
+        o.TargetFps = Given(result, fps);
+        o.BenchRender = result.GetValue(benchRender);
         return o;
     }
 
-    private static bool Int(IReadOnlyList<string> args, ref int i, int min, int max, out int value, out string? error)
-    {
-        string name = args[i];
-        value = 0;
-        error = null;
-        if (i + 1 >= args.Count || !int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out value)
-            || value < min || value > max)
-        {
-            error = $"{name} needs a whole number from {min} to {max}.";
-            return false;
-        }
-        i++;
-        return true;
-    }
+    private static int? Given(ParseResult result, Option<int> option) => result.GetResult(option) is { Implicit: false } ? result.GetValue(option) : null;
 
-    private static bool Text(IReadOnlyList<string> args, ref int i, out string? value, out string? error)
+    // Zero or one value, so a missing value reaches the parser and gets our message rather than the library's.
+    private static Option<string?> TextOption(string name, string valueName, string description) => new(name)
     {
-        string name = args[i];
-        value = null;
-        error = null;
-        if (i + 1 >= args.Count || string.IsNullOrWhiteSpace(args[i + 1]) || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        Description = description,
+        HelpName = valueName,
+        Arity = ArgumentArity.ZeroOrOne,
+        CustomParser = r =>
         {
-            error = $"{name} needs a value.";
-            return false;
-        }
-        value = args[++i];
-        return true;
-    }
+            if (r.Tokens.Count == 0 || string.IsNullOrWhiteSpace(r.Tokens[0].Value))
+            {
+                r.AddError($"{name} needs a value.");
+                return null;
+            }
+            return r.Tokens[0].Value;
+        },
+    };
+
+    private static Option<int> IntOption(string name, string valueName, string description, int min, int max) => new(name)
+    {
+        Description = description,
+        HelpName = valueName,
+        Arity = ArgumentArity.ZeroOrOne,
+        CustomParser = r =>
+        {
+            if (r.Tokens.Count == 0 || !int.TryParse(r.Tokens[0].Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int value)
+                || value < min || value > max)
+            {
+                r.AddError($"{name} needs a whole number from {min} to {max}.");
+                return 0;
+            }
+            return value;
+        },
+    };
 }

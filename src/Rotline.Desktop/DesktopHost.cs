@@ -17,7 +17,8 @@ internal sealed class DesktopHost : IDisposable
     private readonly World _world;
     private readonly DesktopPlatform _platform;
     private readonly Log _log;
-    private readonly DesktopInput _input;
+    private readonly GameLoop _loop;
+    private bool _showFrameCounter;
     private UiRenderer? _ui;
     private SceneRenderer? _renderer;
     private RaylibAudio? _audio;
@@ -29,7 +30,7 @@ internal sealed class DesktopHost : IDisposable
         _world = world;
         _platform = platform;
         _log = log;
-        _input = new DesktopInput(InputBindings.LoadOrCreate(dataFolder, log));
+        _loop = new GameLoop(world, new RaylibInputDevice(), new DesktopInput(InputBindings.LoadOrCreate(dataFolder, log)));
     }
 
     /// <summary>Opens the window, builds the first scene with <paramref name="start"/>, runs the loop; returns the exit code.</summary>
@@ -61,27 +62,40 @@ internal sealed class DesktopHost : IDisposable
             _log.Warning("The lit shader did not compile; surfaces are drawn flat.");
         _audio = new RaylibAudio(_log, enabled: true);
 
+        // Stopped by its process id (a script, the session ending): finish the frame and quit as from the menu,
+        // so progress is saved and the status written.
+        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGTERM, context =>
+            {
+                context.Cancel = true;
+                _world.Application.Quit();
+            });
         start();
         int frame = 0;
         bool shotTaken = false;
+        bool written = true;
         while (!_world.QuitRequested && !Raylib.WindowShouldClose())
         {
             if (Raylib.IsKeyPressed(KeyboardKey.F11) || (Raylib.IsKeyDown(KeyboardKey.LeftAlt) && Raylib.IsKeyPressed(KeyboardKey.Enter)))
                 _platform.ToggleFullScreen();
-            _input.Feed(_world.Input, _world.Application.CursorLocked);
+            if (Raylib.IsKeyPressed(KeyboardKey.F3))
+                _showFrameCounter = !_showFrameCounter;
             float dt = frame == 0 ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), MaxFrameTime);
-            _world.MakeCurrent();
-            _world.Step(dt);
+            if (frame > 0)
+                _loop.Stats.Record(Raylib.GetFrameTime());
+            _loop.Frame(dt);
             _audio.Update(_world);
 
             frame++;
             bool last = _options.Frames >= 0 && frame >= _options.Frames;
             Raylib.BeginDrawing();
             _renderer.Draw(_world);
+            if (_showFrameCounter)
+                DrawFrameCounter();
             if (last && _options.Screenshot != null)
             {
                 Rlgl.DrawRenderBatchActive();
-                SaveScreenshot(_options.Screenshot);
+                written &= SaveScreenshot(_options.Screenshot);
                 shotTaken = true;
             }
             Raylib.EndDrawing();
@@ -94,15 +108,34 @@ internal sealed class DesktopHost : IDisposable
             Raylib.BeginDrawing();
             _renderer.Draw(_world);
             Rlgl.DrawRenderBatchActive();
-            SaveScreenshot(_options.Screenshot);
+            written &= SaveScreenshot(_options.Screenshot);
             Raylib.EndDrawing();
         }
+        if (_options.Status != null)
+            written &= StatusReport.Write(_options.Status, _world, _loop.Stats, _log);
         _world.Shutdown();
-        return 0;
+        return written ? 0 : 1;
+    }
+
+    public const string NoDisplayMessage = "No display was found (DISPLAY and WAYLAND_DISPLAY are not set); run with --headless to play without a window.";
+
+    /// <summary>Whether a window can be opened at all; without a display the window library would crash the process.</summary>
+    public static bool DisplayAvailable() =>
+        !OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    // Top left, over everything: frames per second and the worst frame of the last second.
+    private void DrawFrameCounter()
+    {
+        var stats = _loop.Stats;
+        string text = $"{stats.FramesPerSecond:0} fps  worst {stats.WorstOfLastSecondMs:0.0} ms";
+        Raylib.DrawRectangle(8, 8, 250, 28, new Raylib_cs.Color(0, 0, 0, 170));
+        Raylib.DrawText(text, 16, 13, 18, new Raylib_cs.Color(230, 230, 230, 255));
     }
 
     /// <summary>Reads the frame back and writes it ourselves: the library's own capture keeps only the file name.</summary>
-    private void SaveScreenshot(string path)
+    private bool SaveScreenshot(string path)
     {
         try
         {
@@ -117,10 +150,12 @@ internal sealed class DesktopHost : IDisposable
                 _log.Info($"Screenshot written to {full}");
             else
                 _log.Error($"Screenshot could not be written to {full}");
+            return ok;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             _log.Error($"Screenshot could not be written to '{path}': {e.Message}");
+            return false;
         }
     }
 

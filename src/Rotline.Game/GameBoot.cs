@@ -1,4 +1,5 @@
 using Rotline.Engine;
+using Rotline.Engine.Assets;
 using Rotline.Engine.Audio;
 using Rotline.Engine.Content;
 using Rotline.Engine.Rendering;
@@ -9,27 +10,33 @@ namespace Rotline.Game;
 /// <remarks>The desktop host and the tests both start the game through here, so they run the same set-up.</remarks>
 public static class GameBoot
 {
-    public const string DefaultStartScene = "GamePlay";
-
     /// <summary>Settings key naming the scene to start in (a development aid).</summary>
     public const string StartSceneSetting = "start.scene";
 
-    /// <summary>The engine's components and the game's.</summary>
+    /// <summary>Every component a content file may name: the engine's, the shooter framework's and the game's.</summary>
     public static ComponentRegistry CreateComponentRegistry()
     {
         var registry = ComponentRegistry.ForEngine();
+        registry.RegisterAssembly(typeof(Rotline.Framework.PlayerCharacter).Assembly);
         registry.RegisterAssembly(typeof(GameBoot).Assembly);
         return registry;
     }
 
-    /// <summary>Registers the built-in meshes, materials and sounds if missing, and adds a content library over <paramref name="contentRoot"/> (which registers every scene file).</summary>
+    /// <summary>The meshes, materials and sounds the game's content may name.</summary>
+    public static void RegisterAssets(AssetRegistry assets)
+    {
+        if (!assets.Contains(PrimitiveMeshes.AssetName(PrimitiveKind.Box)))
+            BuiltInAssets.Register(assets);
+        if (!assets.Contains(GameMaterials.Names[0]))
+            GameMaterials.Register(assets);
+        if (!assets.Contains(GameSounds.Names[0]))
+            GameSounds.Register(assets);
+    }
+
+    /// <summary>Registers the game's assets if missing, and adds a content library over <paramref name="contentRoot"/> (which registers every scene file).</summary>
     public static ContentLibrary Configure(World world, string contentRoot)
     {
-        // The desktop host may have registered them already.
-        if (!world.Assets.Contains(PrimitiveMeshes.AssetName(PrimitiveKind.Box)))
-            BuiltInAssets.Register(world.Assets);
-        if (!world.Assets.Contains(SoundBank.Names[0]))
-            SoundBank.Register(world.Assets);
+        RegisterAssets(world.Assets);
         var library = world.FindSystem<ContentLibrary>();
         if (library != null)
         {
@@ -44,13 +51,14 @@ public static class GameBoot
     }
 
     /// <summary>The scene asked for, else the one the settings name, else "GamePlay"; an unknown name falls back with a warning.</summary>
+    /// <remarks>The only place the start scene is chosen: the desktop and the tests both come through here.</remarks>
     public static string PickStartScene(World world, string? requested = null)
     {
-        var name = requested ?? world.Application.Settings.GetString(StartSceneSetting, DefaultStartScene);
-        if (world.Scenes.Contains(name) || name == DefaultStartScene)
+        var name = requested ?? world.Application.Settings.GetString(StartSceneSetting, SceneNames.GamePlay);
+        if (world.Scenes.Contains(name) || name == SceneNames.GamePlay)
             return name;
-        world.Log.Warning($"Scene '{name}' does not exist (known: {string.Join(", ", world.Scenes.Names)}); starting in {DefaultStartScene}.");
-        return DefaultStartScene;
+        world.Log.Warning($"Scene '{name}' does not exist (known: {string.Join(", ", world.Scenes.Names)}); starting in {SceneNames.GamePlay}.");
+        return SceneNames.GamePlay;
     }
 
     /// <summary>Configures the world and builds the start scene at once; false when it could not be loaded (the log says why).</summary>
@@ -63,14 +71,19 @@ public static class GameBoot
         return world.Scenes.LoadCount > before;
     }
 
-    /// <summary>The nearest content/ folder with scenes at or above <paramref name="startDirectory"/>, or null.</summary>
-    public static string? FindContentRoot(string startDirectory)
+    /// <summary>The game's content folder: the nearest "content" holding scenes at or above <paramref name="start"/>, or, by
+    /// default, above the working folder (a run from the repository) and then above the executable (a shipped copy).</summary>
+    /// <returns>The folder, or null when there is none.</returns>
+    public static string? FindContentRoot(string? start = null)
     {
-        for (var dir = new DirectoryInfo(startDirectory); dir != null; dir = dir.Parent)
+        foreach (var from in start != null ? [start] : new[] { Environment.CurrentDirectory, AppContext.BaseDirectory })
         {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(Path.Combine(candidate, ContentLibrary.ScenesFolder)))
-                return candidate;
+            for (var dir = new DirectoryInfo(from); dir != null; dir = dir.Parent)
+            {
+                var candidate = Path.Combine(dir.FullName, "content");
+                if (Directory.Exists(Path.Combine(candidate, ContentLibrary.ScenesFolder)))
+                    return candidate;
+            }
         }
         return null;
     }

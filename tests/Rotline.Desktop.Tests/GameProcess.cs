@@ -5,7 +5,8 @@ namespace Rotline.Desktop.Tests;
 /// <summary>Runs the built game executable as a player would, and collects what it printed.</summary>
 internal static class GameProcess
 {
-    public static (int ExitCode, string Output) Run(IEnumerable<string> args, string? display = null, int timeoutSeconds = 120)
+    public static (int ExitCode, string Output) Run(IEnumerable<string> args, string? display = null, int timeoutSeconds = 120,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         var info = new ProcessStartInfo(DotnetHost)
         {
@@ -16,8 +17,9 @@ internal static class GameProcess
         info.ArgumentList.Add(GamePath);
         foreach (var a in args)
             info.ArgumentList.Add(a);
-        if (display != null)
-            info.Environment["DISPLAY"] = display;
+        Prepare(info, display);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+            info.Environment[name] = value;
         using var p = Process.Start(info)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -27,6 +29,45 @@ internal static class GameProcess
             throw new TimeoutException($"The game did not exit within {timeoutSeconds} s.");
         }
         return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    /// <summary>Starts the game without waiting for it; the caller stops it (<see cref="Stop"/>).</summary>
+    public static Process Start(IEnumerable<string> args, string display)
+    {
+        var info = new ProcessStartInfo(DotnetHost) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        info.ArgumentList.Add(GamePath);
+        foreach (var a in args)
+            info.ArgumentList.Add(a);
+        Prepare(info, display);
+        var p = Process.Start(info)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    /// <summary>Asks the game to quit as the session's end would (SIGTERM), and waits for it.</summary>
+    public static int Stop(Process p, int timeoutSeconds = 30)
+    {
+        using (var term = Process.Start(new ProcessStartInfo("kill", $"-TERM {p.Id}") { UseShellExecute = false }))
+            term?.WaitForExit(5000);
+        if (!p.WaitForExit(timeoutSeconds * 1000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"The game did not stop within {timeoutSeconds} s of being asked.");
+        }
+        return p.ExitCode;
+    }
+
+    // A test that gives no display means none: the machine's own must not leak in.
+    private static void Prepare(ProcessStartInfo info, string? display)
+    {
+        info.Environment.Remove("WAYLAND_DISPLAY");
+        if (display != null)
+            info.Environment["DISPLAY"] = display;
+        else
+            info.Environment.Remove("DISPLAY");
     }
 
     private static string DotnetHost =>

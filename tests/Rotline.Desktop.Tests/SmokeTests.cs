@@ -73,17 +73,48 @@ public sealed class SmokeTests(VirtualDisplay display) : IClassFixture<VirtualDi
     }
 
     [Theory]
-    [InlineData(new[] { "--help" }, 0, "--screenshot FILE")]
+    [InlineData(new[] { "--help" }, 0, "--screenshot <FILE>")]
     [InlineData(new[] { "--headless", "--frames", "5" }, 0, "headless")]
     [InlineData(new[] { "--frames", "many" }, 2, "--frames needs a whole number")]
     [InlineData(new[] { "--level", "-1" }, 2, "--level needs a whole number")]
+    [InlineData(new[] { "--level", "20" }, 2, "--level needs a whole number from 0 to 19")]
+    [InlineData(new[] { "--level", "99" }, 2, "--level needs a whole number from 0 to 19")]
     [InlineData(new[] { "--screenshot" }, 2, "--screenshot needs a value")]
     [InlineData(new[] { "--fly" }, 2, "Unknown option '--fly'")]
+    [InlineData(new[] { "--frames", "5" }, 1, "No display was found")]
+    [InlineData(new[] { "--bench-render" }, 1, "run with --headless")]
     public void CommandLine_Options_ExitCodeAndMessage(string[] args, int expectedCode, string expectedText)
     {
         var (code, output) = GameProcess.Run([.. args, "--data-dir", Path.Combine(_folder, "data")]);
         Assert.True(code == expectedCode, $"exit code {code}:\n{output}");
         Assert.Contains(expectedText, output);
+    }
+
+    [Theory]
+    [InlineData("--data-dir", "/dev/null")]
+    [InlineData("--data-dir", "/etc/hostname")]
+    [InlineData("--data-dir", "/proc/rotline-data")]
+    [InlineData("ROTLINE_DATA_DIR", "/dev/zero")]
+    [InlineData("ROTLINE_DATA_DIR", "/proc/rotline-data")]
+    public void DataFolder_Unusable_OneLineAndStatusTwo(string source, string folder)
+    {
+        var env = new Dictionary<string, string> { ["ROTLINE_DATA_DIR"] = source == "ROTLINE_DATA_DIR" ? folder : "" };
+        string[] args = source == "--data-dir" ? ["--headless", "--frames", "1", "--data-dir", folder] : ["--headless", "--frames", "1"];
+
+        var (code, output) = GameProcess.Run(args, environment: env);
+
+        Assert.True(code == 2, $"exit code {code}:\n{output}");
+        var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"The data folder '{folder}' (from {source}) cannot be used", line);
+    }
+
+    [DisplayFact]
+    public void Screenshot_UnwritablePath_ReportsItAndExitsNonZero()
+    {
+        var (code, output) = GameProcess.Run(
+            ["--scene", "Demo", "--frames", "3", "--screenshot", "/proc/rotline-shot/frame.png", "--data-dir", Path.Combine(_folder, "data")], display.Name);
+        Assert.True(code != 0, $"exit code {code}:\n{output}");
+        Assert.Contains("Screenshot could not be written", output);
     }
 
     public void Dispose()

@@ -1,61 +1,51 @@
 using System.Numerics;
-using Raylib_cs;
 using Rotline.Engine;
-using Key = Rotline.Engine.Key;
-using RlKey = Raylib_cs.KeyboardKey;
+using Rotline.Engine.UI;
 
 namespace Rotline.Desktop.Input;
 
-/// <summary>Names a binding may use, and how each maps onto Raylib's keys and mouse buttons.</summary>
+/// <summary>Names a binding may use: the engine's key names and "Mouse0" (left), "Mouse1" (right), "Mouse2" (middle).</summary>
 internal static class KeyNames
 {
     public static bool IsKnown(string name) =>
         name is "Mouse0" or "Mouse1" or "Mouse2" || (Enum.TryParse<Key>(name, out var k) && k != Key.None);
-
-    public static RlKey ToRaylib(Key key) => key switch
-    {
-        >= Key.A and <= Key.Z => RlKey.A + (key - Key.A),
-        >= Key.Digit0 and <= Key.Digit9 => RlKey.Zero + (key - Key.Digit0),
-        >= Key.F1 and <= Key.F12 => RlKey.F1 + (key - Key.F1),
-        Key.Space => RlKey.Space,
-        Key.Enter => RlKey.Enter,
-        Key.Escape => RlKey.Escape,
-        Key.Tab => RlKey.Tab,
-        Key.Backspace => RlKey.Backspace,
-        Key.LeftShift => RlKey.LeftShift,
-        Key.RightShift => RlKey.RightShift,
-        Key.LeftControl => RlKey.LeftControl,
-        Key.RightControl => RlKey.RightControl,
-        Key.LeftAlt => RlKey.LeftAlt,
-        Key.RightAlt => RlKey.RightAlt,
-        Key.Up => RlKey.Up,
-        Key.Down => RlKey.Down,
-        Key.Left => RlKey.Left,
-        Key.Right => RlKey.Right,
-        _ => RlKey.Null,
-    };
 }
 
-/// <summary>Copies keyboard, mouse and gamepad state into the world's input before each frame step.</summary>
+/// <summary>Turns one frame of raw device input into the world's keys, pointer, virtual buttons and axes.</summary>
 /// <remarks>
-/// Each device writes virtual buttons under its own source bit, so holding Fire on the mouse and
-/// releasing it on the pad does not cut the other. The gamepad's d-pad and face buttons also press the
-/// arrow keys, Enter and Escape, so menus that read keys work with a pad.
+/// Runs before each frame step, in the window and in headless play tests alike. The desktop rules:
+/// <list type="bullet">
+/// <item>With the cursor locked (in play) the mouse looks, fires and aims, and the UI sees no pointer.</item>
+/// <item>With the cursor free the mouse is the UI's pointer and never fires, aims or looks; the arrow
+/// keys, the left stick and the pad's A button move between and press the on-screen controls.</item>
+/// <item>A mouse button held down when the cursor locks does nothing until it is pressed again, so the
+/// click that takes the cursor back is not also a shot.</item>
+/// <item>A touch is the UI's pointer whatever the cursor does.</item>
+/// </list>
+/// Each device writes virtual buttons under its own source number, so letting go of Fire on the pad does
+/// not cut a mouse hold, and neither cuts an on-screen button (<see cref="TouchControls.InputSource"/>).
 /// </remarks>
 internal sealed class DesktopInput
 {
     private const int KeyboardSource = 0;
-    private const int MouseSource = 1;
-    private const int GamepadSource = 2;
+    private const int MouseSource = 2;
+    private const int GamepadSource = 3;
     private const float StickDeadZone = 0.2f;
+    private const float StickNavigateThreshold = 0.6f;
+    private const float TriggerThreshold = 0.3f;
 
+    // Where the pointer is kept while the cursor is locked: off every control.
+    private static readonly Vector2 ParkedPointer = new(-10000f, -10000f);
     private static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
 
     private readonly InputBindings _bindings;
     private readonly List<(string Name, Key[] Keys, int[] MouseButtons)> _buttons = new();
     private readonly Key[][] _move;
-    private Vector2 _lastMouse;
-    private bool _first = true;
+    private readonly HashSet<Key> _navigationKeys;
+    private readonly bool[] _mousePrev = new bool[RawInputFrame.MouseButtonCount];
+    private readonly bool[] _mouseCounts = new bool[RawInputFrame.MouseButtonCount];
+    private readonly bool[] _mouseHeld = new bool[RawInputFrame.MouseButtonCount];
+    private bool _touchHeld;
 
     public InputBindings Bindings => _bindings;
 
@@ -65,6 +55,10 @@ internal sealed class DesktopInput
         foreach (var (name, keys) in bindings.Buttons)
             _buttons.Add((name, ParseKeys(keys), ParseMouse(keys)));
         _move = [ParseKeys(bindings.MoveForward), ParseKeys(bindings.MoveBack), ParseKeys(bindings.MoveLeft), ParseKeys(bindings.MoveRight)];
+        _navigationKeys = bindings.Buttons
+            .Where(b => b.Key.StartsWith("Navigate", StringComparison.Ordinal))
+            .SelectMany(b => ParseKeys(b.Value))
+            .ToHashSet();
     }
 
     private static Key[] ParseKeys(string[] names) =>
@@ -73,32 +67,25 @@ internal sealed class DesktopInput
     private static int[] ParseMouse(string[] names) =>
         names.Where(n => n.StartsWith("Mouse", StringComparison.Ordinal)).Select(n => n[5] - '0').ToArray();
 
-    public void Feed(InputState input, bool cursorLocked)
+    public void Feed(World world, RawInputFrame raw)
     {
-        bool gamepad = Raylib.IsGamepadAvailable(0);
-        foreach (var key in AllKeys)
-        {
-            bool down = Raylib.IsKeyDown(KeyNames.ToRaylib(key));
-            if (gamepad)
-                down |= PadAlias(key);
-            input.SetKey(key, down);
-        }
+        var input = world.Input;
+        bool locked = world.Application.CursorLocked;
+        bool pad = raw.PadConnected;
 
-        var mouse = Raylib.GetMousePosition();
-        var delta = Raylib.GetMouseDelta();
-        if (_first)
+        foreach (var key in AllKeys)
+            input.SetKey(key, raw.Key(key) || (pad && PadAlias(raw, key)));
+
+        FeedPointer(input, raw, locked);
+
+        for (int b = 0; b < RawInputFrame.MouseButtonCount; b++)
         {
-            delta = Vector2.Zero;
-            _first = false;
+            bool down = raw.MouseButtons[b];
+            if (down && !_mousePrev[b])
+                _mouseCounts[b] = locked;
+            _mousePrev[b] = down;
+            _mouseHeld[b] = down && _mouseCounts[b] && locked;
         }
-        input.SetPointerPosition(mouse);
-        // Locked cursors report movement through the delta only; make the pointer delta match it.
-        input.AddPointerDelta(delta - (mouse - _lastMouse));
-        _lastMouse = mouse;
-        for (int b = 0; b < 3; b++)
-            input.SetPointerButton(b, Raylib.IsMouseButtonDown((MouseButton)b));
-        float wheel = Raylib.GetMouseWheelMove();
-        input.AddScroll(wheel);
 
         foreach (var (name, keys, mouseButtons) in _buttons)
         {
@@ -107,78 +94,128 @@ internal sealed class DesktopInput
                 k |= input.IsKeyDown(key);
             bool m = false;
             foreach (int b in mouseButtons)
-                m |= input.IsPointerDown(b);
+                m |= _mouseHeld[b];
             input.SetButton(name, k, KeyboardSource);
             input.SetButton(name, m, MouseSource);
         }
-        input.SetButton(InputNames.NextWeapon, wheel < 0, MouseSource);
-        input.SetButton(InputNames.PreviousWeapon, wheel > 0, MouseSource);
+        input.SetButton(InputNames.NextWeapon, locked && raw.Wheel < 0, MouseSource);
+        input.SetButton(InputNames.PreviousWeapon, locked && raw.Wheel > 0, MouseSource);
 
-        float moveX = Axis(input, _move[3]) - Axis(input, _move[2]);
-        float moveY = Axis(input, _move[0]) - Axis(input, _move[1]);
+        // While the cursor is free the navigation keys (the arrows) belong to the controls, not to walking.
+        var skip = locked ? null : _navigationKeys;
+        float moveX = Axis(input, _move[3], skip) - Axis(input, _move[2], skip);
+        float moveY = Axis(input, _move[0], skip) - Axis(input, _move[1], skip);
         float lookX = 0f, lookY = 0f;
-        if (cursorLocked)
+        if (locked)
         {
-            lookX = delta.X * _bindings.MouseSensitivity;
-            lookY = -delta.Y * _bindings.MouseSensitivity * (_bindings.InvertMouseY ? -1 : 1);
+            lookX = raw.MouseDelta.X * _bindings.MouseSensitivity;
+            lookY = -raw.MouseDelta.Y * _bindings.MouseSensitivity * (_bindings.InvertMouseY ? -1 : 1);
         }
-        if (gamepad)
+        if (pad)
         {
-            var left = Stick(GamepadAxis.LeftX, GamepadAxis.LeftY);
-            var right = Stick(GamepadAxis.RightX, GamepadAxis.RightY);
-            moveX += left.X;
-            moveY -= left.Y;
+            var left = Stick(raw, PadAxis.LeftX, PadAxis.LeftY);
+            var right = Stick(raw, PadAxis.RightX, PadAxis.RightY);
+            if (locked)
+            {
+                moveX += left.X;
+                moveY -= left.Y;
+            }
             lookX += right.X * _bindings.GamepadLookSpeed;
             lookY -= right.Y * _bindings.GamepadLookSpeed;
-            FeedPadButtons(input);
         }
+        FeedPadButtons(input, raw, locked);
         input.SetAxis(InputNames.MoveX, moveX);
         input.SetAxis(InputNames.MoveY, moveY);
         input.SetAxis(InputNames.LookX, lookX);
         input.SetAxis(InputNames.LookY, lookY);
     }
 
-    private static float Axis(InputState input, Key[] keys)
+    private void FeedPointer(InputState input, RawInputFrame raw, bool locked)
+    {
+        if (raw.Touches.Count > 0)
+        {
+            input.MarkTouchSeen();
+            SetPointer(input, raw.Touches[0], raw.MouseDelta);
+            input.SetPointerButton(0, true);
+            _touchHeld = true;
+            return;
+        }
+        if (_touchHeld)
+        {
+            // The finger lifted: release where it was, so the control under it gets its click.
+            input.SetPointerButton(0, false);
+            _touchHeld = false;
+            return;
+        }
+        if (locked)
+        {
+            SetPointer(input, ParkedPointer, raw.MouseDelta);
+            for (int b = 0; b < RawInputFrame.MouseButtonCount; b++)
+                input.SetPointerButton(b, false);
+            return;
+        }
+        SetPointer(input, raw.MousePosition, raw.MouseDelta);
+        for (int b = 0; b < RawInputFrame.MouseButtonCount; b++)
+            input.SetPointerButton(b, raw.MouseButtons[b]);
+        input.AddScroll(raw.Wheel);
+    }
+
+    // The pointer delta is the device's movement, not the jump to a parked or touched position.
+    private static void SetPointer(InputState input, Vector2 position, Vector2 deviceDelta)
+    {
+        var jump = position - input.PointerPosition;
+        input.SetPointerPosition(position);
+        input.AddPointerDelta(deviceDelta - jump);
+    }
+
+    private static float Axis(InputState input, Key[] keys, HashSet<Key>? skip)
     {
         foreach (var k in keys)
-            if (input.IsKeyDown(k))
+            if (input.IsKeyDown(k) && (skip == null || !skip.Contains(k)))
                 return 1f;
         return 0f;
     }
 
-    private static Vector2 Stick(GamepadAxis x, GamepadAxis y)
+    private static Vector2 Stick(RawInputFrame raw, PadAxis x, PadAxis y)
     {
-        var v = new Vector2(Raylib.GetGamepadAxisMovement(0, x), Raylib.GetGamepadAxisMovement(0, y));
+        var v = new Vector2(raw.Axis(x), raw.Axis(y));
         return v.Length() < StickDeadZone ? Vector2.Zero : v;
     }
 
-    private static bool Pad(GamepadButton b) => Raylib.IsGamepadButtonDown(0, b);
-
-    private static bool PadAlias(Key key) => key switch
+    // The d-pad presses the arrow keys, so everything that walks or navigates by arrows works with a pad.
+    private static bool PadAlias(RawInputFrame raw, Key key) => key switch
     {
-        Key.Up => Pad(GamepadButton.LeftFaceUp),
-        Key.Down => Pad(GamepadButton.LeftFaceDown),
-        Key.Left => Pad(GamepadButton.LeftFaceLeft),
-        Key.Right => Pad(GamepadButton.LeftFaceRight),
-        Key.Enter => Pad(GamepadButton.RightFaceDown),
-        Key.Escape => Pad(GamepadButton.RightFaceRight),
+        Key.Up => raw.Pad(PadButton.DpadUp),
+        Key.Down => raw.Pad(PadButton.DpadDown),
+        Key.Left => raw.Pad(PadButton.DpadLeft),
+        Key.Right => raw.Pad(PadButton.DpadRight),
         _ => false,
     };
 
-    private static void FeedPadButtons(InputState input)
+    private static void FeedPadButtons(InputState input, RawInputFrame raw, bool locked)
     {
-        input.SetButton(InputNames.Fire, Pad(GamepadButton.RightTrigger2) || Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) > 0.3f, GamepadSource);
-        input.SetButton(InputNames.Aim, Pad(GamepadButton.LeftTrigger2) || Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) > 0.3f, GamepadSource);
-        input.SetButton(InputNames.Jump, Pad(GamepadButton.RightFaceDown), GamepadSource);
-        input.SetButton(InputNames.Submit, Pad(GamepadButton.RightFaceDown), GamepadSource);
-        input.SetButton(InputNames.Crouch, Pad(GamepadButton.RightFaceRight), GamepadSource);
-        input.SetButton(InputNames.Cancel, Pad(GamepadButton.RightFaceRight), GamepadSource);
-        input.SetButton(InputNames.Reload, Pad(GamepadButton.RightFaceLeft), GamepadSource);
-        input.SetButton(InputNames.Use, Pad(GamepadButton.RightFaceUp), GamepadSource);
-        input.SetButton(InputNames.Sprint, Pad(GamepadButton.LeftThumb), GamepadSource);
-        input.SetButton(InputNames.NextWeapon, Pad(GamepadButton.RightTrigger1), GamepadSource);
-        input.SetButton(InputNames.PreviousWeapon, Pad(GamepadButton.LeftTrigger1), GamepadSource);
-        input.SetButton(InputNames.Pause, Pad(GamepadButton.MiddleRight), GamepadSource);
-        input.SetButton(InputNames.ItemPanel, Pad(GamepadButton.MiddleLeft), GamepadSource);
+        bool pad = raw.PadConnected;
+        bool play = pad && locked;
+        bool menu = pad && !locked;
+        var stick = new Vector2(raw.Axis(PadAxis.LeftX), raw.Axis(PadAxis.LeftY));
+        input.SetButton(InputNames.Fire, play && (raw.Pad(PadButton.RightTrigger) || raw.Axis(PadAxis.RightTrigger) > TriggerThreshold), GamepadSource);
+        input.SetButton(InputNames.Aim, play && (raw.Pad(PadButton.LeftTrigger) || raw.Axis(PadAxis.LeftTrigger) > TriggerThreshold), GamepadSource);
+        // A jumps in play and presses the chosen control while the cursor is free; never both.
+        input.SetButton(InputNames.Jump, play && raw.Pad(PadButton.FaceDown), GamepadSource);
+        input.SetButton(InputNames.Submit, menu && raw.Pad(PadButton.FaceDown), GamepadSource);
+        input.SetButton(InputNames.Crouch, play && raw.Pad(PadButton.FaceRight), GamepadSource);
+        input.SetButton(InputNames.Cancel, pad && raw.Pad(PadButton.FaceRight), GamepadSource);
+        input.SetButton(InputNames.Reload, play && raw.Pad(PadButton.FaceLeft), GamepadSource);
+        input.SetButton(InputNames.Use, play && raw.Pad(PadButton.FaceUp), GamepadSource);
+        input.SetButton(InputBindings.CloseChat, pad && raw.Pad(PadButton.FaceUp), GamepadSource);
+        input.SetButton(InputNames.Sprint, play && raw.Pad(PadButton.LeftStick), GamepadSource);
+        input.SetButton(InputNames.NextWeapon, play && raw.Pad(PadButton.RightShoulder), GamepadSource);
+        input.SetButton(InputNames.PreviousWeapon, play && raw.Pad(PadButton.LeftShoulder), GamepadSource);
+        input.SetButton(InputNames.Pause, pad && raw.Pad(PadButton.Start), GamepadSource);
+        input.SetButton(InputNames.ItemPanel, pad && raw.Pad(PadButton.Back), GamepadSource);
+        input.SetButton(InputNames.NavigateUp, menu && stick.Y < -StickNavigateThreshold, GamepadSource);
+        input.SetButton(InputNames.NavigateDown, menu && stick.Y > StickNavigateThreshold, GamepadSource);
+        input.SetButton(InputNames.NavigateLeft, menu && stick.X < -StickNavigateThreshold, GamepadSource);
+        input.SetButton(InputNames.NavigateRight, menu && stick.X > StickNavigateThreshold, GamepadSource);
     }
 }

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Rotline.Engine.Diagnostics;
+using Rotline.Engine.Platform;
 
 namespace Rotline.Desktop.Input;
 
@@ -13,6 +14,10 @@ namespace Rotline.Desktop.Input;
 internal sealed class InputBindings
 {
     public const string FileName = "input.json";
+    private const long MaxFileBytes = 1024 * 1024;
+
+    /// <summary>The button that closes the chat line on screen (Enter; the pad's Y).</summary>
+    public const string CloseChat = "CloseChat";
 
     private static readonly JsonSerializerOptions Json = new()
     {
@@ -25,10 +30,11 @@ internal sealed class InputBindings
     /// <summary>Virtual button name to the keys that hold it.</summary>
     public Dictionary<string, string[]> Buttons { get; set; } = new();
 
-    public string[] MoveForward { get; set; } = [];
-    public string[] MoveBack { get; set; } = [];
-    public string[] MoveLeft { get; set; } = [];
-    public string[] MoveRight { get; set; } = [];
+    // Null only between reading a file that leaves an axis out and validating it, which gives the defaults.
+    public string[] MoveForward { get; set; } = null!;
+    public string[] MoveBack { get; set; } = null!;
+    public string[] MoveLeft { get; set; } = null!;
+    public string[] MoveRight { get; set; } = null!;
 
     /// <summary>Look axis per pixel of mouse movement (the axes are clamped to ±1 per frame).</summary>
     public float MouseSensitivity { get; set; } = 0.05f;
@@ -59,6 +65,11 @@ internal sealed class InputBindings
                 ["ItemPanel"] = ["I", "Tab"],
                 ["Submit"] = ["Enter"],
                 ["Cancel"] = ["Escape"],
+                [CloseChat] = ["Enter"],
+                ["NavigateUp"] = ["Up"],
+                ["NavigateDown"] = ["Down"],
+                ["NavigateLeft"] = ["Left"],
+                ["NavigateRight"] = ["Right"],
                 ["NextWeapon"] = ["Q"],
                 ["PreviousWeapon"] = [],
             },
@@ -87,41 +98,90 @@ internal sealed class InputBindings
         }
         try
         {
-            var loaded = JsonSerializer.Deserialize<InputBindings>(File.ReadAllText(path), Json)
+            var loaded = JsonSerializer.Deserialize<InputBindings>(RegularFile.ReadAllBytes(path, MaxFileBytes), Json)
                 ?? throw new JsonException("the file is empty");
             return loaded.Validated(log, path);
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException or InvalidDataException)
         {
             log.Warning($"Input bindings '{path}' could not be read ({e.Message}); the default controls are used.");
             return Defaults();
         }
     }
 
-    /// <summary>Drops unknown key names with a warning, and fills actions the file left out from the defaults.</summary>
+    // Names exactly as the key enum spells them: a number or a comma list would parse as an enum value
+    // too, and reach the device as a key that does not exist.
+    private static readonly HashSet<string> KeyNamesAccepted =
+        new(Enum.GetNames<Rotline.Engine.Key>().Where(n => n != nameof(Rotline.Engine.Key.None)).Concat(["Mouse0", "Mouse1", "Mouse2"]), StringComparer.Ordinal);
+
+    /// <summary>Anything in the file that is not a known action or setting; reported, never used.</summary>
+    [JsonExtensionData]
+    public Dictionary<string, JsonElement>? Unknown { get; set; }
+
+    /// <summary>
+    /// Keeps the named keys of each action; "W, S" in one entry binds both. A name that is no key is
+    /// warned about and dropped, and an action left with no key by that gets its default keys back.
+    /// Unknown actions and settings are warned about and ignored.
+    /// </summary>
     private InputBindings Validated(Log log, string path)
     {
         var defaults = Defaults();
-        Buttons ??= new();
+        foreach (var name in Unknown?.Keys ?? Enumerable.Empty<string>())
+            log.Warning($"Input bindings '{path}': '{name}' is not a setting of this file; ignored.");
+        Unknown = null;
+        var given = Buttons ?? new();
+        Buttons = new Dictionary<string, string[]>();
+        foreach (var (name, keys) in given)
+        {
+            if (defaults.Buttons.ContainsKey(name))
+                Buttons[name] = Clean(keys, name, defaults.Buttons[name]);
+            else
+                log.Warning($"Input bindings '{path}': '{name}' is not a button; ignored.");
+        }
         foreach (var (name, keys) in defaults.Buttons)
-            if (!Buttons.ContainsKey(name))
-                Buttons[name] = keys;
-        foreach (var name in Buttons.Keys.ToList())
-            Buttons[name] = Clean(Buttons[name], name);
-        MoveForward = Clean(MoveForward ?? defaults.MoveForward, nameof(MoveForward));
-        MoveBack = Clean(MoveBack ?? defaults.MoveBack, nameof(MoveBack));
-        MoveLeft = Clean(MoveLeft ?? defaults.MoveLeft, nameof(MoveLeft));
-        MoveRight = Clean(MoveRight ?? defaults.MoveRight, nameof(MoveRight));
+            Buttons.TryAdd(name, keys);
+        MoveForward = Clean(MoveForward, nameof(MoveForward), defaults.MoveForward);
+        MoveBack = Clean(MoveBack, nameof(MoveBack), defaults.MoveBack);
+        MoveLeft = Clean(MoveLeft, nameof(MoveLeft), defaults.MoveLeft);
+        MoveRight = Clean(MoveRight, nameof(MoveRight), defaults.MoveRight);
         if (!float.IsFinite(MouseSensitivity) || MouseSensitivity <= 0)
+        {
+            log.Warning($"Input bindings '{path}': MouseSensitivity {MouseSensitivity} is not a positive number; the default is used.");
             MouseSensitivity = defaults.MouseSensitivity;
+        }
+        if (!float.IsFinite(GamepadLookSpeed) || GamepadLookSpeed <= 0)
+        {
+            log.Warning($"Input bindings '{path}': GamepadLookSpeed {GamepadLookSpeed} is not a positive number; the default is used.");
+            GamepadLookSpeed = defaults.GamepadLookSpeed;
+        }
         return this;
 
-        string[] Clean(string[]? keys, string action) => (keys ?? []).Where(k =>
+        string[] Clean(string[]? keys, string action, string[] fallback)
         {
-            if (KeyNames.IsKnown(k))
-                return true;
-            log.Warning($"Input bindings '{path}': '{k}' for {action} is not a key name; ignored.");
-            return false;
-        }).ToArray();
+            if (keys == null)
+                return fallback;
+            var named = new List<string>();
+            bool dropped = false;
+            foreach (var entry in keys)
+            {
+                foreach (var part in (entry ?? "").Split(',', StringSplitOptions.TrimEntries))
+                {
+                    if (KeyNamesAccepted.Contains(part))
+                    {
+                        if (!named.Contains(part))
+                            named.Add(part);
+                        continue;
+                    }
+                    dropped = true;
+                    log.Warning($"Input bindings '{path}': '{part}' for {action} is not a key name; ignored.");
+                }
+            }
+            if (dropped && named.Count == 0)
+            {
+                log.Warning($"Input bindings '{path}': {action} has no usable key; its default keys ({string.Join(", ", fallback)}) are used.");
+                return fallback;
+            }
+            return named.ToArray();
+        }
     }
 }

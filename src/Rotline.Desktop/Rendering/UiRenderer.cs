@@ -39,16 +39,12 @@ internal sealed class UiRenderer : IDisposable
     /// <summary>True when the shipped font was found and loaded (false: the library's bitmap font).</summary>
     public bool ShippedFontLoaded => _ownsFont;
 
-    /// <summary>content/fonts in the repository's content folder, else the copy beside the executable.</summary>
+    /// <summary>content/fonts in the game's content folder, or null.</summary>
     internal static string? FindFontFolder()
     {
-        foreach (var root in new[] { ContentFolder.Default(), Path.Combine(AppContext.BaseDirectory, "content") })
-        {
-            var folder = Path.Combine(root, "fonts");
-            if (File.Exists(Path.Combine(folder, RegularFontFile)))
-                return folder;
-        }
-        return null;
+        var root = Rotline.Game.GameBoot.FindContentRoot();
+        var folder = root == null ? null : Path.Combine(root, "fonts");
+        return folder != null && File.Exists(Path.Combine(folder, RegularFontFile)) ? folder : null;
     }
 
     private static bool TryLoad(string? folder, string file, out Font font)

@@ -46,3 +46,10 @@ public sealed record ContentLimits
     /// <summary>Errors listed for one file before the load gives up on it.</summary>
     public int MaxErrors { get; init; } = 500;
 }
+
+/// <summary>Marks a design-time size (a float or every part of a vector) that a file must set above 0.</summary>
+/// <remarks>Checked when a file is loaded, so a bad size is reported with its line instead of failing the component's enable step.</remarks>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class PositiveAttribute : Attribute
+{
+}

@@ -1,4 +1,5 @@
 using Rotline.Engine.Assets;
+using Rotline.Engine.Platform;
 
 namespace Rotline.Engine.Content;
 
@@ -118,6 +119,9 @@ public sealed class ContentLibrary : WorldSystem
         var errors = new List<ContentError>();
         if (!Directory.Exists(Root))
             return [new ContentError("", 1, 1, $"the content folder {Root} does not exist")];
+        // A mistyped path is a folder with nothing to check; passing it would pass CI on nothing.
+        if (SceneNames().Count == 0 && TemplatePaths().Count == 0)
+            return [new ContentError("", 1, 1, $"the content folder {Root} holds no scene or template files (looked in {ScenesFolder}/ and {TemplatesFolder}/)")];
         foreach (var name in SceneNames())
             errors.AddRange(Load($"{ScenesFolder}/{name}{Extension}", name, scene: true).Errors);
         foreach (var path in TemplatePaths())
@@ -205,6 +209,11 @@ public sealed class ContentLibrary : WorldSystem
             errors.Add(new ContentError(file, 1, 1, scene ? "no such scene file" : "no such template file"));
             return null;
         }
+        if (!RegularFile.IsRegular(full, out string kind))
+        {
+            errors.Add(new ContentError(file, 1, 1, $"the file is {kind}, not a regular file"));
+            return null;
+        }
         if (info.Length > Limits.MaxFileBytes)
         {
             errors.Add(new ContentError(file, 1, 1, $"the file is {info.Length} bytes; the limit is {Limits.MaxFileBytes}"));
@@ -213,9 +222,10 @@ public sealed class ContentLibrary : WorldSystem
         string text;
         try
         {
-            text = File.ReadAllText(full);
+            // The limit holds in bytes read too, should the file grow after the check.
+            text = System.Text.Encoding.UTF8.GetString(RegularFile.ReadAllBytes(full, Limits.MaxFileBytes));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             errors.Add(new ContentError(file, 1, 1, $"the file cannot be read: {e.Message}"));
             return null;

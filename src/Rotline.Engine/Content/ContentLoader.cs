@@ -154,15 +154,15 @@ internal sealed partial class ContentLoader
             else
                 obj.Layer = l;
         }
-        if (map.Get("position") is { } pos && ConvertNow(pos, typeof(Vector3), "position") is Vector3 p)
+        if (map.Get("position") is { } pos && ConvertNow(pos, typeof(Vector3), "position") is Vector3 p && WithinLevel(pos, p))
             obj.Transform.LocalPosition = p;
         if (map.Get("rotation") is { } rot && ConvertNow(rot, typeof(Quaternion), "rotation") is Quaternion q)
             obj.Transform.LocalRotation = q;
         if (map.Get("scale") is { } scale)
         {
-            if (scale is YScalar && ConvertNow(scale, typeof(float), "scale") is float s)
+            if (scale is YScalar && ConvertNow(scale, typeof(float), "scale") is float s && UsableScale(scale, new Vector3(s)))
                 obj.Transform.LocalScale = new Vector3(s);
-            else if (scale is not YScalar && ConvertNow(scale, typeof(Vector3), "scale") is Vector3 v)
+            else if (scale is not YScalar && ConvertNow(scale, typeof(Vector3), "scale") is Vector3 v && UsableScale(scale, v))
                 obj.Transform.LocalScale = v;
         }
         if (map.Get("components") is { } components)
@@ -174,6 +174,34 @@ internal sealed partial class ContentLoader
                 if (Mapping(c, "an object") is { } child)
                     BuildObject(child, obj, "Object");
     }
+
+    private bool WithinLevel(YNode at, Vector3 p)
+    {
+        float m = WorldLimits.MaxCoordinate;
+        if (MathF.Abs(p.X) <= m && MathF.Abs(p.Y) <= m && MathF.Abs(p.Z) <= m)
+            return true;
+        Error(at, $"position {Show(p)} is beyond any level; each coordinate is within ±{m} m");
+        return false;
+    }
+
+    private bool UsableScale(YNode at, Vector3 v)
+    {
+        float m = WorldLimits.MaxScale;
+        if (v.X == 0 || v.Y == 0 || v.Z == 0)
+        {
+            Error(at, $"scale {Show(v)} flattens the object and its colliders to nothing; hide it with 'active: false' instead");
+            return false;
+        }
+        if (MathF.Abs(v.X) > m || MathF.Abs(v.Y) > m || MathF.Abs(v.Z) > m)
+        {
+            Error(at, $"scale {Show(v)} is out of range; each factor is within ±{m}");
+            return false;
+        }
+        return true;
+    }
+
+    private static string Show(Vector3 v) =>
+        string.Create(CultureInfo.InvariantCulture, $"[{v.X:G6}, {v.Y:G6}, {v.Z:G6}]");
 
     private void AddComponent(YMapping map, SceneObject obj)
     {
@@ -316,6 +344,11 @@ internal sealed partial class ContentLoader
             var (target, field, node, what) = _pending[i];
             if (!TryConvert(node, field.FieldType, what, out var value))
                 continue;
+            if (field.IsDefined(typeof(PositiveAttribute), inherit: false) && !IsPositive(value))
+            {
+                Error(node, $"{what} is a size and must be above 0 (every part of it)");
+                continue;
+            }
             try
             {
                 field.SetValue(target, value);
@@ -326,6 +359,16 @@ internal sealed partial class ContentLoader
             }
         }
     }
+
+    private static bool IsPositive(object? value) => value switch
+    {
+        float f => f > 0,
+        double d => d > 0,
+        int i => i > 0,
+        Vector2 v => v.X > 0 && v.Y > 0,
+        Vector3 v => v.X > 0 && v.Y > 0 && v.Z > 0,
+        _ => true,
+    };
 
     private void Count(int objects, YNode at)
     {

@@ -87,7 +87,10 @@ internal static partial class YamlReader
         YNode? root = null;
         long expansion = 0;
         int documents = 0;
-        var parser = new Parser(new StringReader(text));
+        int openFlows = 0;
+        var flowStyles = new Stack<bool>();
+        var scanner = new Scanner(new StringReader(text));
+        var parser = new Parser(scanner);
         try
         {
             while (parser.MoveNext())
@@ -113,16 +116,22 @@ internal static partial class YamlReader
                         break;
                     }
                     case MappingStart m:
+                        flowStyles.Push(m.Style == MappingStyle.Flow);
+                        openFlows += m.Style == MappingStyle.Flow ? 1 : 0;
                         if (!Open(new YMapping(), m.Anchor, ev.Start))
                             return null;
                         break;
                     case SequenceStart q:
+                        flowStyles.Push(q.Style == SequenceStyle.Flow);
+                        openFlows += q.Style == SequenceStyle.Flow ? 1 : 0;
                         if (!Open(new YSequence(), q.Anchor, ev.Start))
                             return null;
                         break;
                     case MappingEnd:
                     case SequenceEnd:
                     {
+                        if (flowStyles.TryPop(out bool wasFlow) && wasFlow)
+                            openFlows--;
                         var (node, anchor, _) = stack.Pop();
                         if (anchor != null)
                             anchors[anchor] = node;
@@ -153,6 +162,15 @@ internal static partial class YamlReader
         catch (YamlException e)
         {
             Add(errors, file, e.Start, MarkPrefix().Replace(e.Message, ""));
+            return null;
+        }
+        catch (InvalidOperationException)
+        {
+            // The scanner gives up on some unclosed flow collections without saying why; where it stopped
+            // is the place to look.
+            Add(errors, file, scanner.CurrentPosition, openFlows > 0
+                ? "a '{' or '[' opened earlier is not closed before this point"
+                : "the text cannot be read as YAML from this point");
             return null;
         }
         if (root == null)

@@ -24,6 +24,12 @@ public static class InputNames
     public const string Submit = "Submit";
     public const string Cancel = "Cancel";
 
+    // Moving the keyboard and gamepad choice between on-screen controls while the cursor is free.
+    public const string NavigateUp = "NavigateUp";
+    public const string NavigateDown = "NavigateDown";
+    public const string NavigateLeft = "NavigateLeft";
+    public const string NavigateRight = "NavigateRight";
+
     /// <summary>"Weapon1" to "Weapon9": direct weapon choice.</summary>
     public static string Weapon(int number) => "Weapon" + number;
 }

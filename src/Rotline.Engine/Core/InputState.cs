@@ -34,7 +34,8 @@ public sealed class InputState
     private readonly bool[] _buttonPressedLatch = new bool[ButtonCount];
     private readonly bool[] _buttonReleasedLatch = new bool[ButtonCount];
     private readonly Dictionary<string, VirtualButton> _virtualButtons = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
+    private const int AxisSources = 8;
+    private readonly Dictionary<string, float[]> _axes = new(StringComparer.Ordinal);
 
     public Vector2 PointerPosition { get; private set; }
 
@@ -42,6 +43,9 @@ public sealed class InputState
     public Vector2 PointerDelta { get; private set; }
 
     public float ScrollDelta { get; private set; }
+
+    /// <summary>Whether a touch screen has been used since the game started (the on-screen controls show in "auto").</summary>
+    public bool TouchSeen { get; private set; }
 
     // ----- reading -----
 
@@ -58,8 +62,16 @@ public sealed class InputState
     public bool GetButtonDown(string name) => _virtualButtons.TryGetValue(name, out var b) && b.PressedLatch;
     public bool GetButtonUp(string name) => _virtualButtons.TryGetValue(name, out var b) && b.ReleasedLatch;
 
-    /// <summary>A named axis in [−1, 1] ("MoveX", "MoveY", "LookX", "LookY"), 0 if nothing wrote it.</summary>
-    public float GetAxis(string name) => _axes.TryGetValue(name, out var v) ? v : 0f;
+    /// <summary>A named axis in [−1, 1] ("MoveX", "MoveY", "LookX", "LookY"): the sum of what every source wrote, 0 if nothing did.</summary>
+    public float GetAxis(string name)
+    {
+        if (!_axes.TryGetValue(name, out var values))
+            return 0f;
+        float sum = 0f;
+        foreach (float v in values)
+            sum += v;
+        return Math.Clamp(sum, -1f, 1f);
+    }
 
     // ----- writing (hosts and simulated input) -----
 
@@ -82,6 +94,8 @@ public sealed class InputState
     public void AddPointerDelta(Vector2 delta) => PointerDelta += delta;
 
     public void AddScroll(float delta) => ScrollDelta += delta;
+
+    public void MarkTouchSeen() => TouchSeen = true;
 
     public void SetPointerButton(int button, bool down)
     {
@@ -110,7 +124,15 @@ public sealed class InputState
             b.ReleasedLatch = true;
     }
 
-    public void SetAxis(string name, float value) => _axes[name] = Math.Clamp(value, -1f, 1f);
+    /// <summary>Sets a named axis as seen from one source (0 to 7); the sources add up, so a keyboard writing 0 every frame does not cancel a held on-screen stick.</summary>
+    public void SetAxis(string name, float value, int source = 0)
+    {
+        if ((uint)source >= AxisSources)
+            throw new ArgumentOutOfRangeException(nameof(source), source, $"Axis sources are 0 to {AxisSources - 1}.");
+        if (!_axes.TryGetValue(name, out var values))
+            _axes[name] = values = new float[AxisSources];
+        values[source] = float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : 0f;
+    }
 
     /// <summary>End of frame: latches and deltas start again.</summary>
     internal void EndFrame()

@@ -12,7 +12,7 @@ public sealed partial class World
 
     /// <summary>Runs one frame that took <paramref name="realDeltaSeconds"/> of real time.</summary>
     /// <remarks>
-    /// Order: clock; input (the host fed it before the call); start steps; frame steps; timed routines;
+    /// Order: clock; input (the host fed it before the call); systems' frame start (the UI's pointer pass); start steps; frame steps; timed routines;
     /// delayed calls and timed destructions; fixed steps (each: start steps, component fixed steps, world
     /// systems) as many as the accumulator of scaled time allows, at most
     /// <see cref="GameClock.MaxFixedStepsPerFrame"/>; start steps; late steps; systems' late frame;
@@ -27,6 +27,8 @@ public sealed partial class World
         try
         {
             Time.BeginFrame(realDeltaSeconds);
+            foreach (var s in _systems)
+                s.FrameStart();
 
             RunPendingStarts();
             RunFrameSteps();

@@ -254,7 +254,7 @@ public sealed partial class World
         return results;
     }
 
-    /// <summary>First active root-level object with the name, then any active object with it.</summary>
+    /// <summary>The first active object with the name, in the order objects joined the world, or null.</summary>
     public SceneObject? FindByName(string name)
     {
         foreach (var o in _objects)
@@ -303,6 +303,9 @@ public abstract class WorldSystem
 
     /// <summary>Once, when the system joins its world.</summary>
     protected internal virtual void OnAttach() { }
+
+    /// <summary>Each frame, after the clock and the host's input, before any start or frame step.</summary>
+    protected internal virtual void FrameStart() { }
 
     /// <summary>Each fixed step, after the components' fixed steps.</summary>
     protected internal virtual void FixedStep(float deltaTime) { }

@@ -6,9 +6,10 @@ namespace Rotline.Engine.Hosting;
 
 /// <summary>Runs a world without a window: tests and tools step it frame by frame with chosen deltas.</summary>
 /// <remarks>
-/// Each host gets a fixed random seed, an in-memory log, a headless platform and, unless told otherwise,
-/// its own temporary preference folder, deleted when the host is disposed. Exceptions from components
-/// propagate by default so a test sees them.
+/// Each host gets a fixed random seed, an in-memory log, a headless platform and an in-memory preference
+/// store; with <see cref="HeadlessOptions.PersistPrefs"/> a temporary preference folder of its own instead,
+/// deleted when the host is disposed, or the folder <see cref="HeadlessOptions.DataFolder"/> names.
+/// Exceptions from components propagate by default so a test sees them.
 /// </remarks>
 public sealed class HeadlessHost : IDisposable
 {

@@ -46,15 +46,15 @@ internal static class NavMeshBuilder
             return NavMesh.Empty;
 
         float cs = s.CellSize;
-        double cellsWide = Math.Ceiling((max.X - min.X) / cs) + 2;
-        double cellsDeep = Math.Ceiling((max.Z - min.Z) / cs) + 2;
+        double cellsWide = Cells(max.X - min.X, cs), cellsDeep = Cells(max.Z - min.Z, cs);
         if (cellsWide * cellsDeep > s.MaxCells)
         {
-            float scale = (float)Math.Sqrt(cellsWide * cellsDeep / s.MaxCells) * 1.01f;
-            cs *= scale;
+            // The border cells and the rounding up count too: on a thin level they dominate one axis,
+            // so coarsen until the whole grid fits rather than trusting the area alone.
+            cs *= (float)Math.Sqrt(cellsWide * cellsDeep / s.MaxCells);
+            while ((cellsWide = Cells(max.X - min.X, cs)) * (cellsDeep = Cells(max.Z - min.Z, cs)) > s.MaxCells)
+                cs *= 1.05f;
             warning = Append(warning, $"The level is {max.X - min.X:0} x {max.Z - min.Z:0} m, too large for cells of {s.CellSize} m; baked with {cs:0.###} m cells.");
-            cellsWide = Math.Ceiling((max.X - min.X) / cs) + 2;
-            cellsDeep = Math.Ceiling((max.Z - min.Z) / cs) + 2;
         }
         int width = (int)cellsWide, depth = (int)cellsDeep;
         var origin = new Vector3(min.X - cs, min.Y, min.Z - cs);
@@ -537,6 +537,8 @@ internal static class NavMeshBuilder
     }
 
     private static float Axis(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
+
+    private static double Cells(float extent, float cellSize) => Math.Ceiling(extent / cellSize) + 2;
 
     private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 

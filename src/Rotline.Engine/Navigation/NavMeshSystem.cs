@@ -71,6 +71,9 @@ public sealed class NavMeshSystem : WorldSystem
                     _triangles.RemoveRange(_triangles.Count - extra, extra);
                     World.Log.Warning($"Navigation: {Describe(source)} emitted a vertex count that is not a multiple of 3; the last {extra} were dropped.");
                 }
+                int outside = DropOutsideLevel(before);
+                if (outside > 0)
+                    World.Log.Warning($"Navigation: {Describe(source)} has {outside} triangle(s) beyond {WorldLimits.MaxCoordinate} m from the origin; they are left out of the bake.");
                 used++;
             }
             catch (Exception e)
@@ -89,6 +92,30 @@ public sealed class NavMeshSystem : WorldSystem
         LastBake = new NavBakeReport(used, _triangles.Count / 3, mesh.CellCount, mesh.RegionCount, mesh.PortalTo.Length, clock.Elapsed.TotalMilliseconds);
         _triangles.Clear();
         _sources.Clear();
+    }
+
+    // Geometry far outside any level would stretch the grid over empty kilometres.
+    private int DropOutsideLevel(int from)
+    {
+        int kept = from, dropped = 0;
+        for (int i = from; i + 2 < _triangles.Count; i += 3)
+        {
+            if (Inside(_triangles[i]) && Inside(_triangles[i + 1]) && Inside(_triangles[i + 2]))
+            {
+                _triangles[kept++] = _triangles[i];
+                _triangles[kept++] = _triangles[i + 1];
+                _triangles[kept++] = _triangles[i + 2];
+            }
+            else
+            {
+                dropped++;
+            }
+        }
+        _triangles.RemoveRange(kept, _triangles.Count - kept);
+        return dropped;
+
+        // NaN fails every comparison and is left for the builder, which reports it on its own.
+        static bool Inside(Vector3 v) => !(MathF.Abs(v.X) > WorldLimits.MaxCoordinate || MathF.Abs(v.Y) > WorldLimits.MaxCoordinate || MathF.Abs(v.Z) > WorldLimits.MaxCoordinate);
     }
 
     /// <summary>Rebakes at the end of this frame, once however often it is asked.</summary>

@@ -72,7 +72,9 @@ public sealed class CharacterController : CapsuleCollider
             $"Character controller on '{OwnerRef?.Name}' is not in the simulation (its object is inactive or the controller disabled).");
         float r = Radius, hl = HalfLength;
         var start = CapsuleCenter;
-        var c = physics.Depenetrate(this, r, hl, start);
+        // Out to the skin gap, not just out of overlap: a capsule placed exactly on a floor (a spawn point at
+        // floor height) would otherwise start every sweep touching it and read the contact as a wall.
+        var c = physics.Depenetrate(this, r + SkinWidth, hl, start);
         var flags = CollisionFlags.None;
         _plainHits.Clear();
         _stepHits.Clear();

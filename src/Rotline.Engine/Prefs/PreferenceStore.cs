@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Rotline.Engine.Diagnostics;
+using Rotline.Engine.Platform;
 
 namespace Rotline.Engine.Prefs;
 
@@ -13,12 +14,21 @@ namespace Rotline.Engine.Prefs;
 /// same folder is flushed to the device and renamed over the old one, then the folder is flushed, so a
 /// crash leaves the old file or the new one, never a mix. The world saves a dirty store at the end of a
 /// frame (at most every <see cref="SaveInterval"/> seconds of real time), at a scene switch and at quit.
-/// A file that cannot be parsed is moved aside with a warning and the game starts from defaults.
+/// A file that cannot be parsed is moved aside with a warning and the game starts from defaults; an entry
+/// whose number does not fit its type is dropped alone. A file written by a newer version of the game is
+/// left untouched: the game runs on defaults in memory and saves nothing over it. A failed save never
+/// throws; it is warned about once per kind of failure until a save succeeds again.
 /// </remarks>
 public sealed class PreferenceStore
 {
     public const string FileName = "prefs.json";
     public const string Format = "rotline-prefs";
+
+    /// <summary>The file version this build writes; a file with a higher one is left alone.</summary>
+    public const int FileVersion = 1;
+
+    /// <summary>Largest preference file read, in bytes.</summary>
+    public const long MaxFileBytes = 16 * 1024 * 1024;
 
     /// <summary>Shortest real time between two saves made by the frame loop.</summary>
     public const double SaveInterval = 0.25;
@@ -27,7 +37,8 @@ public sealed class PreferenceStore
     private readonly string? _path;
     private Log? _log;
     private bool _dirty;
-    private bool _writeBlocked;
+    private WriteBlock _writeBlock;
+    private string? _lastSaveFailure;
     private double _lastSave = double.NegativeInfinity;
     private readonly List<string> _pendingWarnings = new();
 
@@ -83,7 +94,16 @@ public sealed class PreferenceStore
 
     public void SetInt(string key, int value) => Put(key, new PrefValue(PrefKind.Int, value, 0f, null));
 
-    public void SetFloat(string key, float value) => Put(key, new PrefValue(PrefKind.Float, 0, value, null));
+    /// <summary>Stores a finite float; NaN or an infinity is refused with a warning and the key keeps its old value.</summary>
+    public void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value))
+        {
+            Warn($"Preference '{key}' was not set to {value.ToString(CultureInfo.InvariantCulture)}: only finite numbers are stored; it keeps its old value.");
+            return;
+        }
+        Put(key, new PrefValue(PrefKind.Float, 0, value, null));
+    }
 
     public void SetString(string key, string value) =>
         Put(key, new PrefValue(PrefKind.String, 0, 0f, value ?? throw new ArgumentNullException(nameof(value))));
@@ -127,28 +147,39 @@ public sealed class PreferenceStore
         Save();
     }
 
-    /// <summary>Writes the store to disk now if it changed; a failure is logged and the store stays dirty.</summary>
+    /// <summary>Writes the store to disk now if it changed; a failure is logged (once until a save succeeds) and the store stays dirty.</summary>
     public bool Save()
     {
         if (!_dirty || _path == null)
             return true;
-        if (_writeBlocked)
+        switch (_writeBlock)
         {
-            Warn($"Preferences not saved: '{_path}' could not be read or moved aside, and it is not overwritten.");
-            return false;
+            case WriteBlock.Unmovable:
+                return Failed("blocked", $"Preferences not saved: '{_path}' could not be read or moved aside, and it is not overwritten.");
+            case WriteBlock.Newer:
+                return Failed("newer", $"Preferences not saved: '{_path}' was written by a newer version of the game and is not overwritten.");
         }
         try
         {
             WriteAtomically(_path, Serialize());
-            _dirty = false;
-            SaveCount++;
-            return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Warn($"Preferences could not be saved to '{_path}': {e.Message}");
-            return false;
+            // Whatever the disk or the values do, a save must not leave the frame loop or the quit.
+            return Failed(e.GetType().FullName!, $"Preferences could not be saved to '{_path}': {e.Message}");
         }
+        _dirty = false;
+        _lastSaveFailure = null;
+        SaveCount++;
+        return true;
+    }
+
+    private bool Failed(string kind, string message)
+    {
+        if (_lastSaveFailure != kind)
+            Warn(message);
+        _lastSaveFailure = kind;
+        return false;
     }
 
     internal byte[] Serialize()
@@ -163,20 +194,29 @@ public sealed class PreferenceStore
                 _ => new JsonObject { ["string"] = v.String },
             };
         }
-        var root = new JsonObject { ["format"] = Format, ["version"] = 1, ["entries"] = entries };
+        var root = new JsonObject { ["format"] = Format, ["version"] = FileVersion, ["entries"] = entries };
         return JsonSerializer.SerializeToUtf8Bytes(root, new JsonSerializerOptions { WriteIndented = true });
     }
 
     private void LoadFromDisk()
     {
-        if (_path == null || !File.Exists(_path))
+        if (_path == null || !Path.Exists(_path))
             return;
         try
         {
-            var bytes = File.ReadAllBytes(_path);
-            Parse(bytes, _values);
+            var bytes = RegularFile.ReadAllBytes(_path, MaxFileBytes);
+            var damaged = new List<string>();
+            int version = Parse(bytes, _values, damaged);
+            damaged.ForEach(Warn);
+            if (version > FileVersion)
+            {
+                _values.Clear();
+                _writeBlock = WriteBlock.Newer;
+                _lastSaveFailure = "newer"; // told here once; saves stay quiet about it
+                Warn($"Preferences file '{_path}' was written by a newer version of the game (file version {version}, this one reads {FileVersion}); it is left untouched, the game runs on defaults and saves nothing over it.");
+            }
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidDataException or InvalidOperationException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or FormatException or InvalidDataException or IOException or UnauthorizedAccessException)
         {
             _values.Clear();
             MoveAside(e.Message);
@@ -195,31 +235,75 @@ public sealed class PreferenceStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _writeBlocked = true;
+            _writeBlock = WriteBlock.Unmovable;
+            _lastSaveFailure = "blocked";
             Warn($"Preferences file was unreadable ({why}) and could not be moved aside ({e.Message}); defaults are used and it is left as it is.");
         }
     }
 
-    private static void Parse(byte[] bytes, Dictionary<string, PrefValue> into)
+    // Returns the file's version. A broken file throws; an entry whose number does not fit its type is
+    // left out and named in damaged, so one bad value costs that key alone.
+    private static int Parse(byte[] bytes, Dictionary<string, PrefValue> into, List<string> damaged)
     {
-        var root = JsonNode.Parse(bytes) as JsonObject ?? throw new InvalidDataException("the top level is not an object");
-        if ((string?)root["format"] != Format)
+        using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 8 });
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object)
+            throw new InvalidDataException("the top level is not an object");
+        RefuseDuplicates(root, "the top level");
+        if (!root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.String || format.GetString() != Format)
             throw new InvalidDataException("not a preferences file");
-        if (root["entries"] is not JsonObject entries)
+        int version = FileVersion;
+        if (root.TryGetProperty("version", out var v) && !(v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out version)))
+            throw new InvalidDataException("the version is not a whole number");
+        if (version > FileVersion)
+            return version;
+        if (!root.TryGetProperty("entries", out var entries) || entries.ValueKind != JsonValueKind.Object)
             throw new InvalidDataException("no entries");
-        foreach (var (key, node) in entries)
+        RefuseDuplicates(entries, "the entries");
+        foreach (var entry in entries.EnumerateObject())
         {
-            if (node is not JsonObject o || o.Count != 1)
+            string key = entry.Name;
+            var o = entry.Value;
+            if (o.ValueKind != JsonValueKind.Object)
                 throw new InvalidDataException($"entry '{key}' is malformed");
-            var (kind, value) = o.First();
-            into[key] = kind switch
+            using var fields = o.EnumerateObject();
+            if (!fields.MoveNext())
+                throw new InvalidDataException($"entry '{key}' is malformed");
+            var (kind, value) = (fields.Current.Name, fields.Current.Value);
+            if (fields.MoveNext())
+                throw new InvalidDataException($"entry '{key}' is malformed");
+            switch (kind)
             {
-                "int" => new PrefValue(PrefKind.Int, value!.GetValue<int>(), 0f, null),
-                "float" => new PrefValue(PrefKind.Float, 0, value!.GetValue<float>(), null),
-                "string" => new PrefValue(PrefKind.String, 0, 0f, value!.GetValue<string>()),
-                _ => throw new InvalidDataException($"entry '{key}' has unknown type '{kind}'"),
-            };
+                case "int" when value.ValueKind == JsonValueKind.Number:
+                    if (value.TryGetInt32(out int i))
+                        into[key] = new PrefValue(PrefKind.Int, i, 0f, null);
+                    else
+                        damaged.Add($"Preferences entry '{key}' holds {value.GetRawText()}, which is not a 32-bit whole number; the key reads its default.");
+                    break;
+                case "float" when value.ValueKind == JsonValueKind.Number:
+                    if (value.TryGetDouble(out double d) && Math.Abs(d) <= float.MaxValue)
+                        into[key] = new PrefValue(PrefKind.Float, 0, (float)d, null);
+                    else
+                        damaged.Add($"Preferences entry '{key}' holds {value.GetRawText()}, which is outside the float range; the key reads its default.");
+                    break;
+                case "string" when value.ValueKind == JsonValueKind.String:
+                    into[key] = new PrefValue(PrefKind.String, 0, 0f, value.GetString());
+                    break;
+                case "int" or "float" or "string":
+                    throw new InvalidDataException($"entry '{key}' holds {value.ValueKind.ToString().ToLowerInvariant()} where {kind} belongs");
+                default:
+                    throw new InvalidDataException($"entry '{key}' has unknown type '{kind}'");
+            }
         }
+        return version;
+    }
+
+    private static void RefuseDuplicates(JsonElement obj, string where)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var p in obj.EnumerateObject())
+            if (!seen.Add(p.Name))
+                throw new InvalidDataException($"'{p.Name}' appears twice in {where}");
     }
 
     /// <summary>Temporary file in the same folder, flushed to the device, renamed over the target, folder flushed.</summary>
@@ -276,6 +360,13 @@ public sealed class PreferenceStore
             _pendingWarnings.Add(message);
     }
 
+    private enum WriteBlock : byte
+    {
+        None,
+        Unmovable,
+        Newer,
+    }
+
     private enum PrefKind : byte
     {
         Int,
@@ -301,26 +392,38 @@ public sealed class PreferenceStore
     }
 }
 
-/// <summary>Where the game keeps its data: a command-line option, then an environment variable, then the user's data folder.</summary>
+/// <summary>The data folder of an application: checking that it can be used, and the platform's usual place for it.</summary>
 public static class DataFolder
 {
-    public const string Option = "--data-dir";
-    public const string EnvironmentVariable = "ROTLINE_DATA_DIR";
-
-    public static string Resolve(IReadOnlyList<string> args)
+    /// <summary>Creates the folder if needed and checks that files can be written in it; null when it is usable, else why not.</summary>
+    public static string? Prepare(string folder)
     {
-        for (int i = 0; i < args.Count - 1; i++)
-            if (args[i] == Option && !string.IsNullOrWhiteSpace(args[i + 1]))
-                return Path.GetFullPath(args[i + 1]);
-        var env = Environment.GetEnvironmentVariable(EnvironmentVariable);
-        if (!string.IsNullOrWhiteSpace(env))
-            return Path.GetFullPath(env);
+        try
+        {
+            if (File.Exists(folder) || (Path.Exists(folder) && !Directory.Exists(folder)))
+                return "it is not a folder";
+            Directory.CreateDirectory(folder);
+            string probe = Path.Combine(folder, $".probe-{Environment.ProcessId}");
+            using (File.Create(probe, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return $"it cannot be created or written ({e.Message})";
+        }
+    }
+
+    /// <summary>The per-user data folder for an application: %LOCALAPPDATA%\<paramref name="name"/> on Windows,
+    /// else $XDG_DATA_HOME/<paramref name="name"/> (lower case), else ~/.local/share/<paramref name="name"/>.</summary>
+    public static string ForApplication(string name)
+    {
         if (OperatingSystem.IsWindows())
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Rotline");
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), name);
+        var lower = name.ToLowerInvariant();
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg))
-            return Path.Combine(xdg, "rotline");
+            return Path.Combine(xdg, lower);
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, ".local", "share", "rotline");
+        return Path.Combine(home, ".local", "share", lower);
     }
 }

@@ -136,6 +136,9 @@ public sealed class SceneManager
         _pending = null;
         _pendingSource = null;
         _world.DestroySceneObjects();
+        // Slow motion or a pause belongs to the scene that set it; a reload must not type and move slowly.
+        _world.Time.TimeScale = 1f;
+        _world.Time.FixedDeltaTime = GameClock.DefaultFixedDeltaTime;
         try
         {
             source.Build(_world);

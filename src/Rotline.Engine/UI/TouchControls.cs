@@ -78,8 +78,8 @@ public sealed class TouchStick : UiControl
         Value = offset.Length() < deadZone ? Vector2.Zero : offset;
         _active = true;
         var input = World.Input;
-        input.SetAxis(axisX, Value.X);
-        input.SetAxis(axisY, -Value.Y);
+        input.SetAxis(axisX, Value.X, TouchControls.InputSource);
+        input.SetAxis(axisY, -Value.Y, TouchControls.InputSource);
         if (knob != null && scale.X != 0 && scale.Y != 0)
             knob.offset = offset * radius / scale;
     }
@@ -92,10 +92,9 @@ public sealed class TouchStick : UiControl
         if (!_active)
             return;
         _active = false;
-        // Zero once on release only, so a keyboard writing the same axes is not overwritten every frame.
         var input = OwnerRef?.World?.Input;
-        input?.SetAxis(axisX, 0f);
-        input?.SetAxis(axisY, 0f);
+        input?.SetAxis(axisX, 0f, TouchControls.InputSource);
+        input?.SetAxis(axisY, 0f, TouchControls.InputSource);
     }
 }
 
@@ -131,8 +130,8 @@ public sealed class TouchLookArea : UiControl
     private void Write(Vector2 delta)
     {
         var input = World.Input;
-        input.SetAxis(axisX, delta.X * sensitivity);
-        input.SetAxis(axisY, -delta.Y * sensitivity);
+        input.SetAxis(axisX, delta.X * sensitivity, TouchControls.InputSource);
+        input.SetAxis(axisY, -delta.Y * sensitivity, TouchControls.InputSource);
     }
 
     private void Release()
@@ -141,8 +140,26 @@ public sealed class TouchLookArea : UiControl
             return;
         _active = false;
         var input = OwnerRef?.World?.Input;
-        input?.SetAxis(axisX, 0f);
-        input?.SetAxis(axisY, 0f);
+        input?.SetAxis(axisX, 0f, TouchControls.InputSource);
+        input?.SetAxis(axisY, 0f, TouchControls.InputSource);
+    }
+}
+
+/// <summary>Whether the on-screen controls are in use: the "controls.touch" setting, "auto" by default.</summary>
+public enum TouchControlsMode { Auto, On, Off }
+
+/// <summary>Shows its objects while the on-screen controls are in use and hides them otherwise.</summary>
+/// <remarks>Checked at every frame step, so a first touch or a changed setting shows them at once.</remarks>
+public sealed class TouchControlsSwitch : Component
+{
+    public SceneObject[] controls = [];
+
+    protected internal override void OnFrame()
+    {
+        bool shown = TouchControls.InUse(World);
+        foreach (var c in controls)
+            if (SceneObject.IsLive(c) && c.ActiveSelf != shown)
+                c.SetActive(shown);
     }
 }
 
@@ -153,6 +170,22 @@ public static class TouchControls
 {
     /// <summary>The input source number the on-screen controls write as.</summary>
     public const int InputSource = 1;
+
+    /// <summary>Settings key: "auto" (shown once a touch is seen), "on" or "off".</summary>
+    public const string ModeSetting = "controls.touch";
+
+    public static TouchControlsMode Mode(World world) =>
+        Enum.TryParse<TouchControlsMode>(world.Application.Settings.GetString(ModeSetting, "auto"), ignoreCase: true, out var m)
+            ? m
+            : TouchControlsMode.Auto;
+
+    /// <summary>Whether the on-screen controls are in use now; while they are, the pointer acts as a finger and the cursor stays free.</summary>
+    public static bool InUse(World world) => Mode(world) switch
+    {
+        TouchControlsMode.On => true,
+        TouchControlsMode.Off => false,
+        _ => world.Input.TouchSeen,
+    };
 
     /// <summary>Builds the layout as a root object with its own canvas (1280 x 720 reference).</summary>
     public static SceneObject Create(World world, string name = "TouchControls", int drawOrder = 10)

@@ -101,6 +101,29 @@ public sealed class Button : UiControl
     protected internal override void OnClicked(PointerEvent e) => Press();
 }
 
+/// <summary>Presses the <see cref="Button"/> on its object when a named input button goes down, while the button can be used.</summary>
+/// <remarks>A chat's close control answering Enter, say. A press that the keyboard navigation already gave to this button is
+/// not given twice, and a control covered by something drawn over it (an advertisement) does not answer.</remarks>
+public sealed class ButtonShortcut : Component
+{
+    public string buttonName = InputNames.Submit;
+
+    protected internal override void OnFrame()
+    {
+        if (!World.Input.GetButtonDown(buttonName))
+            return;
+        var button = GetComponent<Button>();
+        if (button is not { CanReceive: true })
+            return;
+        var ui = UiSystem.Of(World);
+        ui.EnsureProcessed();
+        // Only a control the player can see answers its key: not one under an advertisement or another panel.
+        if ((ui.SubmittedThisFrame && ui.Selected == button) || !ui.IsUncovered(button))
+            return;
+        button.Press();
+    }
+}
+
 /// <summary>An on/off switch; a click flips <see cref="isOn"/> and runs <see cref="onValueChanged"/> with the new value.</summary>
 public sealed class Toggle : UiControl
 {

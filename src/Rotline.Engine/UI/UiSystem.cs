@@ -4,10 +4,11 @@ namespace Rotline.Engine.UI;
 
 /// <summary>The world's UI: its canvases, the pointer's routing to controls, and the immediate-mode layer.</summary>
 /// <remarks>
-/// Pointer handling runs once per frame, the first time anything needs it: the first canvas frame step,
-/// a question such as <see cref="PointerOverUi"/>, an immediate-mode call, or at the latest the systems'
-/// late frame. So a 3D pointer handler can ask <see cref="IsPointerOverUi"/> in its own frame step and skip
-/// presses the UI took. The renderer draws <see cref="CollectUiDraws"/> after the frame, on top of the 3D view.
+/// Pointer handling runs once per frame, at the frame's start, before any component's step (or earlier, the
+/// first time something asks, in a world stepped without it). So what an on-screen button writes (a "Fire"
+/// press) is there for every reader of that frame, and a 3D pointer handler can ask
+/// <see cref="IsPointerOverUi"/> in its own frame step and skip presses the UI took. It works on the layout
+/// as it was drawn at the end of the last frame: the controls the player saw. The renderer draws <see cref="CollectUiDraws"/> after the frame, on top of the 3D view.
 /// </remarks>
 public sealed class UiSystem : WorldSystem, IUiDrawSource
 {
@@ -134,6 +135,20 @@ public sealed class UiSystem : WorldSystem, IUiDrawSource
         }
     }
 
+    /// <summary>Whether <paramref name="control"/> is what a click at its centre would reach (nothing drawn over it takes the click).</summary>
+    public bool IsUncovered(UiControl control)
+    {
+        EnsureProcessed();
+        var centre = control.ScreenRect.Center;
+        for (int i = _hits.Count - 1; i >= 0; i--)
+            if (_hits[i].Rect.Contains(centre))
+                return ReferenceEquals(_hits[i].Handler, control);
+        return false;
+    }
+
+    /// <summary>Whether this frame's Submit press went to the chosen control.</summary>
+    public bool SubmittedThisFrame { get; private set; }
+
     public int DrawOrder => 0;
 
     internal void Register(Canvas canvas)
@@ -145,6 +160,8 @@ public sealed class UiSystem : WorldSystem, IUiDrawSource
     internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
 
     private readonly List<LoadingScreen> _loadingScreens = new();
+
+    protected internal override void FrameStart() => EnsureProcessed();
 
     protected internal override void LateFrame() => EnsureProcessed();
 
@@ -293,6 +310,32 @@ public sealed class UiSystem : WorldSystem, IUiDrawSource
         }
 
         _overUi = top != null || _pressed != null;
+        Navigate(input);
+    }
+
+    // Keyboard and gamepad reach the controls only while the cursor is free; in play the same keys walk and jump.
+    private void Navigate(InputState input)
+    {
+        SubmittedThisFrame = false;
+        if (World.Application.CursorLocked)
+        {
+            if (Selected != null)
+                Select(null);
+            return;
+        }
+        if (input.GetButtonDown(InputNames.NavigateUp))
+            MoveSelection(new Vector2(0, -1));
+        if (input.GetButtonDown(InputNames.NavigateDown))
+            MoveSelection(new Vector2(0, 1));
+        if (input.GetButtonDown(InputNames.NavigateLeft))
+            MoveSelection(new Vector2(-1, 0));
+        if (input.GetButtonDown(InputNames.NavigateRight))
+            MoveSelection(new Vector2(1, 0));
+        if (Selected is { CanReceive: true } && input.GetButtonDown(InputNames.Submit))
+        {
+            SubmittedThisFrame = true;
+            SubmitSelected();
+        }
     }
 
     private void CloseDropdownsExcept(UiControl? keep)

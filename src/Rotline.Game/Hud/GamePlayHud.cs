@@ -2,6 +2,7 @@ using System.Numerics;
 using Rotline.Engine;
 using Rotline.Engine.Animation;
 using Rotline.Engine.UI;
+using Rotline.Framework;
 using Rotline.Game.Level;
 using Rotline.Game.Progress;
 
@@ -58,7 +59,24 @@ public class GamePlayHud : Component
     /// <summary>The environment created at creation, if any.</summary>
     public SceneObject? CurrentEnvironment { get; private set; }
 
-    protected override void OnCreate() => CheckEnvironmentToLoad();
+    protected override void OnCreate()
+    {
+        CorrectStoredLevel();
+        CheckEnvironmentToLoad();
+    }
+
+    // A stored level outside the level list (an edited file, an old build's level count) would leave the
+    // player in an empty sky on every start; the nearest real level is played and stored instead.
+    private void CorrectStoredLevel()
+    {
+        int count = Levels?.Length ?? 0;
+        int level = PlayerPrefLevelControllers.GetCurrentLevel();
+        if (count == 0 || (level >= 0 && level < count))
+            return;
+        int nearest = Math.Clamp(level, 0, count - 1);
+        World.Log.Warning($"The stored level {level} does not exist (levels 0 to {count - 1}); level {nearest} is played and stored instead.");
+        PlayerPrefLevelControllers.SetCurrentLevel(nearest);
+    }
 
     protected override void OnStart()
     {

@@ -1,5 +1,5 @@
 using Rotline.Engine;
-using Rotline.Game.Framework;
+using Rotline.Framework;
 using Rotline.Game.Progress;
 
 namespace Rotline.Game.Hud;

@@ -1,6 +1,7 @@
+using System.Runtime.CompilerServices;
 using Rotline.Engine;
 using Rotline.Engine.Rendering;
-using Rotline.Game.Framework;
+using Rotline.Framework;
 using Rotline.Game.Hud;
 using Rotline.Game.Story;
 
@@ -8,24 +9,34 @@ namespace Rotline.Game.Level;
 
 /// <summary>The gameplay scene's single services, each found on first use and found again once its object is gone.</summary>
 /// <remarks>
-/// A component type only so scene data can name it; everything is static. A slot holding a destroyed
-/// component (or one of another world) counts as empty, so after a scene reload the first access searches
-/// the new scene. An empty result is not remembered: in a scene without the service every access searches
-/// again. Main thread only.
+/// A component type only so scene data can name it; it is used through its static members, which serve
+/// the world running on the calling thread (<see cref="World.Current"/>). Each world has its own slots,
+/// so two worlds on two threads (parallel tests, a tool beside the game) never see each other's services.
+/// A slot holding a destroyed component counts as empty, so after a scene reload the first access
+/// searches the new scene. An empty result is not remembered: in a scene without the service every
+/// access searches again.
 /// </remarks>
 public class GameReferences : Component
 {
-    private static PlayerCharacter? m_Player;
-    private static UI_Controller? uI_Controller;
-    private static Camera? mainCamera;
-    private static GamePlayHud? gamePlayHud;
-    private static PlayerReferences? playerReferences;
+    private sealed class Slots
+    {
+        public PlayerCharacter? m_Player;
+        public UI_Controller? uI_Controller;
+        public Camera? mainCamera;
+        public GamePlayHud? gamePlayHud;
+        public PlayerReferences? playerReferences;
+    }
+
+    // Keyed weakly, so a finished world's slots go with it; the last pair per thread spares the table lookup.
+    private static readonly ConditionalWeakTable<World, Slots> PerWorld = new();
+    [ThreadStatic] private static World? t_lastWorld;
+    [ThreadStatic] private static Slots? t_lastSlots;
 
     /// <summary>The shooter framework's player.</summary>
-    public static PlayerCharacter? LocalPlayer => Lookup(ref m_Player);
+    public static PlayerCharacter? LocalPlayer => Lookup(static s => ref s.m_Player);
 
     /// <summary>The chat window, coins bar and weapon pictures.</summary>
-    public static UI_Controller? UIController => Lookup(ref uI_Controller);
+    public static UI_Controller? UIController => Lookup(static s => ref s.uI_Controller);
 
     /// <summary>The camera of the object tagged "MainCamera", or null.</summary>
     public static Camera? _MainCamera
@@ -33,30 +44,41 @@ public class GameReferences : Component
         get
         {
             var world = World.Current;
-            if (!IsLiveIn(mainCamera, world))
+            var slots = SlotsOf(world);
+            if (!Component.IsLive(slots.mainCamera))
             {
                 var tagged = world.SearchWithTag(Camera.MainCameraTag);
                 if (tagged != null)
-                    mainCamera = tagged.GetComponent<Camera>();
+                    slots.mainCamera = tagged.GetComponent<Camera>();
                 else
                     world.Log.Warning("Can't find camera tagged MainCamera");
             }
             // With no tagged object the slot is left as it was; a dead camera still reads as none.
-            return IsLiveIn(mainCamera, world) ? mainCamera : null;
+            return Component.IsLive(slots.mainCamera) ? slots.mainCamera : null;
         }
     }
 
-    public static GamePlayHud? _GamePlayHud => Lookup(ref gamePlayHud);
+    public static GamePlayHud? _GamePlayHud => Lookup(static s => ref s.gamePlayHud);
 
-    public static PlayerReferences? _PlayerReferences => Lookup(ref playerReferences);
+    public static PlayerReferences? _PlayerReferences => Lookup(static s => ref s.playerReferences);
 
-    private static T? Lookup<T>(ref T? slot) where T : Component
+    private delegate ref T? SlotOf<T>(Slots slots);
+
+    private static T? Lookup<T>(SlotOf<T> slotOf) where T : Component
     {
         var world = World.Current;
-        if (!IsLiveIn(slot, world))
+        ref var slot = ref slotOf(SlotsOf(world));
+        if (!Component.IsLive(slot))
             slot = world.SearchFirst<T>();
         return slot;
     }
 
-    private static bool IsLiveIn(Component? c, World world) => Component.IsLive(c) && c!.Owner.World == world;
+    private static Slots SlotsOf(World world)
+    {
+        if (ReferenceEquals(t_lastWorld, world))
+            return t_lastSlots!;
+        var slots = PerWorld.GetValue(world, static _ => new Slots());
+        (t_lastWorld, t_lastSlots) = (world, slots);
+        return slots;
+    }
 }

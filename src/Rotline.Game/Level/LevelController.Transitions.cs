@@ -11,8 +11,6 @@ public sealed partial class LevelController
     /// <summary>The number of the last story level.</summary>
     public const int LastLevelNumber = 19;
 
-    public const string GamePlayScene = "GamePlay";
-    public const string MainMenuScene = "MainMenu";
 
     /// <summary>Raises the level counters after <paramref name="waitTime"/> s and swaps in the next level content; after the last level the game ends.</summary>
     public IEnumerator<Wait> LoadNextLevel(float waitTime)
@@ -69,7 +67,7 @@ public sealed partial class LevelController
     {
         World.Time.TimeScale = 0.2f;
         yield return Wait.Seconds(1f);
-        gamePlayHud?.LoadSceneAsync(MainMenuScene);
+        gamePlayHud?.LoadSceneAsync(SceneNames.MainMenu);
         StopAllRoutines();
     }
 
@@ -77,6 +75,6 @@ public sealed partial class LevelController
     public IEnumerator<Wait> LoadCurrentLevel(float waitTime)
     {
         yield return Wait.Seconds(waitTime);
-        gamePlayHud?.LoadSceneAsync(GamePlayScene);
+        gamePlayHud?.LoadSceneAsync(SceneNames.GamePlay);
     }
 }

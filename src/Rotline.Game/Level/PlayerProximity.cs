@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rotline.Engine;
+using Rotline.Framework;
 
 namespace Rotline.Game.Level;
 
@@ -26,7 +27,7 @@ public abstract class PlayerProximity : Component
         if (Done)
             return;
         if (!SceneObject.IsLive(_player) || !_player!.ActiveInHierarchy)
-            _player = World.FindWithTag("Player");
+            _player = World.FindWithTag(FrameworkTags.Player);
         if (_player == null)
             return;
         var d = _player.Transform.Position - Transform.Position;

@@ -20,5 +20,5 @@ public sealed class StoredLevelStarter : Component
     }
 
     /// <summary>Loads the gameplay scene through the loading screen; it plays the stored level.</summary>
-    public void PlayStoredLevel() => LoadingScreen.LoadLevel(World, LevelController.GamePlayScene);
+    public void PlayStoredLevel() => LoadingScreen.LoadLevel(World, SceneNames.GamePlay);
 }

@@ -9,9 +9,12 @@ namespace Rotline.Game.Story;
 
 /// <summary>The chat window, the coins bar and the received-weapon pictures of the gameplay scene.</summary>
 /// <remarks>
-/// Show and hide send the same trigger, so the panel's state machine alternates between shown and hidden.
+/// Show and hide send the same trigger, so the panel's state machine alternates between shown and hidden;
+/// the controller remembers which side the window is on and sends the trigger only to change it, so a
+/// line shown over another stays in view and a hide of a hidden window keeps it hidden.
 /// <see cref="ShowChatWindow"/> is a timed routine: the caller runs it on its own component, and it ends
-/// with the caller's object.
+/// with the caller's object. Each shown chat is counted once as finished, however often the close
+/// control is pressed.
 /// </remarks>
 public sealed class UI_Controller : Component
 {
@@ -28,6 +31,13 @@ public sealed class UI_Controller : Component
 
     private int lastImageActive;
     private float timeLastClicked;
+    private ChatWindowState windowState;
+    private int uncountedChats;
+    private LevelController? uncountedFor;
+    private bool anyChatShown;
+
+    /// <summary>Which side of its slide the chat window is on, as this controller last moved it.</summary>
+    public ChatWindowState WindowState => windowState;
 
     protected override void OnStart()
     {
@@ -74,7 +84,15 @@ public sealed class UI_Controller : Component
             yield break;
         typer.m_text = string.Empty;
         typer.ResetTyper();
-        PanelAnimator(typer)?.SetTrigger(Constants.ChatAnimationTrigger);
+        if (windowState == ChatWindowState.Hidden)
+            PanelAnimator(typer)?.SetTrigger(Constants.ChatAnimationTrigger);
+        windowState = ChatWindowState.Shown;
+        // A chat belongs to the level it was shown in: one left open when the level changed is not the new level's.
+        var level = World.FindFirst<LevelController>();
+        if (level != uncountedFor)
+            (uncountedFor, uncountedChats) = (level, 0);
+        uncountedChats++;
+        anyChatShown = true;
         yield return Wait.Seconds(0.5f);
         // Step time banked while nothing was typed must not burst out as the line's first letters.
         typer.ResetTyper();
@@ -91,23 +109,41 @@ public sealed class UI_Controller : Component
         var typer = typewritterEffect;
         if (typer != null)
         {
-            PanelAnimator(typer)?.SetTrigger(Constants.ChatAnimationTrigger);
+            if (windowState == ChatWindowState.Shown)
+                PanelAnimator(typer)?.SetTrigger(Constants.ChatAnimationTrigger);
             typer.m_text = string.Empty;
             typer.ResetTyper();
         }
+        windowState = ChatWindowState.Hidden;
         timeLastClicked = (float)now;
     }
 
     /// <summary>Counts a finished chat on the running level: its last expected chat wins a chat-driven level.</summary>
+    /// <remarks>
+    /// Counts the chats shown since the last count, each once: a second press of the close control counts
+    /// nothing more, and a line shown over another before the close counts both. Until this window has
+    /// shown a chat, each call counts one, for scene bindings that report chats of their own.
+    /// </remarks>
     public void CheckLevelCompleteOnFinishChat()
     {
         var level = World.FindFirst<LevelController>();
+        int chats = !anyChatShown ? 1 : level == uncountedFor ? uncountedChats : 0;
+        uncountedChats = 0;
         if (level == null)
             return;
-        if (level.dependOnChat && level.totalChatCounts == 1)
-            level.LevelWin();
-        level.totalChatCounts--;
+        for (int i = 0; i < chats; i++)
+        {
+            if (level.dependOnChat && level.totalChatCounts == 1)
+                level.LevelWin();
+            level.totalChatCounts--;
+        }
     }
 
     private static Animator? PanelAnimator(TypewritterEffectNew typer) => typer.panel?.GetComponent<Animator>();
+}
+
+public enum ChatWindowState
+{
+    Hidden,
+    Shown,
 }

@@ -122,39 +122,4 @@ public class AudioTests
         host.RunRealTime(0.2);
         Assert.False(source.Owner.IsAlive);
     }
-
-    [Fact]
-    public void SoundBank_EveryClip_IsAudibleBoundedAndTheSameEachRun()
-    {
-        foreach (var name in SoundBank.Names)
-        {
-            var clip = SoundBank.Create(name);
-            Assert.InRange(clip.Length, 0.02f, 2f);
-            Assert.All(clip.Samples, s => Assert.InRange(s, -1f, 1f));
-            Assert.True(clip.Samples.Max(MathF.Abs) > 0.5f, $"{name} is silent");
-            Assert.Equal(clip.Samples, SoundBank.Create(name).Samples);
-        }
-        var e = Assert.Throws<ArgumentException>(() => SoundBank.Create("Kazoo"));
-        Assert.Contains("Kazoo", e.Message);
-    }
-
-    [Fact]
-    public void SoundBank_Takes_DifferFromEachOtherButStayTheSameEachRun_AndOnlyListedSoundsHaveThem()
-    {
-        foreach (var name in SoundBank.WithTakes)
-        {
-            var takes = Enumerable.Range(1, SoundBank.Takes).Select(k => SoundBank.Create(SoundBank.TakeName(name, k))).ToList();
-            for (int a = 0; a < takes.Count; a++)
-            {
-                Assert.True(takes[a].Samples.Max(MathF.Abs) > 0.5f, $"{takes[a].Name} is silent");
-                Assert.Equal(takes[a].Samples, SoundBank.Create(takes[a].Name).Samples);
-                for (int b = a + 1; b < takes.Count; b++)
-                    Assert.NotEqual(takes[a].Samples, takes[b].Samples);
-            }
-        }
-        var assets = new Rotline.Engine.Assets.AssetRegistry();
-        Assert.Equal(SoundBank.Names.Count + SoundBank.WithTakes.Count * (SoundBank.Takes - 1), SoundBank.Register(assets));
-        foreach (var wrong in new[] { "Coin~2", "Shot.Pistol~1", "Shot.Pistol~x" })
-            Assert.Throws<ArgumentException>(() => SoundBank.Create(wrong));
-    }
 }

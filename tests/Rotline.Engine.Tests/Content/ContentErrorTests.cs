@@ -1,3 +1,4 @@
+using Rotline.Engine.Tests.Support;
 using Rotline.Engine.Content;
 
 namespace Rotline.Engine.Tests.Content;
@@ -51,6 +52,16 @@ public class ContentErrorTests
         { "template loop", "template: bad\n", 1, 11, "templates refer to each other in a loop: bad -> bad" },
         { "placed template broken", "template: broken\n", 1, 11, "template 'broken' has 1 error(s); the first: templates/broken.yaml:1:1: unknown key 'oops'" },
         { "override path", "template: coin\noverrides:\n  - path: Nope\n", 3, 11, "'Coin' has no object at 'Nope'" },
+        { "unclosed flow", "name: T\na: { b\n- c\n", 3, 1, "a '{' or '[' opened earlier is not closed before this point" },
+        { "infinite scale", "name: T\nscale: [Infinity, 1, 80]\n", 2, 9, "scale: 'Infinity' is not a finite number" },
+        { "float overflow", "name: T\nscale: 1e39\n", 2, 8, "scale: 1e39 is out of range for a float" },
+        { "double overflow", Head + "      precise: 1e309\n", 7, 16, "Everything.precise: '1e309' is not a finite number" },
+        { "float underflow", Head + "      speed: 1e-50\n", 7, 14, "Everything.speed: 1e-50 is too close to 0 to be kept; write 0" },
+        { "far position", "name: T\nposition: [0, 0, -1e12]\n", 2, 11, "position [0, 0, -1E+12] is beyond any level" },
+        { "zero scale", "name: T\nscale: [1, 0, 1]\n", 2, 8, "scale [1, 0, 1] flattens the object" },
+        { "huge scale", "name: T\nscale: 5000\n", 2, 8, "scale [5000, 5000, 5000] is out of range" },
+        { "zero size", Head + "      extent: [1, 0, 2]\n", 7, 15, "Everything.extent is a size and must be above 0" },
+        { "negative size", Head + "      reach: -0.5\n", 7, 14, "Everything.reach is a size and must be above 0" },
     };
 
     [Theory]
@@ -130,6 +141,8 @@ public class ContentErrorTests
         { "objects", "name: T\nchildren:\n" + string.Concat(Enumerable.Repeat("  - template: crowd\n", 20)) },
         { "template nesting", "template: deep0\n" },
         { "errors", "name: T\n" + string.Concat(Enumerable.Range(0, 30).Select(i => $"k{i}: 1\n")) },
+        { "device", "" },
+        { "pipe", "" },
     };
 
     [Theory]
@@ -144,6 +157,17 @@ public class ContentErrorTests
         var limits = new ContentLimits { MaxFileBytes = 200_000, MaxDepth = 64, MaxAliasExpansion = 10_000, MaxObjects = 50, MaxErrors = 20, MaxTemplateNesting = 5 };
         if (kind == "size")
             limits = limits with { MaxFileBytes = 100 };
+        string bad = Path.Combine(folder.Root, "templates", "bad.yaml");
+        if (kind == "device")
+        {
+            File.Delete(bad);
+            File.CreateSymbolicLink(bad, "/dev/zero");
+        }
+        if (kind == "pipe")
+        {
+            File.Delete(bad);
+            Assert.Equal(0, Fifo.mkfifo(bad, 0x1B6));
+        }
 
         var e = Assert.Throws<ContentException>(() => folder.Library(limits).GetTemplate("bad"));
 
@@ -153,6 +177,8 @@ public class ContentErrorTests
             "aliases" => "aliases expand to more than 10000 values",
             "size" => "the file is 308 bytes; the limit is 100",
             "errors" => "more than 20 errors; the rest of the file is not checked",
+            "device" => "the file is a device, not a regular file",
+            "pipe" => "the file is a pipe, not a regular file",
             "template nesting" => "template 'deep0' has 1 error(s); the first: templates/deep0.yaml:1:11: template 'deep1' has 1 error(s); " +
                 "the first: templates/deep1.yaml:1:11: template 'deep2' has 1 error(s); the first: templates/deep2.yaml:1:11: " +
                 "template 'deep3' has 1 error(s); the first: templates/deep3.yaml:1:11: templates are nested more than 5 deep",
@@ -174,5 +200,22 @@ public class ContentErrorTests
         var errors = folder.Library().CheckAll();
 
         Assert.Equal(["levels/stray.yaml", "scenes/Broken.yaml", "templates/a/bad.yaml"], errors.Select(e => e.File));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void CheckAll_FolderWithoutScenesOrTemplates_IsAnError(bool withEmptyFolders)
+    {
+        using var folder = new ContentFolder(("notes/readme.txt", "not content\n"));
+        if (withEmptyFolders)
+        {
+            Directory.CreateDirectory(Path.Combine(folder.Root, "scenes"));
+            Directory.CreateDirectory(Path.Combine(folder.Root, "templates"));
+        }
+
+        var error = Assert.Single(folder.Library().CheckAll());
+
+        Assert.Contains("no scene or template files", error.Message);
     }
 }

@@ -55,6 +55,8 @@ public sealed class Everything : Component
     public List<Template>? levels;
     public TestMesh? mesh;
     public Asset? anyAsset;
+    [Positive] public Vector3 extent = Vector3.One;
+    [Positive] public float reach = 1f;
     public CallList onUse = new();
 #pragma warning disable CS0649 // written by the loader through reflection, or on purpose never
     [DesignTime] private int secret;

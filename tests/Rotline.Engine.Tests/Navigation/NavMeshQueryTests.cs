@@ -254,4 +254,25 @@ public class NavMeshQueryTests
         Assert.Contains(log, e => e.Level == LogLevel.Warning && e.Message.Contains("Garbage"));
         Assert.Contains(log, e => e.Level == LogLevel.Warning && e.Message.Contains("non-finite"));
     }
+    [Theory]
+    [InlineData(-4_900f, 10_000)]   // a thin level with one far object: the border and rounding on the thin axis count
+    [InlineData(-4_900f, 2_000)]
+    [InlineData(-1e12f, 10_000)]    // beyond any level: left out and reported, the level bakes at its own size
+    public void Bake_FarGeometry_StaysWithinTheCellBudget(float farZ, int maxCells)
+    {
+        using var host = NavScene.Host();
+        var world = host.World;
+        NavScene.Floor(world, 61, 1);
+        NavScene.Box(world, new Vector3(0, 0, farZ), Vector3.One, "Far Crate");
+        var nav = world.GetSystem<NavMeshSystem>();
+        nav.Settings.MaxCells = maxCells;
+
+        nav.Bake();
+
+        Assert.InRange((long)nav.Mesh.Width * nav.Mesh.Depth, 1, maxCells);
+        bool outside = farZ < -WorldLimits.MaxCoordinate;
+        Assert.Equal(outside, host.LogSink.Entries.Any(e => e.Level == LogLevel.Warning && e.Message.Contains("Far Crate") && e.Message.Contains("left out")));
+        if (outside)
+            Assert.True(nav.SamplePosition(new Vector3(10, 0, 0), 1f, NavAreas.AllAreas, out _));
+    }
 }

@@ -72,6 +72,21 @@ public class CharacterControllerTests
     }
 
     [Fact]
+    public void Controller_PlacedExactlyOnTheFloor_WalksOff()
+    {
+        // A spawn point at floor height puts the capsule touching the floor with no gap at all.
+        var (host, cc) = Scene();
+        using var _ = host;
+        cc.Transform.Position = Vector3.Zero;
+        host.Step(Dt);
+        Walk(host, cc, new Vector3(0, 0, -3), 1f);
+        var feet = cc.Transform.Position;
+        Assert.True(feet.Z < -2.5f, $"held at {feet}");
+        Assert.InRange(feet.Y, -0.01f, 0.05f);
+        Assert.Equal(CollisionFlags.Below, cc.Flags);
+    }
+
+    [Fact]
     public void Controller_DiagonalIntoWall_SlidesAlongIt()
     {
         var (host, cc) = Scene();

@@ -69,6 +69,7 @@ public class PrimitiveMeshTests
         BuiltInAssets.Register(host.World.Assets);
         var custom = new Mesh("Crate", [Vector3.Zero, Vector3.UnitX, Vector3.UnitY], [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ], [default, default, default], [0, 1, 2]);
         host.World.Assets.Register(custom);
+        host.World.Assets.Register(new Material("Brick"));
         var obj = host.World.CreateObject("a");
         var named = (MeshRenderer)obj.AddComponent(new MeshRenderer { MeshName = "Crate", MaterialName = "Brick" });
         var primitive = (MeshRenderer)host.World.CreateObject("b").AddComponent(new MeshRenderer { MeshName = "sphere", MaterialName = "NoSuchMaterial" });
@@ -79,8 +80,6 @@ public class PrimitiveMeshTests
         Assert.Same(PrimitiveMeshes.Get(PrimitiveKind.Sphere), primitive.ResolveMesh());
         Assert.Equal(BuiltInAssets.DefaultMaterial, primitive.ResolveMaterial().Name);
         Assert.Null(missing.ResolveMesh());
-        foreach (var name in BuiltInAssets.MaterialNames)
-            Assert.NotNull(host.World.Assets.Get<Material>(name));
         foreach (var kind in new[] { "Box", "Plane", "Sphere", "Cylinder", "Capsule", "Cone" })
             Assert.NotNull(host.World.Assets.Get<Mesh>(kind));
     }

@@ -4,7 +4,7 @@ using Rotline.Engine.Audio;
 using Rotline.Engine.Content;
 using Rotline.Engine.Hosting;
 using Rotline.Engine.Physics;
-using Rotline.Game.Framework;
+using Rotline.Framework;
 
 namespace Rotline.Game.Tests.Framework;
 
@@ -52,10 +52,7 @@ internal static class FrameworkKit
     {
         if (world.FindSystem<ContentLibrary>() is { } library)
             return library;
-        SoundBank.Register(world.Assets);
-        library = FrameworkContent.Open(FrameworkContent.FindContentRoot() ?? throw new InvalidOperationException("No content folder above the test's folder."));
-        world.AddSystem(library);
-        return library;
+        return GameBoot.Configure(world, GameBoot.FindContentRoot() ?? throw new InvalidOperationException("No content folder above the test's folder."));
     }
 
     public static Template Template(World world, string path) => GameContent(world).GetTemplate(path);

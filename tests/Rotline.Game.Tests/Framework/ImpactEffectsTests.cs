@@ -3,7 +3,7 @@ using Rotline.Engine;
 using Rotline.Engine.Hosting;
 using Rotline.Engine.Physics;
 using Rotline.Engine.Rendering;
-using Rotline.Game.Framework;
+using Rotline.Framework;
 
 namespace Rotline.Game.Tests.Framework;
 
@@ -30,7 +30,7 @@ public sealed class ImpactEffectsTests
     public void Footstep_SoundsLikeTheSurfaceUnderfoot(string material, string? expected)
     {
         using var host = Surface(material, out var prop);
-        Rotline.Engine.Audio.SoundBank.Register(host.World.Assets);
+        Rotline.Game.GameSounds.Register(host.World.Assets);
         Assert.Equal(expected, FrameworkAudio.FootstepFor(host.World, prop)?.Name);
     }
 
@@ -38,6 +38,7 @@ public sealed class ImpactEffectsTests
     {
         var host = new HeadlessHost();
         BuiltInAssets.Register(host.World.Assets);
+        Rotline.Game.GameMaterials.Register(host.World.Assets);
         prop = host.World.CreateObject("Prop");
         if (material != null)
         {

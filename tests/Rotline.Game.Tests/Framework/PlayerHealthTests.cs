@@ -1,7 +1,7 @@
 using System.Numerics;
 using Rotline.Engine;
 using Rotline.Engine.Hosting;
-using Rotline.Game.Framework;
+using Rotline.Framework;
 using Rotline.Game.Progress;
 using static Rotline.Game.Tests.Framework.FrameworkKit;
 
@@ -184,19 +184,4 @@ public sealed class PlayerHealthTests
     }
 
     private static float GameClockDefaultsScaled(float scale) => GameClock.DefaultFixedDeltaTime * scale;
-
-    [Theory]
-    [InlineData(1, "Game Type 2 shows them", true)]
-    [InlineData(0, "never written hides them", false)]
-    public void WaveCounters_ShowOnlyForTheWaveGameType(int write, string what, bool shown)
-    {
-        using var host = new HeadlessHost();
-        if (write == 1)
-            host.World.Prefs.SetInt(LiteralKeys.GameType, 2);
-        Ground(host.World);
-        var player = Player(host.World, Vector3.Zero);
-        host.RunFrames(1);
-        foreach (var o in new[] { player.waveText, player.waveTextShadow, player.warmupText, player.warmupTextShadow })
-            Assert.True(o!.ActiveSelf == shown, what);
-    }
 }

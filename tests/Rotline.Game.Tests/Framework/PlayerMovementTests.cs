@@ -1,6 +1,6 @@
 using System.Numerics;
 using Rotline.Engine;
-using Rotline.Game.Framework;
+using Rotline.Framework;
 using static Rotline.Game.Tests.Framework.FrameworkKit;
 
 namespace Rotline.Game.Tests.Framework;

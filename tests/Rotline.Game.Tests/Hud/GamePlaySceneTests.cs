@@ -1,10 +1,11 @@
+using System.Numerics;
 using Rotline.Engine;
 using Rotline.Engine.Animation;
 using Rotline.Engine.Content;
 using Rotline.Engine.Diagnostics;
 using Rotline.Engine.Hosting;
 using Rotline.Engine.UI;
-using Rotline.Game.Framework;
+using Rotline.Framework;
 using Rotline.Game.Hud;
 using Rotline.Game.Level;
 using Rotline.Game.Progress;
@@ -66,8 +67,28 @@ public sealed class GamePlaySceneTests : IDisposable
             Assert.NotNull(hud.CurrentLevelContent!.Find("Start Position"));
             int env = GamePlayHud.EnvironmentIndexFor(level);
             Assert.Equal(env < 0 ? null : hud.Environments[env]!.Root.Name, hud.CurrentEnvironment?.Name);
+
+            // A fair start: no zombie within 12 m of where the player stands, those waiting for a cut scene too.
+            var start = hud.CurrentLevelContent.Find("Start Position")!.Transform.Position;
+            foreach (var zombie in World.FindAll<NpcController>(includeInactive: true))
+                Assert.True(Vector3.Distance(zombie.Transform.Position, start) >= 12f, $"level {level}: {zombie.Name} starts {Vector3.Distance(zombie.Transform.Position, start):F1} m from the player");
         }
         Assert.DoesNotContain(_host.LogSink.Entries, e => e.Level != LogLevel.Info);
+    }
+
+    [Theory]
+    [InlineData(2, true)]
+    [InlineData(0, false)]
+    [InlineData(null, false)]
+    public void WaveCounters_ShowOnlyForTheWaveGameType(int? gameType, bool shown)
+    {
+        if (gameType is int t)
+            World.Prefs.SetInt(LiteralKeys.GameType, t);
+        Boot();
+        var player = World.FindWithTag("Player")!.GetComponent<PlayerCharacter>()!;
+        foreach (var o in new[] { player.waveText, player.waveTextShadow, player.warmupText, player.warmupTextShadow })
+            Assert.True(o == null || o.ActiveSelf == shown, $"{o?.Name} shown: {!shown}");
+        Assert.True(player.waveText != null, "the scene's player has its wave counter");
     }
 
     [Fact]
@@ -163,6 +184,7 @@ public sealed class GamePlaySceneTests : IDisposable
     [Fact]
     public void ActionButtons_PressPulsesTheirAnimator_AndRateAndErase()
     {
+        World.Application.Settings.Set(TouchControls.ModeSetting, "on"); // the action buttons are the on-screen ones
         var hud = Boot();
         var jump = hud.UiButtonJump!;
         jump.GetComponent<TouchButton>()!.onPressed.Invoke(jump.GetComponent<TouchButton>());

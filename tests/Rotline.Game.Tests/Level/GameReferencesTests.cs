@@ -2,7 +2,7 @@ using Rotline.Engine;
 using Rotline.Engine.Diagnostics;
 using Rotline.Engine.Hosting;
 using Rotline.Engine.Rendering;
-using Rotline.Game.Framework;
+using Rotline.Framework;
 using Rotline.Game.Hud;
 using Rotline.Game.Level;
 using Rotline.Game.Story;
@@ -103,5 +103,41 @@ public sealed class GameReferencesTests : IDisposable
         _host.World.Scenes.LoadNow("Small");
         _host.Step();
         Assert.Equal(3000, _host.Platform.TargetFrameRate);
+    }
+
+    [Fact]
+    public void Lookup_TwoWorlds_EachKeepsItsOwnSlots_OnOneThreadOrTwo()
+    {
+        using var other = new HeadlessHost();
+        other.World.CreateObject("Other Game", new GamePlayHud());
+        _host.World.Scenes.LoadNow("Small");
+        var mine = _host.World.FindFirst<GamePlayHud>()!;
+        var theirs = other.World.FindFirst<GamePlayHud>()!;
+
+        // Taking turns on one thread: neither world's access throws the other's cached service out.
+        _host.World.MakeCurrent();
+        Assert.Same(mine, GameReferences._GamePlayHud);
+        other.World.MakeCurrent();
+        Assert.Same(theirs, GameReferences._GamePlayHud);
+        _host.World.MakeCurrent();
+        int searches = _host.World.SearchesPerformed;
+        Assert.Same(mine, GameReferences._GamePlayHud);
+        Assert.Equal(searches, _host.World.SearchesPerformed);
+
+        // At the same time on two threads: every answer is the asking world's own.
+        using var start = new Barrier(2);
+        int Wrong(World world, GamePlayHud own)
+        {
+            world.MakeCurrent();
+            start.SignalAndWait();
+            int wrong = 0;
+            for (int i = 0; i < 100_000; i++)
+                if (!ReferenceEquals(GameReferences._GamePlayHud, own))
+                    wrong++;
+            return wrong;
+        }
+        var a = Task.Factory.StartNew(() => Wrong(_host.World, mine), TaskCreationOptions.LongRunning);
+        var b = Task.Factory.StartNew(() => Wrong(other.World, theirs), TaskCreationOptions.LongRunning);
+        Assert.Equal((0, 0), (a.Result, b.Result));
     }
 }

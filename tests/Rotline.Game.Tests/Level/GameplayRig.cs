@@ -22,8 +22,8 @@ public sealed class GameplayRig : IDisposable
     {
         Host = new HeadlessHost();
         Library = GameContent.AttachTo(W);
-        W.Scenes.Register(LevelController.GamePlayScene, Build);
-        W.Scenes.Register(LevelController.MainMenuScene, _ => { });
+        W.Scenes.Register(SceneNames.GamePlay, Build);
+        W.Scenes.Register(SceneNames.MainMenu, _ => { });
     }
 
     public HeadlessHost Host { get; }
@@ -44,11 +44,14 @@ public sealed class GameplayRig : IDisposable
 
     public int FadesPlayed { get; private set; }
 
+    /// <summary>Whether the HUD controls are shown when the scene is built, before any level sets itself up.</summary>
+    public bool ControlsShownAtLoad { get; set; } = true;
+
     /// <summary>Stores <paramref name="level"/>, builds the scene and runs its first frame.</summary>
     public LevelController Start(int level)
     {
         Rotline.Game.Progress.PlayerPrefLevelControllers.SetCurrentLevel(level);
-        W.Scenes.LoadNow(LevelController.GamePlayScene);
+        W.Scenes.LoadNow(SceneNames.GamePlay);
         Host.Step();
         return Level;
     }
@@ -64,6 +67,7 @@ public sealed class GameplayRig : IDisposable
 
         var canvas = UiFactory.CreateCanvas(w, "HUD Canvas");
         var ui = w.CreateObject("UI", canvas);
+        ui.SetActive(ControlsShownAtLoad);
         var rate = w.CreateObject("Rate Us", canvas);
         rate.SetActive(false);
 

@@ -116,20 +116,62 @@ public sealed class ChatWindowTests : IDisposable
     public void HideChatWindow_TwoHides_AtMostOncePerHalfSecond(double firstAt, double gap, bool firstTaken, bool secondTaken)
     {
         var (ui, typer, panel) = BuildWindow();
+        W.CreateObject("Trigger").AddComponent<RoutineHost>().StartRoutine(ui.ShowChatWindow("line"));
+        _host.Step(); // the state machine takes the show trigger
         _host.RunGameTime(firstAt - W.Time.TimeAsDouble);
         Assert.Equal(firstTaken, Hide());
         _host.RunGameTime(gap);
         Assert.Equal(secondTaken, Hide());
+        Assert.Equal(ChatWindowState.Hidden, ui.WindowState);
+        Assert.Equal("Closed", panel.CurrentStateName);
 
         bool Hide()
         {
             typer.m_text = "line";
+            bool wasShown = ui.WindowState == ChatWindowState.Shown;
             ui.HideChatWindow();
-            bool taken = panel.GetTrigger(Trigger);
-            Assert.Equal(taken, typer.m_text == "");
+            bool taken = typer.m_text == "";
+            // A taken hide slides a shown window out; a hidden one gets no trigger, which would open it.
+            Assert.Equal(taken && wasShown, panel.GetTrigger(Trigger));
             _host.Step(); // the state machine takes the trigger
             return taken;
         }
+    }
+
+    [Theory]
+    [InlineData("show over shown")]
+    [InlineData("hide while hidden")]
+    [InlineData("show, hide, show")]
+    public void ChatWindow_ShowAndHide_LeaveItOnTheSideAsked(string sequence)
+    {
+        var (ui, typer, panel) = BuildWindow();
+        var caller = W.CreateObject("Trigger").AddComponent<RoutineHost>();
+        _host.RunGameTime(1.0); // past the first half second, which takes no hide
+        string? expected = null;
+        foreach (var step in sequence.Split(", "))
+        {
+            if (step.StartsWith("show", StringComparison.Ordinal))
+            {
+                expected = $"Line {step.Length}{sequence.Length}.";
+                caller.StartRoutine(ui.ShowChatWindow(expected));
+            }
+            else
+            {
+                ui.HideChatWindow();
+                expected = "";
+            }
+            if (step == "show over shown")
+            {
+                _host.RunGameTime(1.0);
+                expected = "Over it.";
+                caller.StartRoutine(ui.ShowChatWindow(expected));
+            }
+            _host.RunGameTime(1.0);
+        }
+        bool shown = expected != "";
+        Assert.Equal(shown ? "Open" : "Closed", panel.CurrentStateName);
+        Assert.Equal(shown ? ChatWindowState.Shown : ChatWindowState.Hidden, ui.WindowState);
+        Assert.Equal(expected, Label(typer));
     }
 
     [Fact]
@@ -242,5 +284,39 @@ public sealed class ChatWindowTemplateTests : IDisposable
         window.Find("WeaponPanel/CloseButton")!.GetComponent<Button>()!.Press();
         Assert.False(ui.weaponPickedPanel!.ActiveSelf);
         Assert.False(ui.weaponImages[3].Owner.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(5)]
+    public void CloseControl_PressedAgainAndAgain_CountsEachShownChatOnce(int presses)
+    {
+        var library = GameContent.AttachTo(W);
+        var level = W.CreateObject("Level").AddComponent<LevelController>();
+        level.dependOnChat = true;
+        level.totalChatCounts = 2;
+        level.isSliderNeeded = false;
+        var window = W.Instantiate(library.GetTemplate("ui/chat_window"));
+        var ui = window.GetComponent<UI_Controller>()!;
+        var caller = W.CreateObject("Trigger").AddComponent<RoutineHost>();
+        ui.chatCloseButton!.SetActive(true);
+        _host.RunGameTime(1.0);
+        caller.StartRoutine(ui.ShowChatWindow("Get to the mast."));
+        _host.RunGameTime(1.5);
+
+        // The player's own clicks, a few frames apart: the window slides out under the pointer.
+        var at = ui.chatCloseButton.GetComponent<UiRect>()!.ScreenRect;
+        for (int i = 0; i < presses; i++)
+        {
+            _host.Input.SetPointerPosition(at.Center);
+            _host.Input.SetPointerButton(0, true);
+            _host.Step();
+            _host.Input.SetPointerButton(0, false);
+            _host.RunFrames(3);
+        }
+
+        Assert.Equal(1, level.totalChatCounts);
+        Assert.NotEqual(LevelFlow.Completing, level.Flow);
     }
 }

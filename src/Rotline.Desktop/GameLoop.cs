@@ -1,0 +1,38 @@
+using Rotline.Desktop.Input;
+using Rotline.Engine;
+
+namespace Rotline.Desktop;
+
+/// <summary>One frame of the desktop game short of drawing: poll the device, map its input, step the world.</summary>
+/// <remarks>
+/// The window runs it with the real devices; play tests run it headless with an <see cref="InputReplay"/>,
+/// so a scripted key press takes exactly the path a real one takes.
+/// </remarks>
+internal sealed class GameLoop
+{
+    private readonly RawInputFrame _raw = new();
+
+    public GameLoop(World world, IInputDevice device, DesktopInput input)
+    {
+        World = world;
+        Device = device;
+        Input = input;
+    }
+
+    public World World { get; }
+    public IInputDevice Device { get; }
+    public DesktopInput Input { get; }
+
+    /// <summary>The raw input of the last frame.</summary>
+    public RawInputFrame Raw => _raw;
+
+    public FrameStats Stats { get; } = new();
+
+    public void Frame(float deltaTime)
+    {
+        Device.Poll(_raw);
+        Input.Feed(World, _raw);
+        World.MakeCurrent();
+        World.Step(deltaTime);
+    }
+}

@@ -1,0 +1,315 @@
+using System.Numerics;
+using Rotline.Engine;
+using Rotline.Engine.Animation;
+using Rotline.Engine.Audio;
+using Rotline.Engine.Navigation;
+
+namespace Rotline.Framework;
+
+/// <summary>What an NPC is doing now.</summary>
+public enum NpcState
+{
+    Idle,
+    Wander,
+    Chase,
+    Attack,
+    Dead,
+}
+
+/// <summary>A zombie's brain: stands, wanders, notices the player, chases over the navigation mesh and hits in reach.</summary>
+/// <remarks>
+/// Runs on the frame step beside a <see cref="NavAgent"/> and an <see cref="NpcDamage"/> on the NPC's root.
+/// The player is reached through <see cref="playerInventory"/>, the player's weapon inventory, found by type
+/// at start when the data leaves it unset. While <see cref="reactionActive"/> is set (a hit reaction holds
+/// the NPC still) the controller starts no walk and no attack, and a speed request below 0.1 is ignored.
+/// </remarks>
+public class NpcController : Component
+{
+    public float walkSpeed = 1.1f;
+    public float runSpeed = 3.2f;
+
+    /// <summary>The player is noticed within this distance (and always once the NPC is hurt).</summary>
+    public float noticeRange = 18f;
+
+    /// <summary>A chase is given up beyond this distance (and never inside the notice range).</summary>
+    public float loseRange = 40f;
+
+    public float attackRange = 1.6f;
+    public float attackDamage = 12f;
+
+    /// <summary>Seconds from one attack to the next.</summary>
+    public float attackInterval = 1.4f;
+
+    /// <summary>Seconds from the start of a swing to the moment it lands.</summary>
+    public float attackHitDelay = 0.45f;
+
+    public float wanderRadius = 8f;
+    public float idleTimeMin = 2f;
+    public float idleTimeMax = 5f;
+
+    /// <summary>The object whose animator shows the movement; the NPC's own object when unset.</summary>
+    public SceneObject? animatedModel;
+
+    public NavAgent? agent;
+
+    /// <summary>The player's weapon inventory; through it the controller reaches the player.</summary>
+    public WeaponInventory? playerInventory;
+
+    public AudioClip[] groanSounds = [];
+    public AudioClip? attackSound;
+
+    /// <summary>The speed the controller's own steps want; hit reactions zero it and put it back with <see cref="SetSpeed"/>.</summary>
+    [RuntimeOnly] public float currentSpeed;
+
+    /// <summary>Held by a hit reaction: no walk, no attack, no slow-down request.</summary>
+    [RuntimeOnly] public bool reactionActive;
+
+    /// <summary>Animator int a hit reaction sets (5, 6); the controller puts it back to 0 when the reaction is over.</summary>
+    public const string HitReactionParameter = "AnimState";
+
+    private NpcState _state = NpcState.Idle;
+    private float _stateUntil;
+    private float _nextAttack;
+    private float _nextRepath;
+    private float _nextGroan;
+    private bool _alerted;
+    private float _nextPlayerSearch;
+    private Routine? _attackRoutine;
+    private Animator? _animator;
+
+    public NpcState State => _state;
+
+    /// <summary>The framework player this NPC hunts, or null.</summary>
+    public PlayerCharacter? Player => playerInventory != null && Component.IsLive(playerInventory) ? playerInventory.player : null;
+
+    public NpcDamage? Damage => GetComponent<NpcDamage>();
+
+    public Animator? ModelAnimator
+    {
+        get
+        {
+            if (_animator == null || !Component.IsLive(_animator))
+                _animator = (animatedModel ?? Owner).GetComponentInChildren<Animator>();
+            return _animator;
+        }
+    }
+
+    protected override void OnStart()
+    {
+        agent ??= GetComponent<NavAgent>();
+        playerInventory ??= World.FindFirst<WeaponInventory>();
+        _stateUntil = World.Time.Time + World.Random.Range(idleTimeMin, idleTimeMax);
+        _nextGroan = World.Time.Time + World.Random.Range(2f, 8f);
+        currentSpeed = 0f;
+        SetSpeed(0f);
+    }
+
+    /// <summary>Moves at <paramref name="speed"/> and shows the matching movement animation.</summary>
+    public void SetSpeed(float speed)
+    {
+        if (reactionActive && speed < 0.1f)
+            return;
+        if (!float.IsFinite(speed) || speed < 0f)
+            speed = 0f;
+        if (agent != null)
+            agent.Speed = speed;
+        if (ModelAnimator is { } animator)
+        {
+            animator.SetFloat(FrameworkTags.SpeedParameter, speed);
+            animator.SetBool(FrameworkTags.MovingParameter, speed >= 0.1f);
+        }
+    }
+
+    /// <summary>Hurt or shot at: turn on whoever did it.</summary>
+    public void Alert(Vector3 attackerPos)
+    {
+        _alerted = true;
+        if (_state is NpcState.Idle or NpcState.Wander)
+            Enter(NpcState.Chase);
+    }
+
+    internal void OnDying()
+    {
+        _state = NpcState.Dead;
+        StopRoutine(_attackRoutine);
+        if (agent != null && agent.IsActiveAndEnabled)
+            agent.IsStopped = true;
+    }
+
+    protected override void OnDisable()
+    {
+        if (agent != null && Component.IsLive(agent) && agent.IsActiveAndEnabled)
+            agent.IsStopped = true;
+    }
+
+    protected override void OnFrame()
+    {
+        if (_state == NpcState.Dead)
+            return;
+        float now = World.Time.Time;
+        Groan(now);
+        if (reactionActive)
+            return;
+        // A hit reaction leaves its pose number behind; once it is over the movement states take back the model.
+        if (ModelAnimator is { } model && model.GetInteger(HitReactionParameter) != 0)
+            model.SetInteger(HitReactionParameter, 0);
+        if (playerInventory == null && now >= _nextPlayerSearch)
+        {
+            // Spawned before the player (or the player was replaced): look again now and then.
+            _nextPlayerSearch = now + 1f;
+            playerInventory = World.FindFirst<WeaponInventory>();
+        }
+        var player = Player;
+        bool playerAlive = player != null && !player.IsDead;
+        float distance = playerAlive ? FlatDistance(Transform.Position, player!.Transform.Position) : float.MaxValue;
+
+        switch (_state)
+        {
+            case NpcState.Idle:
+            case NpcState.Wander:
+                if (playerAlive && (distance <= noticeRange || _alerted))
+                {
+                    Enter(NpcState.Chase);
+                    break;
+                }
+                if (_state == NpcState.Idle && now >= _stateUntil)
+                    StartWander();
+                else if (_state == NpcState.Wander && (now >= _stateUntil || (agent != null && agent.HasArrived)))
+                    Enter(NpcState.Idle);
+                break;
+            case NpcState.Chase:
+                if (!playerAlive || distance > MathF.Max(loseRange, noticeRange + 5f))
+                {
+                    _alerted = false;
+                    Enter(NpcState.Idle);
+                    break;
+                }
+                if (distance <= attackRange)
+                {
+                    Enter(NpcState.Attack);
+                    break;
+                }
+                if (now >= _nextRepath)
+                {
+                    _nextRepath = now + 0.25f;
+                    MoveTo(player!.Transform.Position);
+                }
+                break;
+            case NpcState.Attack:
+                if (!playerAlive)
+                {
+                    Enter(NpcState.Idle);
+                    break;
+                }
+                Face(player!.Transform.Position);
+                bool swinging = _attackRoutine is { IsRunning: true };
+                if (!swinging && distance > attackRange * 1.25f)
+                {
+                    Enter(NpcState.Chase);
+                    break;
+                }
+                if (!swinging && now >= _nextAttack)
+                {
+                    _nextAttack = now + attackInterval;
+                    _attackRoutine = StartRoutine(Swing(player));
+                }
+                break;
+        }
+    }
+
+    private void Enter(NpcState state)
+    {
+        _state = state;
+        float now = World.Time.Time;
+        switch (state)
+        {
+            case NpcState.Idle:
+                Stop();
+                _stateUntil = now + World.Random.Range(idleTimeMin, idleTimeMax);
+                break;
+            case NpcState.Chase:
+                _nextRepath = 0f;
+                currentSpeed = runSpeed;
+                SetSpeed(currentSpeed);
+                break;
+            case NpcState.Attack:
+                Stop();
+                // The first swing comes a moment after arriving, not on the same frame.
+                _nextAttack = MathF.Max(_nextAttack, now + 0.2f);
+                break;
+        }
+    }
+
+    private void StartWander()
+    {
+        var offset = World.Random.InsideUnitCircle * wanderRadius;
+        var target = Transform.Position + new Vector3(offset.X, 0f, offset.Y);
+        var nav = World.GetSystem<NavMeshSystem>();
+        if (nav.SamplePosition(target, 4f, NavAreas.AllAreas, out var hit))
+            target = hit.Position;
+        _state = NpcState.Wander;
+        _stateUntil = World.Time.Time + 12f;
+        currentSpeed = walkSpeed;
+        SetSpeed(currentSpeed);
+        MoveTo(target);
+    }
+
+    private void MoveTo(Vector3 target)
+    {
+        if (agent == null || !agent.IsActiveAndEnabled || reactionActive)
+            return;
+        agent.StoppingDistance = _state == NpcState.Chase ? attackRange * 0.8f : 0.2f;
+        agent.IsStopped = false;
+        agent.SetDestination(target);
+    }
+
+    private void Stop()
+    {
+        currentSpeed = 0f;
+        SetSpeed(0f);
+        if (agent != null && agent.IsActiveAndEnabled)
+            agent.IsStopped = true;
+    }
+
+    private IEnumerator<Wait> Swing(PlayerCharacter player)
+    {
+        ModelAnimator?.SetTrigger(FrameworkTags.AttackParameter);
+        if (attackSound != null)
+            FrameworkAudio.PlayClipAtPosition(World, attackSound, Transform.Position + Vector3.UnitY * 1.5f, 0.8f);
+        if (GetComponentInChildren<LimbSwing>() is { } swing)
+            swing.Strike(attackHitDelay);
+        yield return Wait.Seconds(attackHitDelay);
+        if (_state == NpcState.Dead || reactionActive || !Component.IsLive(player) || player.IsDead)
+            yield break;
+        // The swing lands only if the player is still in reach (a step back dodges it).
+        if (FlatDistance(Transform.Position, player.Transform.Position) <= attackRange * 1.3f)
+            player.ApplyDamage(attackDamage, Transform.Position);
+        yield return Wait.Seconds(0.3f);
+    }
+
+    private void Face(Vector3 target)
+    {
+        var flat = target - Transform.Position;
+        flat.Y = 0f;
+        if (flat.LengthSquared() < 1e-4f)
+            return;
+        var wanted = MathUtil.LookRotation(flat, Vector3.UnitY);
+        Transform.Rotation = Quaternion.Slerp(Transform.Rotation, wanted, MathUtil.Clamp01(World.Time.DeltaTime * 8f));
+    }
+
+    private void Groan(float now)
+    {
+        if (groanSounds.Length == 0 || now < _nextGroan)
+            return;
+        _nextGroan = now + World.Random.Range(4f, 10f);
+        var clip = groanSounds[World.Random.Range(0, groanSounds.Length)];
+        if (clip != null)
+            FrameworkAudio.PlayClipAtPosition(World, clip, Transform.Position + Vector3.UnitY * 1.6f, 0.7f, 1f, World.Random.Range(0.85f, 1.1f), 2f, 40f);
+    }
+
+    private static float FlatDistance(Vector3 a, Vector3 b)
+    {
+        float dx = a.X - b.X, dz = a.Z - b.Z;
+        return MathF.Sqrt(dx * dx + dz * dz);
+    }
+}

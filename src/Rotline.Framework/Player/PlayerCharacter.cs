@@ -1,0 +1,301 @@
+using System.Numerics;
+using Rotline.Engine;
+using Rotline.Engine.Audio;
+using Rotline.Engine.Physics;
+
+namespace Rotline.Framework;
+
+/// <summary>The player's body: health, hunger and thirst, hits taken, death and restart, bullet time and the use action.</summary>
+/// <remarks>
+/// On the player's root (tagged "Player") beside the <see cref="PlayerMotor"/> and its character controller.
+/// Death and restart both fade the screen to black over <see cref="deathFadeTime"/> seconds of real time
+/// and then reload the active scene. The wave counters are hidden until the game, which knows its game
+/// types, shows them with <see cref="ShowWaveCounters"/>.
+/// </remarks>
+public class PlayerCharacter : Component
+{
+    public float health = 100f;
+    public float maxHealth = 100f;
+
+    public bool hungerEnabled = true;
+    public float hunger = 100f;
+    public float maxHunger = 100f;
+
+    /// <summary>Hunger points lost per second.</summary>
+    public float hungerRate = 0.2f;
+
+    /// <summary>Whether thirst is in use (the in-level menu reads it).</summary>
+    public bool thirstEnabled = true;
+    public float thirst = 100f;
+    public float maxThirst = 100f;
+    public float thirstRate = 0.3f;
+
+    /// <summary>Hit points lost per second while starving or parched.</summary>
+    public float starvationDamage = 1f;
+
+    /// <summary>How far the use action reaches from the camera.</summary>
+    public float useReach = 2.5f;
+
+    /// <summary>Time scale during bullet time.</summary>
+    public float slowMotionScale = 0.3f;
+    public float deathFadeTime = 1.2f;
+
+    public FirstPersonView? firstPersonView;
+    public PlayerMotor? motor;
+    public ScreenFade? levelFade;
+
+    /// <summary>Red full-screen flash when hit.</summary>
+    public HitIndicator? hitIndicator;
+
+    // Wave counter and warm-up counter of the wave game type, each with its shadow.
+    public SceneObject? waveText;
+    public SceneObject? waveTextShadow;
+    public SceneObject? warmupText;
+    public SceneObject? warmupTextShadow;
+
+    public AudioClip? painSound;
+    public AudioClip? dieSound;
+    public AudioClip? drownSound;
+    public AudioClip? healSound;
+    public AudioClip? eatSound;
+    public AudioClip? drinkSound;
+
+    [RuntimeOnly] public bool underWater;
+    [RuntimeOnly] public bool isRestarting;
+    [RuntimeOnly] public bool slowMotionActive;
+    [RuntimeOnly] public bool ignoresDamage;
+
+    private bool _dead;
+    private bool _waveCounters;
+    private float _starveAccumulator;
+    private Routine? _slowMotion;
+
+    public bool IsDead => _dead;
+
+    /// <summary>Raised first when the player dies, before the death sequence (the game shows an advertisement here).</summary>
+    public event Action? Dying;
+
+    /// <summary>Real time of the last shot or swing that hurt something (the HUD's hit marker).</summary>
+    public float LastHitLandedTime { get; private set; } = float.NegativeInfinity;
+
+    /// <summary>One of the player's attacks hurt something.</summary>
+    public void NotifyHitLanded() => LastHitLandedTime = World.Time.UnscaledTime;
+
+    public WeaponInventory? Weapons => firstPersonView?.Weapons;
+
+    protected override void OnStart()
+    {
+        motor ??= GetComponent<PlayerMotor>();
+        firstPersonView ??= GetComponentInChildren<FirstPersonView>();
+        levelFade ??= GetComponentInChildren<ScreenFade>(includeInactive: true);
+        hitIndicator ??= GetComponentInChildren<HitIndicator>(includeInactive: true);
+        ApplyWaveCounters();
+    }
+
+    /// <summary>Shows or hides the wave and warm-up counters with their shadows (the wave game type shows them); kept through set-up.</summary>
+    public void ShowWaveCounters(bool show)
+    {
+        _waveCounters = show;
+        ApplyWaveCounters();
+    }
+
+    private void ApplyWaveCounters()
+    {
+        foreach (var o in new[] { waveText, waveTextShadow, warmupText, warmupTextShadow })
+            o?.SetActive(_waveCounters);
+    }
+
+    protected override void OnFrame()
+    {
+        if (_dead)
+            return;
+        float dt = World.Time.DeltaTime;
+        if (hungerEnabled)
+            hunger = MathF.Max(0f, hunger - hungerRate * dt);
+        if (thirstEnabled)
+            thirst = MathF.Max(0f, thirst - thirstRate * dt);
+        bool starving = (hungerEnabled && hunger <= 0f) || (thirstEnabled && thirst <= 0f);
+        if (starving)
+        {
+            // Whole points at a time so the hit indication does not flicker every frame.
+            _starveAccumulator += starvationDamage * dt;
+            if (_starveAccumulator >= 1f)
+            {
+                float whole = MathF.Floor(_starveAccumulator);
+                _starveAccumulator -= whole;
+                ApplyDamage(whole, Transform.Position);
+            }
+        }
+        if (!isRestarting && World.Time.TimeScale >= 0.01f && World.Input.GetButtonDown(InputNames.Use))
+            UseAction();
+    }
+
+    // ----- health -----
+
+    /// <summary>A hit from <paramref name="attackerPos"/> (an NPC's swing, a fall, starving): hit points drop, the view shakes.</summary>
+    public void ApplyDamage(float damage, Vector3 attackerPos)
+    {
+        if (_dead || ignoresDamage || !float.IsFinite(damage) || damage <= 0f)
+            return;
+        health -= damage;
+        hitIndicator?.Flash(MathUtil.Clamp01(damage / 25f + 0.35f), attackerPos);
+        firstPersonView?.Shake(MathUtil.Clamp01(damage / 20f));
+        if (health <= 0f)
+        {
+            health = 0f;
+            Die();
+            return;
+        }
+        FrameworkAudio.PlayClipAtPosition(World, painSound, Transform.Position, 0.8f, 0f);
+    }
+
+    public void ApplyDamage(float damage) => ApplyDamage(damage, Transform.Position);
+
+    /// <summary>Heals; returns false when already at full health.</summary>
+    public bool Heal(float amount)
+    {
+        if (_dead || health >= maxHealth || amount <= 0f)
+            return false;
+        health = MathF.Min(maxHealth, health + amount);
+        FrameworkAudio.PlayClipAtPosition(World, healSound, Transform.Position, 0.7f, 0f);
+        return true;
+    }
+
+    /// <summary>Eats: restores hunger points; false when not hungry.</summary>
+    public bool Eat(float amount)
+    {
+        if (_dead || hunger >= maxHunger || amount <= 0f)
+            return false;
+        hunger = MathF.Min(maxHunger, hunger + amount);
+        FrameworkAudio.PlayClipAtPosition(World, eatSound, Transform.Position, 0.7f, 0f);
+        return true;
+    }
+
+    /// <summary>Drinks: restores thirst points; false when not thirsty.</summary>
+    public bool Drink(float amount)
+    {
+        if (_dead || thirst >= maxThirst || amount <= 0f)
+            return false;
+        thirst = MathF.Min(maxThirst, thirst + amount);
+        FrameworkAudio.PlayClipAtPosition(World, drinkSound, Transform.Position, 0.7f, 0f);
+        return true;
+    }
+
+    // ----- death and restart -----
+
+    /// <summary>The death sequence: sound, movement stopped, fade to black, then the active scene reloads.</summary>
+    public void Die()
+    {
+        if (_dead)
+            return;
+        _dead = true;
+        health = MathF.Min(health, 0f);
+        Dying?.Invoke();
+        slowMotionActive = false;
+        FrameworkAudio.PlayClipAtPosition(World, underWater ? drownSound ?? dieSound : dieSound, Transform.Position, 1f, 0f);
+        StopMoving();
+        Weapons?.StopFiring();
+        FadeThenReload();
+    }
+
+    /// <summary>The restart steps: the same fade and reload, the player marked as restarting, the weapon stops firing.</summary>
+    public void RestartLevel()
+    {
+        isRestarting = true;
+        StopMoving();
+        Weapons?.StopFiring();
+        FadeThenReload();
+    }
+
+    private void StopMoving()
+    {
+        if (motor == null)
+            return;
+        motor.ClearMoveInput();
+        motor.StopSprint();
+        motor.inputEnabled = false;
+    }
+
+    private void FadeThenReload()
+    {
+        if (levelFade != null && levelFade.Owner.ActiveInHierarchy)
+        {
+            levelFade.StopFades();
+            levelFade.FadeToBlack(deathFadeTime, ReloadScene);
+        }
+        else
+        {
+            StartRoutine(ReloadAfter(deathFadeTime));
+        }
+    }
+
+    private IEnumerator<Wait> ReloadAfter(float seconds)
+    {
+        yield return Wait.RealSeconds(seconds);
+        ReloadScene();
+    }
+
+    private void ReloadScene()
+    {
+        var scenes = World.Scenes;
+        if (scenes.ActiveSceneName is { } name)
+            scenes.Load(name);
+        else
+            World.Log.Warning("Player: no active scene to reload.");
+    }
+
+    // ----- bullet time -----
+
+    /// <summary>Slow motion for <paramref name="duration"/> seconds of real time; run it as a routine on the player.</summary>
+    public IEnumerator<Wait> SlowMotion(float duration)
+    {
+        var clock = World.Time;
+        float scale = Math.Clamp(float.IsFinite(slowMotionScale) ? slowMotionScale : 1f, 0.05f, 1f);
+        slowMotionActive = true;
+        clock.TimeScale = scale;
+        // The physics step shrinks with the scale so slowed bodies still move smoothly.
+        clock.FixedDeltaTime = GameClock.DefaultFixedDeltaTime * scale;
+        yield return Wait.RealSeconds(duration);
+        // Only undo our own slow motion: a pause or another writer may have set the scale meanwhile.
+        if (slowMotionActive && MathF.Abs(clock.RequestedTimeScale - scale) < 1e-6f)
+        {
+            clock.TimeScale = 1f;
+            clock.FixedDeltaTime = GameClock.DefaultFixedDeltaTime;
+        }
+        slowMotionActive = false;
+    }
+
+    /// <summary>Starts <see cref="SlowMotion"/>, replacing one still running.</summary>
+    public void StartSlowMotion(float duration)
+    {
+        if (_slowMotion is { IsRunning: true })
+            _slowMotion.Stop();
+        _slowMotion = StartRoutine(SlowMotion(duration));
+    }
+
+    // ----- use action -----
+
+    /// <summary>Sends "PickUpItem" to the usable object in front of the camera, within reach.</summary>
+    /// <returns>The object used, or null.</returns>
+    public SceneObject? UseAction()
+    {
+        var target = UsableInView();
+        target?.SendMessage("PickUpItem");
+        return target;
+    }
+
+    /// <summary>The object tagged "Usable" the camera looks at within reach (or its nearest tagged ancestor), or null.</summary>
+    public SceneObject? UsableInView()
+    {
+        var view = firstPersonView?.Transform;
+        if (view == null)
+            return null;
+        var physics = World.GetSystem<PhysicsWorld>();
+        if (!physics.RayCast(new Ray(view.Position, view.Forward), out var hit, useReach, FrameworkLayers.ShotMask))
+            return null;
+        for (var o = hit.Object; o != null; o = o.Parent)
+            if (o.CompareTag(FrameworkTags.Usable))
+                return o;
+        return null;
+    }
+}

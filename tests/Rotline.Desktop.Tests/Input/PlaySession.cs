@@ -1,0 +1,102 @@
+using System.Numerics;
+using Rotline.Desktop.Input;
+using Rotline.Engine;
+using Rotline.Engine.Animation;
+using Rotline.Engine.Hosting;
+using Rotline.Engine.Platform;
+using Rotline.Engine.UI;
+using Rotline.Game;
+using Rotline.Framework;
+using Rotline.Game.Level;
+using Rotline.Game.Story;
+
+namespace Rotline.Desktop.Tests.Input;
+
+/// <summary>
+/// The game started as the desktop starts it, headless, played by an <see cref="InputReplay"/> through the
+/// desktop's own input mapping, bindings and UI pointer handling: what a real key press or click would do.
+/// </summary>
+internal sealed class PlaySession : IDisposable
+{
+    private static readonly string ContentRoot = GameBoot.FindContentRoot(AppContext.BaseDirectory)
+                                                 ?? throw new InvalidOperationException("content/ not found above the test folder");
+
+    private readonly HeadlessHost _host;
+    private readonly GameLoop _loop;
+
+    /// <param name="ads">Whether the game's advertisements are on; off by default, so a pause is just a pause.</param>
+    public PlaySession(int level, string? touchSetting = null, bool ads = false)
+    {
+        var settings = new GameSettings();
+        if (touchSetting != null)
+            settings.Set(TouchControls.ModeSetting, touchSetting);
+        settings.Set(Rotline.Game.Ads.AdServices.EnabledSetting, ads);
+        _host = new HeadlessHost(new HeadlessOptions { Settings = settings });
+        Rotline.Game.Progress.PlayerPrefLevelControllers.SetCurrentLevel(level);
+        Assert.True(GameBoot.Start(World, ContentRoot));
+        _loop = new GameLoop(World, Replay, new DesktopInput(InputBindings.Defaults()));
+        Play();
+    }
+
+    public World World => _host.World;
+    public InputReplay Replay { get; } = new();
+    public UiSystem Ui => UiSystem.Of(World);
+    public bool CursorLocked => World.Application.CursorLocked;
+
+    public SceneObject Player => World.FindWithTag("Player") ?? throw new InvalidOperationException("no player");
+    public int RoundsInClip => Player.GetComponent<PlayerCharacter>()!.Weapons!.InHand!.roundsInClip;
+    public UI_Controller Chat => GameReferences.UIController!;
+    public string? ChatState => Chat.typewritterEffect!.panel!.GetComponent<Animator>()!.CurrentStateName;
+    public LevelController Level => World.FindFirst<LevelController>()!;
+    public SceneObject PausePanel => Object("HUD Canvas/Pause Panel");
+
+    /// <summary>Plays the script to its end, then <paramref name="extraFrames"/> more with the last state held.</summary>
+    public void Play(int extraFrames = 0)
+    {
+        while (Replay.Remaining > 0)
+            _loop.Frame(HeadlessHost.DefaultDelta);
+        for (int i = 0; i < extraFrames; i++)
+            _loop.Frame(HeadlessHost.DefaultDelta);
+    }
+
+    /// <summary>The object at a path whose first name is a root ("HUD Canvas/UI/Settings Button"), inactive ones included.</summary>
+    public SceneObject Object(string path)
+    {
+        int slash = path.IndexOf('/');
+        var rootName = slash < 0 ? path : path[..slash];
+        var root = World.Roots.FirstOrDefault(r => r.Name == rootName);
+        var found = root == null ? null : slash < 0 ? root : root.Find(path[(slash + 1)..]);
+        return found ?? throw new InvalidOperationException($"nothing at '{path}'");
+    }
+
+    public T Control<T>(string path) where T : Component =>
+        Object(path).GetComponent<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} at '{path}'");
+
+    public static Vector2 CentreOf(UiControl control) => control.ScreenRect.Center;
+
+    /// <summary>Moves the keyboard or pad choice to <paramref name="target"/> the way a person would, towards where it is on screen.</summary>
+    public void NavigateTo(UiControl target, Action<Key> arrow)
+    {
+        for (int i = 0; i < 16 && Ui.Selected != target; i++)
+        {
+            var from = Ui.Selected?.ScreenRect.Center;
+            var to = target.ScreenRect.Center;
+            var d = from is { } f ? to - f : new Vector2(0, 1);
+            arrow(MathF.Abs(d.X) > MathF.Abs(d.Y) ? (d.X < 0 ? Key.Left : Key.Right) : (d.Y < 0 ? Key.Up : Key.Down));
+            Play();
+        }
+        Assert.Same(target, Ui.Selected);
+    }
+
+    /// <summary>Plays one frame with the input <paramref name="set"/> gives it.</summary>
+    public void Frame(Action<InputReplay> set)
+    {
+        set(Replay);
+        Replay.Frames(1);
+        Play();
+    }
+
+    public int CurrentLevel => Rotline.Game.Progress.PlayerPrefLevelControllers.GetCurrentLevel();
+
+    public void Dispose() => _host.Dispose();
+}

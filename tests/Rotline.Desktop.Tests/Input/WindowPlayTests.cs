@@ -1,0 +1,140 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Rotline.Engine.UI;
+
+namespace Rotline.Desktop.Tests.Input;
+
+/// <summary>The real window under a virtual display, driven by real X input events; the game reports back in its status file.</summary>
+public sealed class WindowPlayTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>, IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "rotline-play-" + Guid.NewGuid().ToString("N"));
+
+    private static string? XdotoolPath =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
+            .Select(dir => Path.Combine(dir, "xdotool")).FirstOrDefault(File.Exists);
+
+    [DisplayFact]
+    public void RealInput_WalkCloseTheChatAndFreeTheCursor()
+    {
+        Assert.NotNull(display.Name);
+        if (XdotoolPath == null)
+            Assert.Fail("xdotool is missing: install the xdotool package (.ci/run does).");
+
+        // Level 1: holding W for two seconds walks the player off the start (-2.1, 0, 8.2), forward being -z.
+        var walked = Play(1, () =>
+        {
+            Xdo("keydown", "w");
+            Thread.Sleep(2000);
+            Xdo("keyup", "w");
+        });
+        Assert.True(walked.GetProperty("player")[2].GetSingle() < 5.2f, walked.ToString());
+
+        // Level 2: Escape frees the cursor; a click on the chat's close control closes the line and fires nothing.
+        // Where the control is once the line has slid in, read off the same layout headless.
+        System.Numerics.Vector2 at;
+        using (var layout = new PlaySession(level: 2))
+        {
+            layout.Play(extraFrames: 90);
+            at = PlaySession.CentreOf(layout.Chat.chatCloseButton!.GetComponent<Button>()!);
+        }
+        var (x, y) = ((int)at.X, (int)at.Y);
+        var closed = Play(2, () =>
+        {
+            Thread.Sleep(1000);
+            Xdo("key", "Escape");
+            Thread.Sleep(500);
+            Xdo("mousemove", x.ToString(), y.ToString());
+            Thread.Sleep(300);
+            Xdo("mousedown", "1");
+            Thread.Sleep(120);
+            Xdo("mouseup", "1");
+            Thread.Sleep(1000);
+        });
+        Assert.False(closed.GetProperty("cursorLocked").GetBoolean(), $"clicked at {x}, {y}: {closed}");
+        Assert.Contains(closed.GetProperty("chat").GetString(), new[] { "Closing", "Closed" });
+        Assert.Equal(12, closed.GetProperty("roundsInClip").GetInt32());
+        Assert.Contains("HUD Canvas/Pause Panel", Panels(closed));
+
+        // Escape pauses; RESUME, clicked, closes the panel and takes the cursor back.
+        System.Numerics.Vector2 resume;
+        using (var layout = new PlaySession(level: 1))
+        {
+            layout.Replay.Tap(Engine.Key.Escape);
+            layout.Play(extraFrames: 5);
+            resume = PlaySession.CentreOf(layout.Control<Button>("HUD Canvas/Pause Panel/Box/Resume Button"));
+        }
+        var resumed = Play(1, () =>
+        {
+            Xdo("key", "Escape");
+            Thread.Sleep(700);
+            Xdo("mousemove", ((int)resume.X).ToString(), ((int)resume.Y).ToString());
+            Thread.Sleep(300);
+            Xdo("mousedown", "1");
+            Thread.Sleep(120);
+            Xdo("mouseup", "1");
+            Thread.Sleep(700);
+        });
+        Assert.DoesNotContain("HUD Canvas/Pause Panel", Panels(resumed));
+        Assert.True(resumed.GetProperty("cursorLocked").GetBoolean(), resumed.ToString());
+    }
+
+    private static List<string?> Panels(JsonElement status) =>
+        status.GetProperty("panels").EnumerateArray().Select(p => p.GetString()).ToList();
+
+    /// <summary>Starts the game at a level, waits for its window, runs <paramref name="act"/> with the pointer in the window, stops it and reads its status.</summary>
+    private JsonElement Play(int level, Action act)
+    {
+        var status = Path.Combine(_folder, $"status-{level}-{Guid.NewGuid():N}.json");
+        var data = Path.Combine(_folder, $"data-{Guid.NewGuid():N}");
+        // The game's own advertisements would cover the controls this test clicks.
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "settings.json"), "{ \"ads.enabled\": false }");
+        var game = GameProcess.Start(
+            ["--level", level.ToString(), "--data-dir", data, "--status", status, "--width", "1280", "--height", "720"],
+            display.Name!);
+        try
+        {
+            WaitForWindow();
+            // No window manager: focus follows the pointer, so it stays inside the window.
+            Xdo("mousemove", "640", "360");
+            Thread.Sleep(1500);
+            act();
+        }
+        finally
+        {
+            int code = GameProcess.Stop(game);
+            Assert.True(code == 0, $"exit code {code}");
+        }
+        using var doc = JsonDocument.Parse(File.ReadAllText(status));
+        return doc.RootElement.Clone();
+    }
+
+    private void WaitForWindow()
+    {
+        for (int i = 0; i < 100; i++)
+        {
+            if (Xdo("search", "--name", "Rotline").Trim().Length > 0)
+                return;
+            Thread.Sleep(200);
+        }
+        Assert.Fail("The game's window did not appear within 20 s.");
+    }
+
+    private string Xdo(params string[] args)
+    {
+        var info = new ProcessStartInfo(XdotoolPath!) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args)
+            info.ArgumentList.Add(a);
+        info.Environment["DISPLAY"] = display.Name;
+        using var p = Process.Start(info)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(10_000);
+        return output;
+    }
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_folder))
+            Directory.Delete(_folder, recursive: true);
+    }
+}
