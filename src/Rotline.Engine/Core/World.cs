@@ -324,7 +324,7 @@ public sealed partial class World
 {
     internal void NotifySceneLoaded(string name)
     {
-        foreach (var s in _systems)
-            s.SceneLoaded(name);
+        for (int si = 0; si < _systems.Count; si++)
+            _systems[si].SceneLoaded(name);
     }
 }

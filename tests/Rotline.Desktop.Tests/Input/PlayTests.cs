@@ -165,6 +165,31 @@ public sealed class PlayTests
         Assert.True(game.CursorLocked);
     }
 
+    [Fact]
+    public void Shop_OpenedFromTheHud_SellsAmmunitionThatArrivesInTheGun()
+    {
+        using var game = new PlaySession(level: 1);
+        Rotline.Game.Progress.PlayerPrefLevelControllers.SetCoinsCount(500);
+        game.Play(extraFrames: 30);
+        var pistol = game.World.FindFirst<Rotline.Framework.WeaponInventory>()!.FindByNumber(Rotline.Framework.FrameworkContent.PistolNumber)!;
+        int ammo = pistol.ammo;
+        game.Replay.Tap(Key.Escape);
+        game.Play();
+        foreach (var path in new[] { "HUD Canvas/UI/Buy Button", "HUD Canvas/Shop Panel/Box/Pistol Ammo Button" })
+        {
+            var at = PlaySession.CentreOf(game.Control<Button>(path));
+            game.Replay.Click(at.X, at.Y);
+            game.Play(extraFrames: 2);
+        }
+        Assert.Equal(400, Rotline.Game.Progress.PlayerPrefLevelControllers.GetCoinsCount());
+        Assert.Equal(ammo + 2 * pistol.clipSize, pistol.ammo);
+        var close = PlaySession.CentreOf(game.Control<Button>("HUD Canvas/Shop Panel/Box/Close Button"));
+        game.Replay.Click(close.X, close.Y);
+        game.Play(extraFrames: 2);
+        Assert.False(game.Object("HUD Canvas/Shop Panel").ActiveSelf);
+        Assert.True(game.PausePanel.ActiveSelf); // still paused underneath
+    }
+
     [Theory]
     [InlineData("Restart Button", "GamePlay")]
     [InlineData("Menu Button", "MainMenu")]
