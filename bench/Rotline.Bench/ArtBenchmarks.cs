@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Rotline.Engine.Rendering;
-using Rotline.Game.Framework;
+using Rotline.Framework;
 
 namespace Rotline.Bench;
 

@@ -126,8 +126,8 @@ internal static class DemoScene
     {
         var root = world.CreateObject(name);
         root.Transform.LocalPosition = position;
-        var looks = world.GetSystem<Rotline.Game.Framework.ZombieLooks>();
-        var kind = (Rotline.Game.Framework.ZombieKind)(looks.NextVariant(Rotline.Game.Framework.ZombieKind.Walker) % 3);
+        var looks = world.GetSystem<Rotline.Framework.ZombieLooks>();
+        var kind = (Rotline.Framework.ZombieKind)(looks.NextVariant(Rotline.Framework.ZombieKind.Walker) % 3);
         var body = looks.Get(kind, looks.NextVariant(kind));
         var reach = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 1.2f);
         Body(world, root, body.Torso, new(0, 1.2f, 0), Quaternion.Identity);
@@ -144,7 +144,7 @@ internal static class DemoScene
         var part = world.CreateObject(mesh.Name, parent);
         part.Transform.LocalPosition = position;
         part.Transform.LocalRotation = rotation;
-        part.AddComponent(new MeshRenderer { Mesh = mesh, MaterialName = Rotline.Game.Framework.ZombieLook.BodyMaterial });
+        part.AddComponent(new MeshRenderer { Mesh = mesh, MaterialName = Rotline.Framework.ZombieLook.BodyMaterial });
     }
 
     private static void BuildWeapon(World world, SceneObject camera)

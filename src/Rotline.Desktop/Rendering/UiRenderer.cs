@@ -42,7 +42,7 @@ internal sealed class UiRenderer : IDisposable
     /// <summary>content/fonts in the repository's content folder, else the copy beside the executable.</summary>
     internal static string? FindFontFolder()
     {
-        foreach (var root in new[] { ContentFolder.Default(), Path.Combine(AppContext.BaseDirectory, "content") })
+        foreach (var root in new[] { Rotline.Game.GameBoot.FindContentRoot() ?? "", Path.Combine(AppContext.BaseDirectory, "content") })
         {
             var folder = Path.Combine(root, "fonts");
             if (File.Exists(Path.Combine(folder, RegularFontFile)))

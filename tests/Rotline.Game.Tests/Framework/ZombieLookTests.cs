@@ -1,7 +1,7 @@
 using System.Numerics;
 using Rotline.Engine;
 using Rotline.Engine.Rendering;
-using Rotline.Game.Framework;
+using Rotline.Framework;
 using static Rotline.Game.Tests.Framework.FrameworkKit;
 
 namespace Rotline.Game.Tests.Framework;
