@@ -195,7 +195,7 @@ public sealed class OpeningLevelsPlayTests
         Assert.True(WaitForLevelContent(pilot, game, "Level01"), "level 1 did not start");
 
         // 1: the three fuel cans.
-        foreach (var can in game.World.FindAll<Rotline.Game.Level.LevelItem>())
+        foreach (var can in game.World.FindAll<Rotline.Game.Story.OnTriggerReaction>().Where(r => r.action == Rotline.Game.Story.OnTriggerReaction.Mode.OneTaskCompleted).ToList())
         {
             var at = can.Transform.Position;
             Assert.True(pilot.WalkTo(at, 0.3f, () => !can.Owner.IsAlive || !can.Owner.ActiveInHierarchy), $"level 1: could not reach the can at {at}");
@@ -205,8 +205,8 @@ public sealed class OpeningLevelsPlayTests
         // 2: read the objective, close it with Enter, walk to the mast, close its call.
         pilot.Wait(90);
         pilot.Tap(Key.Enter);
-        var mast = game.World.FindFirst<Rotline.Game.Level.ChatSpot>()!;
-        Assert.True(pilot.WalkTo(mast.Transform.Position, mast.radius * 0.8f), "level 2: could not reach the mast");
+        var mast = game.World.FindByName("Radio Mast")!;
+        Assert.True(pilot.WalkTo(mast.Transform.Position, 2.4f), "level 2: could not reach the mast");
         pilot.Wait(120);
         pilot.Tap(Key.Enter);
         Assert.True(WaitForLevelContent(pilot, game, "Level03"), "level 2 was not won by its chats");
