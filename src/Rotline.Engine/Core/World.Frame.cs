@@ -27,8 +27,8 @@ public sealed partial class World
         try
         {
             Time.BeginFrame(realDeltaSeconds);
-            foreach (var s in _systems)
-                s.FrameStart();
+            for (int i = 0; i < _systems.Count; i++)
+                _systems[i].FrameStart();
 
             RunPendingStarts();
             RunFrameSteps();
@@ -38,13 +38,13 @@ public sealed partial class World
             RunFixedSteps();
             RunPendingStarts();
             RunLateSteps();
-            foreach (var s in _systems)
-                s.LateFrame();
+            for (int i = 0; i < _systems.Count; i++)
+                _systems[i].LateFrame();
 
             SweepDestroyed();
             Scenes.ProcessPending();
-            foreach (var s in _systems)
-                s.FrameEnd();
+            for (int i = 0; i < _systems.Count; i++)
+                _systems[i].FrameEnd();
             Input.EndFrame();
             Prefs.SaveIfDue(Time.UnscaledTimeAsDouble);
         }
@@ -122,8 +122,9 @@ public sealed partial class World
                 RunPendingStarts();
                 RunSteps<FixedStep>(_fixedList, "fixed step");
                 float dt = Time.FixedDeltaTime;
-                foreach (var system in _systems)
-                    system.FixedStep(dt);
+                // By index: a handler may add a system (the first sound played adds the mixer).
+                for (int i = 0; i < _systems.Count; i++)
+                    _systems[i].FixedStep(dt);
                 Time.FixedStepDone();
             }
             finally
