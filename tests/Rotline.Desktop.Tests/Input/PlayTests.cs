@@ -229,3 +229,45 @@ public sealed class OpeningLevelsPlayTests
         return false;
     }
 }
+
+/// <summary>Level 1's shed, scripted with trigger volumes, played with keyboard and mouse.</summary>
+public sealed class StoryVolumesPlayTests
+{
+    [Fact]
+    public void Shed_WalkedInto_OpensTheDoorRunsTheChatPaysCoinsAndHandsOutTheRifle()
+    {
+        using var game = new PlaySession(level: 1);
+        var pilot = new Pilot(game);
+        pilot.Wait(60);
+        var world = game.World;
+        int coins = Rotline.Game.Progress.PlayerPrefLevelControllers.GetCoinsCount();
+        var door = world.FindByName("Shed")!.Find("Door")!.GetComponent<Rotline.Engine.Animation.Animator>()!;
+        var typer = game.Chat.typewritterEffect!;
+        var rifle = game.Player.GetComponent<Rotline.Framework.PlayerCharacter>()!.Weapons!.FindByNumber(2)!;
+        Assert.Equal("Shut", door.CurrentStateName);
+
+        var step = world.FindByName("Door Step")!;
+        Assert.True(pilot.WalkTo(step.Transform.Position, 0.3f, () => !step.ActiveSelf), "could not reach the shed's door");
+        Assert.False(step.ActiveSelf); // it ran once and went
+        pilot.Wait(90);
+        Assert.Equal("Open", door.CurrentStateName);
+        Assert.Equal("Door's open. Grab what you can, and be quick about it.", typer.m_text);
+
+        // Through the doorway to the bench; the coins on the way pay as they are touched or by themselves.
+        Assert.True(pilot.WalkTo(new Vector3(-9.2f, 0, 6), 0.3f), "could not get through the door");
+        Assert.True(pilot.WalkTo(new Vector3(-10.6f, 0, 6), 0.3f, () => rifle.owned), "could not reach the bench");
+        pilot.Wait(60);
+        Assert.Same(rifle, game.Player.GetComponent<Rotline.Framework.PlayerCharacter>()!.Weapons!.InHand);
+        Assert.True(game.Chat.weaponImages![2].Owner.ActiveInHierarchy, "the rifle's picture is not shown");
+
+        pilot.Wait(420);
+        Assert.Equal(coins + 75, Rotline.Game.Progress.PlayerPrefLevelControllers.GetCoinsCount());
+        Assert.Equal((coins + 75).ToString(), game.Chat.coinText!.text);
+        Assert.Equal("Then the fuel: three cans, the truck won't start without them.", typer.m_text);
+
+        // Enter closes the last line and puts the weapon panel away with it.
+        pilot.Tap(Key.Enter);
+        pilot.Wait(30);
+        Assert.False(game.Chat.weaponPickedPanel!.ActiveSelf);
+    }
+}
