@@ -1,3 +1,4 @@
+using System.Numerics;
 using Rotline.Engine;
 using Rotline.Engine.Animation;
 using Rotline.Engine.Audio;
@@ -71,9 +72,6 @@ public sealed class OnTriggerReaction : Component, ITriggerHandler
     // The volumes reached by the chain being run on this thread; the outermost activation clears it.
     [ThreadStatic] private static HashSet<OnTriggerReaction>? t_chain;
     [ThreadStatic] private static int t_chainDepth;
-
-    /// <summary>Whether the coins of this pickup have been paid (by a touch or by its own collection).</summary>
-    public bool CoinsPaid => coinsPaid;
 
     protected override void OnStart()
     {
@@ -279,7 +277,13 @@ public sealed class OnTriggerReaction : Component, ITriggerHandler
         coinBarMesh?.SetActive(false);
         var flight = GameReferences._MoveUiElemetToCorners!;
         flight.goldBarImages?.SetActive(true);
-        var screen = GameReferences._MainCamera!.WorldToScreenPoint(Transform.Position);
+        var camera = GameReferences._MainCamera!;
+        var screen = camera.WorldToScreenPoint(Transform.Position);
+        var size = camera.ScreenSize;
+        // A coin behind the view would project mirrored: it comes in from the bottom edge on its own side.
+        if (screen.Z <= 0f)
+            screen = new Vector3(size.X - screen.X, size.Y, screen.Z);
+        screen = new Vector3(Math.Clamp(screen.X, 0f, size.X), Math.Clamp(screen.Y, 0f, size.Y), screen.Z);
         GameReferences.GoldPickedUp(screen);
         GameReferences.UIController!.UpdateCoinsBar();
     }

@@ -374,6 +374,44 @@ public sealed class OnTriggerReactionTests : IDisposable
     }
 
     [Fact]
+    public void ShowChat_ThenHideChat_ShowsTheFirstLineWithItsCloseControlAndPutsItAway()
+    {
+        _s.AddServices();
+        var chat = _s.Chat!;
+        var show = _s.Volume(Mode.ShowChat);
+        show.chatToShow = ["first", "never"];
+        var hide = _s.Volume(Mode.HideChat, new Vector3(0, 0, -10), "Hide");
+        _s.Step();
+
+        _s.Enter();
+        _s.RunTo(W.Time.TimeAsDouble + 0.6);
+        Assert.Equal("first", chat.typewritterEffect!.m_text);
+        Assert.Equal(ChatWindowState.Shown, chat.WindowState);
+        Assert.True(chat.chatCloseButton!.ActiveSelf);
+
+        _s.Enter(new Vector3(0, 0, -10));
+        Assert.Equal(ChatWindowState.Hidden, chat.WindowState);
+        Assert.Equal("", chat.typewritterEffect.m_text);
+        Assert.Equal(0, hide.triggerCount);
+    }
+
+    [Fact]
+    public void CoinPickup_BehindTheView_FliesInFromTheBottomEdge()
+    {
+        _s.AddServices();
+        var coin = _s.Volume(Mode.IncreaseCoinsCount, new Vector3(3, 1.6f, 12), "Coin"); // behind the camera at z 6
+        _s.Step();
+        var size = GameReferences._MainCamera!.ScreenSize;
+        var rect = _s.Flight!.GetComponent<Engine.UI.UiRect>()!;
+
+        _s.Enter(new Vector3(3, 1.6f, 12));
+
+        var start = rect.ScreenPosition;
+        Assert.InRange(start.Y, size.Y - 40f, size.Y + 1f);
+        Assert.InRange(start.X, size.X / 2f, size.X); // behind and to the right: from the right, not mirrored to the left
+    }
+
+    [Fact]
     public void OneTaskCompleted_LowersThePickupLevelsTaskCount()
     {
         var level = W.CreateObject("Level").AddComponent<LevelController>();
