@@ -190,6 +190,9 @@ public class BuyItemsWeaponsAmo : Component
             return Refuse($"there is no weapon {number}");
         if (weapon.owned)
             return Refuse($"{weapon.Owner.Name} is already yours");
+        // A bought gun never pushes one the player carries out of the hands.
+        if (weapon.countsTowardTotal && inventory.ownedCount >= inventory.maxOwned)
+            return Refuse("there is no room for another gun");
         return () => inventory.GiveWeapon(number, weapon.clipSize * 3);
     }
 

@@ -136,6 +136,19 @@ public sealed class ShopTests : IDisposable
     }
 
     [Fact]
+    public void Gun_WithTheInventoryFull_IsRefusedAndNothingIsDropped()
+    {
+        P.SetCoinsCount(5000);
+        Inventory.maxOwned = Inventory.ownedCount;
+        int owned = Inventory.ownedCount;
+        _shop.BuyWeaponAmoHealth("0201000");
+        _host.Step();
+        Assert.Equal(5000, P.GetCoinsCount());
+        Assert.Equal(owned, Inventory.ownedCount);
+        Assert.False(Inventory.FindByNumber(FrameworkContent.RifleNumber)!.owned);
+    }
+
+    [Fact]
     public void PriceOfExactlyTheBalance_Succeeds_AndClosingTheShopRestoresNormalSpeed()
     {
         P.SetCoinsCount(40);
