@@ -46,7 +46,8 @@ public class PlayerFlow : Component
 
     protected override void OnFrame()
     {
-        if (Paused && !SceneObject.IsLive(pausepanel) || Paused && !pausepanel!.ActiveInHierarchy)
+        // The pause is the panel being shown: hidden by any means, the game runs again.
+        if (Paused && !(SceneObject.IsLive(pausepanel) && pausepanel!.ActiveInHierarchy))
             World.Time.Release(this);
         if (!World.Input.GetButtonDown(InputNames.Pause) || _player is { IsDead: true } || _player is { isRestarting: true })
             return;

@@ -165,6 +165,31 @@ public sealed class PlayTests
         Assert.True(game.CursorLocked);
     }
 
+    [Fact]
+    public void Shop_OpenedFromTheHud_SellsAmmunitionThatArrivesInTheGun()
+    {
+        using var game = new PlaySession(level: 1);
+        Rotline.Game.Progress.PlayerPrefLevelControllers.SetCoinsCount(500);
+        game.Play(extraFrames: 30);
+        var pistol = game.World.FindFirst<Rotline.Framework.WeaponInventory>()!.FindByNumber(Rotline.Framework.FrameworkContent.PistolNumber)!;
+        int ammo = pistol.ammo;
+        game.Replay.Tap(Key.Escape);
+        game.Play();
+        foreach (var path in new[] { "HUD Canvas/UI/Buy Button", "HUD Canvas/Shop Panel/Box/Pistol Ammo Button" })
+        {
+            var at = PlaySession.CentreOf(game.Control<Button>(path));
+            game.Replay.Click(at.X, at.Y);
+            game.Play(extraFrames: 2);
+        }
+        Assert.Equal(400, Rotline.Game.Progress.PlayerPrefLevelControllers.GetCoinsCount());
+        Assert.Equal(ammo + 2 * pistol.clipSize, pistol.ammo);
+        var close = PlaySession.CentreOf(game.Control<Button>("HUD Canvas/Shop Panel/Box/Close Button"));
+        game.Replay.Click(close.X, close.Y);
+        game.Play(extraFrames: 2);
+        Assert.False(game.Object("HUD Canvas/Shop Panel").ActiveSelf);
+        Assert.True(game.PausePanel.ActiveSelf); // still paused underneath
+    }
+
     [Theory]
     [InlineData("Restart Button", "GamePlay")]
     [InlineData("Menu Button", "MainMenu")]
@@ -281,7 +306,7 @@ public sealed class OpeningLevelsPlayTests
         Assert.True(WaitForLevelContent(pilot, game, "Level01"), "level 1 did not start");
 
         // 1: the three fuel cans.
-        foreach (var can in game.World.FindAll<Rotline.Game.Level.LevelItem>())
+        foreach (var can in game.World.FindAll<Rotline.Game.Story.OnTriggerReaction>().Where(r => r.action == Rotline.Game.Story.OnTriggerReaction.Mode.OneTaskCompleted).ToList())
         {
             var at = can.Transform.Position;
             Assert.True(pilot.WalkTo(at, 0.3f, () => !can.Owner.IsAlive || !can.Owner.ActiveInHierarchy), $"level 1: could not reach the can at {at}");
@@ -291,8 +316,8 @@ public sealed class OpeningLevelsPlayTests
         // 2: read the objective, close it with Enter, walk to the mast, close its call.
         pilot.Wait(90);
         pilot.Tap(Key.Enter);
-        var mast = game.World.FindFirst<Rotline.Game.Level.ChatSpot>()!;
-        Assert.True(pilot.WalkTo(mast.Transform.Position, mast.radius * 0.8f), "level 2: could not reach the mast");
+        var mast = game.World.FindByName("Radio Mast")!;
+        Assert.True(pilot.WalkTo(mast.Transform.Position, 2.4f), "level 2: could not reach the mast");
         pilot.Wait(120);
         pilot.Tap(Key.Enter);
         Assert.True(WaitForLevelContent(pilot, game, "Level03"), "level 2 was not won by its chats");
@@ -313,5 +338,47 @@ public sealed class OpeningLevelsPlayTests
             pilot.Wait(1);
         }
         return false;
+    }
+}
+
+/// <summary>Level 1's shed, scripted with trigger volumes, played with keyboard and mouse.</summary>
+public sealed class StoryVolumesPlayTests
+{
+    [Fact]
+    public void Shed_WalkedInto_OpensTheDoorRunsTheChatPaysCoinsAndHandsOutTheRifle()
+    {
+        using var game = new PlaySession(level: 1);
+        var pilot = new Pilot(game);
+        pilot.Wait(60);
+        var world = game.World;
+        int coins = Rotline.Game.Progress.PlayerPrefLevelControllers.GetCoinsCount();
+        var door = world.FindByName("Shed")!.Find("Door")!.GetComponent<Rotline.Engine.Animation.Animator>()!;
+        var typer = game.Chat.typewritterEffect!;
+        var rifle = game.Player.GetComponent<Rotline.Framework.PlayerCharacter>()!.Weapons!.FindByNumber(2)!;
+        Assert.Equal("Shut", door.CurrentStateName);
+
+        var step = world.FindByName("Door Step")!;
+        Assert.True(pilot.WalkTo(step.Transform.Position, 0.3f, () => !step.ActiveSelf), "could not reach the shed's door");
+        Assert.False(step.ActiveSelf); // it ran once and went
+        pilot.Wait(90);
+        Assert.Equal("Open", door.CurrentStateName);
+        Assert.Equal("Door's open. Grab what you can, and be quick about it.", typer.m_text);
+
+        // Through the doorway to the bench; the coins on the way pay as they are touched or by themselves.
+        Assert.True(pilot.WalkTo(new Vector3(-9.2f, 0, 6), 0.3f), "could not get through the door");
+        Assert.True(pilot.WalkTo(new Vector3(-10.6f, 0, 6), 0.3f, () => rifle.owned), "could not reach the bench");
+        pilot.Wait(60);
+        Assert.Same(rifle, game.Player.GetComponent<Rotline.Framework.PlayerCharacter>()!.Weapons!.InHand);
+        Assert.True(game.Chat.weaponImages![2].Owner.ActiveInHierarchy, "the rifle's picture is not shown");
+
+        pilot.Wait(420);
+        Assert.Equal(coins + 75, Rotline.Game.Progress.PlayerPrefLevelControllers.GetCoinsCount());
+        Assert.Equal((coins + 75).ToString(), game.Chat.coinText!.text);
+        Assert.Equal("Then the fuel: three cans, the truck won't start without them.", typer.m_text);
+
+        // Enter closes the last line and puts the weapon panel away with it.
+        pilot.Tap(Key.Enter);
+        pilot.Wait(30);
+        Assert.False(game.Chat.weaponPickedPanel!.ActiveSelf);
     }
 }

@@ -354,4 +354,26 @@ public class TimingTests
         Assert.Equal(0.05f, host.World.Time.DeltaTime, 6);
         Assert.Throws<ArgumentOutOfRangeException>(() => host.World.Time.TimeScale = -1f);
     }
+
+    private sealed class CountingSystem : WorldSystem
+    {
+        public int Steps;
+        protected internal override void FixedStep(float deltaTime) => Steps++;
+        protected internal override void FrameEnd() => Steps++;
+    }
+
+    private sealed class SystemMaker : WorldSystem
+    {
+        // The first sound played from a trigger handler adds the mixer this way, inside the fixed step.
+        protected internal override void FixedStep(float deltaTime) => World.GetSystem<CountingSystem>();
+    }
+
+    [Fact]
+    public void WorldSystem_AddedDuringAFixedStep_IsSteppedWithoutBreakingTheLoop()
+    {
+        using var host = new HeadlessHost();
+        host.World.AddSystem(new SystemMaker());
+        host.Step(0.05f);
+        Assert.True(host.World.FindSystem<CountingSystem>()!.Steps >= 2);
+    }
 }

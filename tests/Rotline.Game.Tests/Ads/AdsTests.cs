@@ -145,6 +145,28 @@ public sealed class AdsTests : IDisposable
     }
 
     [Fact]
+    public void SettingsSwitch_TurnedOff_TakesEveryAdAwayAndKeepsThemAway()
+    {
+        var manager = Boot();
+        AdMob_Kova.ShowInterstitial();
+        _host.Step();
+        Assert.Contains(W.FindAll<LocalAdPanel>(), p => p.FullScreen);
+        var toggle = W.FindAll<AdsSettingToggle>(includeInactive: true).Single().GetComponent<Rotline.Engine.UI.Toggle>()!;
+        W.Roots.First(r => r.Name == "HUD Canvas").Find("Settings")!.SetActive(true);
+        _host.Step();
+        toggle.IsOn = false;
+        _host.Step();
+        Assert.Empty(W.FindAll<LocalAdPanel>());
+        Assert.Equal(1f, W.Time.TimeScale);
+        manager.ShowAd();
+        AdMob_Kova.ShowInterstitial();
+        AdMob_Kova.RequestBanner();
+        _host.RunRealTime(2);
+        Assert.Empty(W.FindAll<LocalAdPanel>());
+        Assert.False(AdServices.Enabled(W));
+    }
+
+    [Fact]
     public void AdsOff_EveryCallSiteGoesOnAsIfTheAdHadClosedAtOnce()
     {
         using var off = new AdsTests(ads: false);

@@ -73,17 +73,17 @@ public sealed class SampleLevelsTests : IDisposable
 
         // 1: three fuel cans.
         Assert.Empty(Zombies()); // the old level's zombies went with it
-        var cans = W.FindAll<LevelItem>();
+        var cans = W.FindAll<OnTriggerReaction>().Where(r => r.action == OnTriggerReaction.Mode.OneTaskCompleted).ToList();
         Assert.Equal(3, cans.Count);
         Assert.True(Vector3.Distance(W.FindByName("Level01")!.Find("Start Position")!.Transform.Position, W.FindWithTag("Player")!.Transform.Position) < 0.05f); // the capsule keeps its skin gap above the floor
         foreach (var can in cans)
-            can.Take();
+            can.DoActivateTrigger();
         ExpectNext(2, 4);
 
         // 2: the objective, then the call at the mast.
         CloseChat(chat);
         Assert.Equal(1, Level.totalChatCounts);
-        W.FindFirst<ChatSpot>()!.Show();
+        W.FindByName("Radio Mast")!.GetComponent<OnTriggerReaction>()!.DoActivateTrigger();
         CloseChat(chat);
         ExpectNext(3, 2);
 
@@ -121,7 +121,7 @@ public sealed class SampleLevelsTests : IDisposable
             player.Transform.Position = Vector3.Lerp(from, mast + new Vector3(0, 0, 2f), i / 40f) with { Y = from.Y };
             _host.Step();
         }
-        var call = W.FindFirst<ChatSpot>()!.line;
+        var call = W.FindByName("Radio Mast")!.GetComponent<OnTriggerReaction>()!.chatToShow![0];
         _host.RunGameTime(4.0);
         Assert.Equal("Open", panel.CurrentStateName);
         Assert.Equal(call, label.text);
