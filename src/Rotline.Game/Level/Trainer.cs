@@ -7,13 +7,16 @@ namespace Rotline.Game.Level;
 
 /// <summary>A tutorial zone: while the player stands in it the pause control, then the item control, are highlighted and an overlay shows.</summary>
 /// <remarks>
-/// The highlights are the animators on <see cref="PlayerReferences.pauseButton"/> and
-/// <see cref="PlayerReferences.ItemPanel"/>, switched on and off. Leaving ends the tutorial for good: the
+/// The highlights are the animators of <see cref="PlayerReferences.pauseButton"/> and
+/// <see cref="PlayerReferences.ItemPanel"/> (of their child "Highlight" where they have one), switched on and off. Leaving ends the tutorial for good: the
 /// zone destroys itself, which also ends a <see cref="Tutorial"/> still waiting.
 /// </remarks>
 public sealed class Trainer : Component, ITriggerHandler
 {
     public const float ItemPanelDelay = 2f;
+
+    /// <summary>The child of a control whose animator is its highlight, when the control's own animator does something else.</summary>
+    public const string HighlightChild = "Highlight";
 
     public SceneObject? CanvasUnder;
 
@@ -63,7 +66,11 @@ public sealed class Trainer : Component, ITriggerHandler
 
     private static void SetHighlight(SceneObject? control, bool on)
     {
-        if (SceneObject.IsLive(control) && control!.GetComponent<Animator>() is { } animator)
+        if (!SceneObject.IsLive(control))
+            return;
+        // The control's own animator may serve its press; a child "Highlight" carries the glow then.
+        var animator = control!.Find(HighlightChild)?.GetComponent<Animator>() ?? control.GetComponent<Animator>();
+        if (animator != null)
             animator.Enabled = on;
     }
 }
