@@ -9,10 +9,10 @@ namespace Rotline.Game.Enemies;
 public sealed class PointerHolder : Component
 {
     /// <summary>Metres in front of the camera, across the ground.</summary>
-    public float ahead = 1.4f;
+    public float ahead = 1.6f;
 
     /// <summary>Metres below the camera.</summary>
-    public float below = 0.55f;
+    public float below = 0.4f;
 
     protected override void OnLateFrame()
     {
