@@ -77,6 +77,36 @@ public sealed class ZonesTests
         Assert.Equal(1, host.LogSink.Count("No scene is running; nothing to reload."));
     }
 
+    [Fact]
+    public void DestroyOnContact_ClearsMarkedTags_ThePlayerFailsTheLevelOnceInstead()
+    {
+        using var rig = new GameplayRig();
+        rig.Start(1);
+        var w = rig.W;
+        var grinder = new SceneObject("Grinder").At(Pit);
+        PhysicsSetup.AddBox(grinder, new Vector3(40, 2, 40));
+        grinder.AddComponent(new DestroyObjectsOnCollide());
+        w.Attach(grinder);
+        Bodies.Give(rig.Player, kinematic: false);
+        var dropped = new List<SceneObject>();
+        foreach (var tag in new[] { DestroyObjectsOnCollide.UseableTag, FrameworkTags.Flesh, "Untagged" })
+        {
+            var thing = new SceneObject(tag) { Tag = tag }.At(Pit + new Vector3(dropped.Count * 2 + 2, 1.5f, 0));
+            w.Attach(thing);
+            Bodies.Give(thing, kinematic: false);
+            dropped.Add(thing);
+        }
+        int fades = rig.FadesPlayed;
+        for (int landing = 0; landing < 2; landing++)
+        {
+            rig.Player.Transform.Position = Pit + new Vector3(0, 1.5f, 0);
+            rig.Host.RunGameTime(0.6);
+        }
+        Assert.True(rig.Player.IsAlive);
+        Assert.Equal(fades + 1, rig.FadesPlayed);
+        Assert.Equal([false, false, true], dropped.Select(d => d.IsAlive));
+    }
+
     private static HeadlessHost Bare() => new();
 
     [Fact]
