@@ -16,6 +16,9 @@ public sealed class FollowPlayerLion : Component
 {
     public const string CompanionTag = "CompanionAI";
 
+    /// <summary>Below this speed (m/s) the companion counts as standing still.</summary>
+    public const float StillSpeed = 0.2f;
+
     /// <summary>How far behind the player the companion may fall before it is brought back.</summary>
     public float maxTrail = 15f;
 
@@ -29,7 +32,6 @@ public sealed class FollowPlayerLion : Component
     private NavAgent? _agent;
     private float _baseSpeed;
     private float _stuckTime;
-    private float _closest = float.PositiveInfinity;
 
     /// <summary>How many times the companion has been brought back to the player.</summary>
     public int TimesBroughtBack { get; private set; }
@@ -64,17 +66,12 @@ public sealed class FollowPlayerLion : Component
             ? _baseSpeed * (1f + MathUtil.Clamp01((trail - catchUpFrom) / (maxTrail - catchUpFrom)))
             : _baseSpeed;
 
-        // Progress is measured as the best distance reached since the last reset, so pacing on the spot
-        // (pushing against a wall, walking back and forth at a partial path's end) does not count.
-        if (trail <= near || trail < _closest - 0.5f)
-        {
-            _closest = trail;
+        // Stuck: far off and not walking (its path ends short of the player, or it is off the mesh). A
+        // companion walking after a player who walks away just as fast is following, not stuck.
+        if (trail <= near || _agent.Velocity.LengthSquared() > StillSpeed * StillSpeed)
             _stuckTime = 0f;
-        }
         else
-        {
             _stuckTime += World.Time.DeltaTime;
-        }
 
         if (trail > maxTrail || (_stuckTime >= stuckSeconds && trail > near))
             BringBack(target);
@@ -83,7 +80,6 @@ public sealed class FollowPlayerLion : Component
     private void BringBack(Vector3 playerPosition)
     {
         _stuckTime = 0f;
-        _closest = float.PositiveInfinity;
         var navigation = World.FindSystem<NavMeshSystem>();
         if (navigation == null)
             return;

@@ -49,6 +49,16 @@ public sealed class SlowMotion : Component, ITriggerHandler
             Apply(normTime, false);
     }
 
+    // A zone that goes with its level (or is switched off) while the player stands in it hears no leave:
+    // without this the next level would keep the shortened physics step, and the slow time until set-up.
+    protected override void OnDisable()
+    {
+        if (_inside == 0)
+            return;
+        _inside = 0;
+        Apply(normTime, false);
+    }
+
     private void Apply(float scale, bool slow)
     {
         // A negative or broken value from the scene must not stop the game: it leaves time as it is.

@@ -25,6 +25,13 @@ public sealed class effectPlayVolume : Component, ITriggerHandler
         armed = _inside > 0;
     }
 
+    // Switched off, the volume hears no leaves: it starts empty when switched on again.
+    protected override void OnDisable()
+    {
+        _inside = 0;
+        armed = false;
+    }
+
     protected override void OnFrame()
     {
         if (!armed || !World.Input.GetButtonDown(InputNames.Use) || !Component.IsLive(effectToPlay))

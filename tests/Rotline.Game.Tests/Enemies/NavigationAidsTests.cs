@@ -142,6 +142,22 @@ public sealed class NavigationAidsTests : IDisposable
     }
 
     [Fact]
+    public void Companion_FollowingAPlayerWalkingAwayAtItsPace_IsNeverTakenForStuck()
+    {
+        Wall(new Vector3(0, -0.5f, 0), new Vector3(80, 1, 80));
+        var player = Player(new Vector3(0, 0, 30));
+        var (agent, follow) = Companion(new Vector3(0, 0, 36));
+        W.GetSystem<NavMeshSystem>().Bake();
+        for (int frame = 0; frame < 600; frame++) // 10 s at its own speed: the trail stays where it began, 6 m
+        {
+            player.Transform.Position = new Vector3(0, 0, 30 - frame * 3.4f / 60f);
+            _host.Step();
+        }
+        Assert.Equal(0, follow.TimesBroughtBack);
+        Assert.InRange(Across(player.Transform.Position, agent.Transform.Position), 4.5f, 15f); // far enough off to count as stuck, had it stood
+    }
+
+    [Fact]
     public void Companion_ShutInFor5s_IsBroughtNextToThePlayer_BehindTheirView()
     {
         Wall(new Vector3(0, -0.5f, 0), new Vector3(80, 1, 80));
@@ -158,7 +174,7 @@ public sealed class NavigationAidsTests : IDisposable
         Assert.Equal(0, follow.TimesBroughtBack);
         Assert.True(Across(player.Transform.Position, agent.Transform.Position) > 8f);
 
-        _host.RunGameTime(1.0);
+        _host.RunGameTime(1.5); // it walked to the pen's wall first, then stood
         Assert.Equal(1, follow.TimesBroughtBack);
         var offset = agent.Transform.Position - player.Transform.Position;
         Assert.True(Across(player.Transform.Position, agent.Transform.Position) < 4f);

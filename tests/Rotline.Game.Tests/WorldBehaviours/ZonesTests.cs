@@ -110,7 +110,7 @@ public sealed class ZonesTests
     private static HeadlessHost Bare() => new();
 
     [Fact]
-    public void SlowMotion_TwoInsideOneLeaves_StaysSlow_LastLeavingRestoresTimeAndStep()
+    public void SlowMotion_TwoInsideOneLeaves_StaysSlow_LastLeavingOrTheZoneGoingRestoresTimeAndStep()
     {
         using var host = Bare();
         var w = host.World;
@@ -137,6 +137,15 @@ public sealed class ZonesTests
         Assert.Equal(0.02f, w.Time.FixedDeltaTime, 5);
         Assert.False(zone.doSlowMo);
         Assert.Equal("1", text.text);
+
+        // The zone going with its level while the player stands in it hears no leave; time comes back all the same.
+        a.Transform.Position = Vector3.Zero;
+        host.RunFrames(4);
+        Assert.Equal(0.5f, w.Time.TimeScale);
+        w.Destroy(zone.Owner);
+        host.RunFrames(2);
+        Assert.Equal(1f, w.Time.TimeScale);
+        Assert.Equal(0.02f, w.Time.FixedDeltaTime, 5);
     }
 
     [Fact]
