@@ -9,7 +9,7 @@ namespace Rotline.Game.Enemies;
 /// <remarks>
 /// Each frame step the agent is sent to the player again; the agent's own settings decide how it walks
 /// and where it stops. It runs faster the further it trails. Further back than <see cref="maxTrail"/> metres,
-/// or making no way for <see cref="stuckSeconds"/> seconds, it is moved onto the mesh just behind the
+/// or standing still out of reach for <see cref="stuckSeconds"/> seconds, it is moved onto the mesh just behind the
 /// player, out of the camera's view: a companion that gets lost is worse than one that catches up unseen.
 /// </remarks>
 public sealed class FollowPlayerLion : Component

@@ -82,17 +82,24 @@ public sealed class DraggingTests : IDisposable
     }
 
     [Theory]
-    [InlineData(3f, 0.5f)]   // far: exactly the move limit per physics step
-    [InlineData(0.3f, 0.3f)] // near: lands on the point in one step
-    public void Slide_PressOnTheObject_MovesTowardsThePointerAtMostMoveLimitPerStep(float targetX, float movedX)
+    [InlineData(3f, 0.5f, false)]   // far: exactly the move limit per physics step
+    [InlineData(0.3f, 0.3f, false)] // near: lands on the point in one step
+    [InlineData(3f, 0.01f, true)]   // on the floor and against a wall: creeps
+    public void Slide_PressOnTheObject_MovesTowardsThePointerAtMostMoveLimitPerStep(float targetX, float movedX, bool againstWall)
     {
         _eye.Transform.Position = new Vector3(0, 10, 0);
         _eye.Transform.Rotation = MathUtil.FromEulerDegrees(-90, 0, 0); // looking down
         var crate = Crate(new Vector3(0, 0.4f, 0), marked: false);
-        var slide = new Dragable { addHeightWhenClicked = 0.2f };
+        var slide = new Dragable { addHeightWhenClicked = againstWall ? 0f : 0.2f };
         crate.Owner.AddComponent(slide);
+        if (againstWall)
+        {
+            var wall = new SceneObject("Wall").At(new Vector3(-0.69f, 1f, 0));
+            PhysicsSetup.AddBox(wall, new Vector3(0.6f, 2f, 4f));
+            W.Attach(wall);
+        }
         _host.RunGameTime(1.5);
-        Assert.Equal(1, slide.Contacts); // resting on the ground
+        Assert.Equal(againstWall ? 2 : 1, slide.Contacts); // resting on the ground (and touching the wall)
 
         W.Input.SetPointerPosition(Screen(crate.Transform.Position));
         W.Input.SetPointerButton(0, true);
@@ -101,8 +108,8 @@ public sealed class DraggingTests : IDisposable
         float startX = crate.Transform.Position.X;
         W.Input.SetPointerPosition(Screen(new Vector3(targetX, 0.6f, 0)));
         _host.Step(0.02f);
-        Assert.Equal(movedX, crate.Transform.Position.X - startX, 0.03f);
-        Assert.Equal(0.6f, crate.Transform.Position.Y, 0.02f); // held at the lifted height
+        Assert.Equal(movedX, crate.Transform.Position.X - startX, againstWall ? 0.004f : 0.03f);
+        Assert.Equal(againstWall ? 0.4f : 0.6f, crate.Transform.Position.Y, 0.02f); // held at the lifted height
 
         W.Input.SetPointerButton(0, false);
         _host.RunGameTime(1.5);
