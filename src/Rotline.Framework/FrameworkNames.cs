@@ -12,6 +12,9 @@ public static class FrameworkLayers
 
     /// <summary>What shots and the use ray can hit: everything but the player's own capsule.</summary>
     public const int ShotMask = PhysicsWorld.AllLayers & ~(1 << Player);
+
+    /// <summary>What blood stains land on: the world, not the player, zombies or loot.</summary>
+    public const int GroundMask = PhysicsWorld.AllLayers & ~(1 << Player) & ~(1 << Npc) & ~(1 << Pickup);
 }
 
 /// <summary>Tags and animation parameters of the framework's objects.</summary>

@@ -8,7 +8,7 @@ namespace Rotline.Game;
 public static class GameMaterials
 {
     public static IReadOnlyList<string> Names { get; } =
-        ["Ground", "Grass", "Dirt", "Asphalt", "Concrete", "Brick", "Wood", "Metal", "Rust", "Skin", "ZombieSkin", "Cloth", "Body", "Blood", "Glow", "MuzzleFlash", "BulletHole", "Sky"];
+        ["Ground", "Grass", "Dirt", "Asphalt", "Concrete", "Brick", "Wood", "Metal", "Rust", "Skin", "ZombieSkin", "Cloth", "Body", "GunMetal", "GunWood", "Blood", "Glow", "MuzzleFlash", "BulletHole", "Sky"];
 
     public static void Register(AssetRegistry assets)
     {
@@ -32,6 +32,9 @@ public static class GameMaterials
         yield return new Material("Cloth") { Color = new(0.36f, 0.42f, 0.62f), Texture = SurfaceTexture.Cloth, TextureScale = 2f, TextureOnMeshUv = true };
         // Painted bodies: vertex colours carry skin, clothes and face; the texture adds weave, grime and wounds.
         yield return new Material("Body") { Color = Color.White, Texture = SurfaceTexture.Cloth, TextureScale = 3f, TextureOnMeshUv = true };
+        // Guns move with the view: textures follow their own coordinates, or they would crawl over the metal.
+        yield return new Material("GunMetal") { Color = new(0.42f, 0.44f, 0.48f), Texture = SurfaceTexture.Metal, TextureScale = 1f, TextureOnMeshUv = true };
+        yield return new Material("GunWood") { Color = new(0.95f, 0.85f, 0.75f), Texture = SurfaceTexture.Wood, TextureScale = 1f, TextureOnMeshUv = true };
         yield return new Material("Blood") { Color = new(0.55f, 0.03f, 0.03f) };
         yield return new Material("Glow") { Color = new(1f, 0.9f, 0.6f), Emission = new(1f, 0.85f, 0.5f) };
         yield return new Material("MuzzleFlash") { Color = new(1f, 0.8f, 0.3f), Emission = new(1f, 0.75f, 0.3f), Unlit = true };

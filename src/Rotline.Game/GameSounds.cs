@@ -17,20 +17,49 @@ public static class GameSounds
         "Groan1", "Groan2", "Groan3", "Hit1", "Hit2", "Hit3", "Headshot",
         "Footstep1", "Footstep2", "Footstep3", "Footstep4",
         "Coin", "DoorOpen", "DoorClose", "Click", "Horse",
+        "Step.Soft", "Step.Hard", "Step.Metal", "Step.Wood",
     ];
 
-    /// <summary>Makes every clip and registers it; returns how many were registered.</summary>
+    /// <summary>How many takes the sounds heard over and over have (the first is the plain name).</summary>
+    public const int Takes = 3;
+
+    /// <summary>Sounds with <see cref="Takes"/> takes each, so repeats do not sound alike.</summary>
+    public static IReadOnlyList<string> WithTakes { get; } =
+    [
+        "Shot.Pistol", "Shot.Rifle", "Shot.Shotgun", "Groan1", "Groan2", "Groan3", "Hit1", "Hit2", "Hit3",
+        "Footstep1", "Footstep2", "Footstep3", "Footstep4", "Step.Soft", "Step.Hard", "Step.Metal", "Step.Wood",
+    ];
+
+    /// <summary>Makes every clip and every take and registers them; returns how many were registered.</summary>
     public static int Register(AssetRegistry assets)
     {
+        int count = 0;
         foreach (var name in Names)
+        {
             assets.Register(Create(name));
-        return Names.Count;
+            count++;
+        }
+        foreach (var name in WithTakes)
+        {
+            for (int take = 2; take <= Takes; take++)
+            {
+                assets.Register(Create(TakeName(name, take)));
+                count++;
+            }
+        }
+        return count;
     }
 
+    /// <summary>A clip by name; "Name~2" and on are further takes: other noise, pitch and length a few per cent apart.</summary>
     public static AudioClip Create(string name)
     {
+        int cut = name.IndexOf(TakeSeparator);
+        string basis = cut < 0 ? name : name[..cut];
+        int take = cut < 0 ? 1 : int.TryParse(name.AsSpan(cut + 1), out int k) && k >= 2 ? k : 0;
+        if (take == 0 || (take > 1 && !WithTakes.Contains(basis)))
+            throw new ArgumentException($"No sound named '{name}'. Known: {string.Join(", ", Names)}, and takes 2 to {Takes} of {string.Join(", ", WithTakes)}.", nameof(name));
         var rng = new Noise(StableSeed(name));
-        float[] s = name switch
+        float[] s = basis switch
         {
             "Shot.Pistol" => Shot(rng, 0.28f, 0.55f, 140f, 0.45f),
             "Shot.Rifle" => Shot(rng, 0.4f, 0.4f, 95f, 0.55f),
@@ -53,8 +82,14 @@ public static class GameSounds
             "DoorClose" => Slam(rng),
             "Click" => Click(rng, 0.025f, 3200f),
             "Horse" => Horse(rng),
+            "Step.Soft" => SurfaceStep(rng, 500f, 0f, 0.16f),
+            "Step.Hard" => SurfaceStep(rng, 2600f, 0f, 0.09f),
+            "Step.Metal" => SurfaceStep(rng, 3200f, 1900f, 0.22f),
+            "Step.Wood" => SurfaceStep(rng, 1300f, 240f, 0.13f),
             _ => throw new ArgumentException($"No sound named '{name}'. Known: {string.Join(", ", Names)}.", nameof(name)),
         };
+        if (take > 1)
+            s = Resample(s, 1f + (take % 2 == 0 ? 0.055f : -0.05f) * (take / 2 + (take % 2)));
         return Clip(name, s);
     }
 
@@ -167,6 +202,36 @@ public static class GameSounds
             s[i] = (lp + MathF.Sin(2 * MathF.PI * 60f * t) * 0.3f) * MathF.Exp(-t * 40f) * MathF.Min(1f, t * 400f);
         }
         return s;
+    }
+
+    /// <summary>A step on a surface: a filtered scuff (bright on stone), with a ring for metal or a knock for boards.</summary>
+    private static float[] SurfaceStep(Noise rng, float cutoffHz, float ringHz, float length)
+    {
+        var s = Buffer(length);
+        float lp = 0f, a = LowPassCoefficient(cutoffHz);
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            lp += a * (rng.Next() - lp);
+            float ring = ringHz > 0 ? MathF.Sin(2 * MathF.PI * ringHz * t) * MathF.Exp(-t * (ringHz > 1000f ? 18f : 45f)) * 0.5f : 0f;
+            s[i] = (lp * MathF.Exp(-t * 38f) + ring) * MathF.Min(1f, t * 500f);
+        }
+        return s;
+    }
+
+    /// <summary>The clip played <paramref name="rate"/> times as fast (higher and shorter above 1), by linear interpolation.</summary>
+    private static float[] Resample(float[] s, float rate)
+    {
+        var r = new float[Math.Max(1, (int)(s.Length / rate))];
+        for (int i = 0; i < r.Length; i++)
+        {
+            float x = i * rate;
+            int j = (int)x;
+            float f = x - j;
+            float a = j < s.Length ? s[j] : 0f, b = j + 1 < s.Length ? s[j + 1] : 0f;
+            r[i] = a + (b - a) * f;
+        }
+        return r;
     }
 
     private static float[] Coin()

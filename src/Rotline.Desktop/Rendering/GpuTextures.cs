@@ -10,6 +10,8 @@ internal sealed class GpuTextures : IDisposable
 {
     private readonly Texture2D[] _textures = new Texture2D[Enum.GetValues<SurfaceTexture>().Length];
 
+    private bool _trilinear;
+
     public int Size { get; private set; }
 
     /// <summary>Milliseconds the last painting and upload took.</summary>
@@ -17,10 +19,13 @@ internal sealed class GpuTextures : IDisposable
 
     public Texture2D Get(SurfaceTexture kind) => _textures[(int)kind];
 
-    public void EnsureSize(int size)
+    /// <summary>Paints and uploads every texture at <paramref name="size"/> unless they are that size already.</summary>
+    /// <param name="trilinear">Blend between mipmap levels too (smoother far away, twice the texture reads in software rendering).</param>
+    public void EnsureSize(int size, bool trilinear)
     {
-        if (size == Size)
+        if (size == Size && trilinear == _trilinear)
             return;
+        _trilinear = trilinear;
         var watch = Stopwatch.StartNew();
         Unload();
         var images = new TextureImage[_textures.Length];
@@ -32,7 +37,7 @@ internal sealed class GpuTextures : IDisposable
             Raylib.UnloadImage(blank);
             Raylib.UpdateTexture(texture, images[i].Rgba);
             Raylib.GenTextureMipmaps(ref texture);
-            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+            Raylib.SetTextureFilter(texture, trilinear ? TextureFilter.Trilinear : TextureFilter.Bilinear);
             Raylib.SetTextureWrap(texture, TextureWrap.Repeat);
             _textures[i] = texture;
         }

@@ -39,6 +39,7 @@ internal sealed partial class SceneRenderer
         public readonly int ShadowMode = Raylib.GetShaderLocation(s, "shadowMode");
         public readonly int ShadowTexel = Raylib.GetShaderLocation(s, "shadowTexel");
         public readonly int ShadowBias = Raylib.GetShaderLocation(s, "shadowBias");
+        public readonly int DetailTexture = Raylib.GetShaderLocation(s, "detailTexture");
         public readonly int LightViewProj = Raylib.GetShaderLocation(s, "lightViewProj");
     }
 
@@ -170,10 +171,16 @@ internal sealed partial class SceneRenderer
     /// <remarks>Runs before the main pass; the square is snapped to whole shadow pixels so edges do not crawl as the camera moves.</remarks>
     private void DrawShadowMap(Vector3 eye, Vector3 forward)
     {
+        bool wasReady = _shadowSize == _quality.ShadowMapSize && _shadowTarget.Id != 0;
         _shadowsThisFrame = _quality.Shadows && !_shadowFailed && EnsureShadowTarget(_quality.ShadowMapSize);
         Raylib.SetShaderValue(_shader, _loc.ShadowMode, _shadowsThisFrame ? (_quality.SoftShadows ? 2 : 1) : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_shader, _loc.DetailTexture, _quality.DetailTexture ? 1 : 0, ShaderUniformDataType.Int);
         if (!_shadowsThisFrame)
             return;
+        // Between redraws the last map and its matrix stay in use together, so shadows stay where they were cast.
+        if (wasReady && ++_framesSinceShadow < _quality.ShadowInterval)
+            return;
+        _framesSinceShadow = 0;
         float extent = _quality.ShadowExtent;
         var flat = new Vector3(forward.X, 0, forward.Z);
         var centre = eye + (flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) * extent * 0.4f : Vector3.Zero);

@@ -44,6 +44,7 @@ internal sealed partial class SceneRenderer : IDisposable
     private bool _shadowsThisFrame;
     private Matrix4x4 _lightViewProj = Matrix4x4.Identity;
     private float _shadowBias;
+    private int _framesSinceShadow;
     private Vector3 _sunDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f));
     private Vector3 _sunColor = new(0.9f, 0.88f, 0.8f);
     private RenderQuality _quality;
@@ -104,7 +105,7 @@ internal sealed partial class SceneRenderer : IDisposable
         var settings = world.GetSystem<RenderSettings>();
         _quality = RenderQuality.For(world.Application.QualityLevel);
         // Each texture-limit step halves the painted textures.
-        _textures.EnsureSize(Math.Max(16, _quality.TextureSize >> world.Application.TextureLimit));
+        _textures.EnsureSize(Math.Max(16, _quality.TextureSize >> world.Application.TextureLimit), _quality.SoftShadows);
         bool sky = camera is { Background: CameraBackground.Sky };
         Raylib.ClearBackground(ToRl(sky ? settings.FogColor : camera?.ClearColor ?? settings.FogColor));
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();

@@ -49,6 +49,7 @@ internal static class Shaders
         uniform int shadowMode;
         uniform float shadowTexel;
         uniform float shadowBias;
+        uniform int detailTexture;
 
         uniform vec4 tint;
         uniform int pattern;
@@ -150,8 +151,12 @@ internal static class Shaders
                 vec2 uv = surfaceCoord(n) * textureScale;
                 vec3 t = texture(texture1, uv).rgb;
                 // The same picture at a far larger scale varies the tone, so repeats do not line up.
-                float m = dot(texture(texture1, uv * 0.173 + vec2(0.31, 0.67)).rgb, vec3(0.3, 0.59, 0.11));
-                base.rgb *= t * (0.65 + 0.8 * m);
+                if (detailTexture != 0)
+                {
+                    float m = dot(texture(texture1, uv * 0.173 + vec2(0.31, 0.67)).rgb, vec3(0.3, 0.59, 0.11));
+                    t *= 0.65 + 0.8 * m;
+                }
+                base.rgb *= t;
             }
             else if (textureMode == 2)
             {

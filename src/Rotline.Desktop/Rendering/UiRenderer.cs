@@ -112,6 +112,9 @@ internal sealed class UiRenderer : IDisposable
         var color = SceneRenderer.ToRl(c.Color);
         switch (c.Kind)
         {
+            case UiDrawKind.Image when c.Image == VignettePicture:
+                DrawVignette(rect, color);
+                break;
             case UiDrawKind.Rect:
             case UiDrawKind.Image:
                 // Pictures are drawn as their tint until image assets arrive.
@@ -129,6 +132,24 @@ internal sealed class UiRenderer : IDisposable
         }
     }
 
+    /// <summary>The picture name that draws a vignette: the colour strong at the edges, clear in the middle.</summary>
+    public const string VignettePicture = "Vignette";
+
+    private static void DrawVignette(Rectangle r, Raylib_cs.Color color)
+    {
+        if (color.A == 0)
+            return;
+        var clear = color with { A = 0 };
+        int x = (int)r.X, y = (int)r.Y, w = (int)r.Width, h = (int)r.Height;
+        int band = (int)(MathF.Min(w, h) * 0.28f);
+        Raylib.DrawRectangleGradientV(x, y, w, band, color, clear);
+        Raylib.DrawRectangleGradientV(x, y + h - band, w, band, clear, color);
+        Raylib.DrawRectangleGradientH(x, y, band, h, color, clear);
+        Raylib.DrawRectangleGradientH(x + w - band, y, band, h, clear, color);
+        // A faint wash over the middle, so a hit is felt wherever the eye is.
+        Raylib.DrawRectangle(x, y, w, h, color with { A = (byte)(color.A / 5) });
+    }
+
     private void DrawText(in UiDrawCommand c, Raylib_cs.Color color)
     {
         if (string.IsNullOrEmpty(c.Text))
@@ -138,6 +159,9 @@ internal sealed class UiRenderer : IDisposable
         float spacing = size / 40f;
         var lines = LinesOf(c, font, size, spacing);
         float y = c.Rect.Y;
+        // Centred text sits in the middle of its box both ways (button labels); other text starts at the top.
+        if (c.Align == TextAlign.Center)
+            y += MathF.Max(0f, (c.Rect.Height - (lines.Count * size * 1.15f - size * 0.15f)) / 2f);
         foreach (var line in lines)
         {
             float w = Raylib.MeasureTextEx(font, line, size, spacing).X;

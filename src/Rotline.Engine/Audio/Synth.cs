@@ -4,6 +4,13 @@ namespace Rotline.Engine.Audio;
 /// <remarks>Everything is deterministic for a seed, so the same build makes the same sounds on every machine.</remarks>
 public static class Synth
 {
+    /// <summary>Separator of a take's number in a clip's name: "Shot~2" is the second take of "Shot".</summary>
+    /// <remarks>Takes are the same sound made again with other noise and a slightly other pitch, so repeats differ.</remarks>
+    public const char TakeSeparator = '~';
+
+    /// <summary>The name of take <paramref name="take"/> of a clip (take 1 is the plain name).</summary>
+    public static string TakeName(string name, int take) => take <= 1 ? name : $"{name}{TakeSeparator}{take}";
+
     public const int SampleRate = 22050;
 
     /// <summary>White noise in [−1, 1] from a seed (xorshift); the same seed gives the same samples.</summary>

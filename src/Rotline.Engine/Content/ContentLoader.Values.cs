@@ -45,7 +45,7 @@ internal sealed partial class ContentLoader
             return TryVector(node, type, what, out value);
         if (type == typeof(Color))
             return TryColor(node, what, out value);
-        if (type == typeof(SceneObject) || typeof(Component).IsAssignableFrom(type))
+        if (type == typeof(SceneObject) || type == typeof(object) || typeof(Component).IsAssignableFrom(type))
             return TryReference(node, type, what, out value);
         if (type == typeof(Template))
             return TryTemplate(node, what, out value);

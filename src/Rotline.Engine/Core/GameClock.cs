@@ -41,10 +41,20 @@ public sealed class GameClock
 
     public bool InFixedStep { get; internal set; }
 
-    /// <summary>The global time scale: 0 holds game time, 1 is normal, values above 1 speed it up.</summary>
+    /// <summary>The time scale while something holds the game (a pause panel, a full-screen advertisement).</summary>
+    public const float HeldTimeScale = 1e-13f;
+
+    private readonly List<Component> _holds = new(2);
+
+    /// <summary>The global time scale in effect: 0 holds game time, 1 is normal, values above 1 speed it up.</summary>
+    /// <remarks>
+    /// Setting it records the writer's wish (<see cref="RequestedTimeScale"/>); while a hold is on, the scale in
+    /// effect stays at <see cref="HeldTimeScale"/> and the latest wish applies once every hold is released, so a
+    /// slow-motion end or a panel's restore cannot unpause a paused game.
+    /// </remarks>
     public float TimeScale
     {
-        get => _timeScale;
+        get => IsHeld ? HeldTimeScale : _timeScale;
         set
         {
             if (float.IsNaN(value) || value < 0f)
@@ -52,6 +62,34 @@ public sealed class GameClock
             _timeScale = value;
         }
     }
+
+    /// <summary>The last time scale written, which applies when no hold is on.</summary>
+    public float RequestedTimeScale => _timeScale;
+
+    /// <summary>Whether something holds the game still now.</summary>
+    public bool IsHeld
+    {
+        get
+        {
+            // A holder that went with its object (a scene switch) lets go by itself.
+            for (int i = _holds.Count - 1; i >= 0; i--)
+                if (_holds[i].IsDestroyed)
+                    _holds.RemoveAt(i);
+            return _holds.Count > 0;
+        }
+    }
+
+    /// <summary>Holds game time until <see cref="Release"/> with the same holder, or until the holder is destroyed.</summary>
+    public void Hold(Component holder)
+    {
+        if (!_holds.Contains(holder))
+            _holds.Add(holder);
+    }
+
+    /// <summary>Lets go of a hold; the requested time scale applies when no other hold remains.</summary>
+    public void Release(Component holder) => _holds.Remove(holder);
+
+    public bool IsHeldBy(Component holder) => _holds.Contains(holder);
 
     /// <summary>Interval of the fixed physics step in scaled seconds (default 0.02).</summary>
     public float FixedDeltaTime
@@ -76,8 +114,9 @@ public sealed class GameClock
         FrameCount++;
         _unscaledDeltaTime = realDelta;
         _unscaledTime += realDelta;
-        _deltaTime = realDelta * _timeScale;
-        _time += (double)realDelta * _timeScale;
+        float scale = TimeScale;
+        _deltaTime = realDelta * scale;
+        _time += (double)realDelta * scale;
         _fixedStepsThisFrame = 0;
     }
 

@@ -27,8 +27,9 @@ public sealed partial class World
         try
         {
             Time.BeginFrame(realDeltaSeconds);
-            foreach (var s in _systems)
-                s.FrameStart();
+            // Systems by index: one made on first use inside a hook (a click that plays a sound) joins safely.
+            for (int si = 0; si < _systems.Count; si++)
+                _systems[si].FrameStart();
 
             RunPendingStarts();
             RunFrameSteps();
@@ -38,13 +39,13 @@ public sealed partial class World
             RunFixedSteps();
             RunPendingStarts();
             RunLateSteps();
-            foreach (var s in _systems)
-                s.LateFrame();
+            for (int si = 0; si < _systems.Count; si++)
+                _systems[si].LateFrame();
 
             SweepDestroyed();
             Scenes.ProcessPending();
-            foreach (var s in _systems)
-                s.FrameEnd();
+            for (int si = 0; si < _systems.Count; si++)
+                _systems[si].FrameEnd();
             Input.EndFrame();
             Prefs.SaveIfDue(Time.UnscaledTimeAsDouble);
         }
@@ -122,8 +123,8 @@ public sealed partial class World
                 RunPendingStarts();
                 RunSteps<FixedStep>(_fixedList, "fixed step");
                 float dt = Time.FixedDeltaTime;
-                foreach (var system in _systems)
-                    system.FixedStep(dt);
+                for (int si = 0; si < _systems.Count; si++)
+                    _systems[si].FixedStep(dt);
                 Time.FixedStepDone();
             }
             finally

@@ -275,6 +275,20 @@ public sealed partial class World
         return FindFirst<T>();
     }
 
+    /// <summary>First component of the type on an active object that <paramref name="match"/> accepts, counted in <see cref="SearchesPerformed"/>.</summary>
+    public T? SearchFirst<T>(Func<T, bool> match) where T : class
+    {
+        SearchCount++;
+        foreach (var o in _objects)
+        {
+            if (!o.ActiveInHierarchyFlag)
+                continue;
+            if (o.GetComponent<T>() is { } c && match(c))
+                return c;
+        }
+        return null;
+    }
+
     /// <summary><see cref="FindWithTag"/>, counted in <see cref="SearchesPerformed"/>.</summary>
     public SceneObject? SearchWithTag(string tag)
     {
@@ -324,7 +338,7 @@ public sealed partial class World
 {
     internal void NotifySceneLoaded(string name)
     {
-        foreach (var s in _systems)
-            s.SceneLoaded(name);
+        for (int si = 0; si < _systems.Count; si++)
+            _systems[si].SceneLoaded(name);
     }
 }

@@ -14,9 +14,15 @@ public sealed class GameSettings
 
     public GameSettings() { }
 
+    /// <summary>The file these settings were read from and <see cref="Save"/> writes, or null for settings kept in memory.</summary>
+    public string? FilePath { get; private set; }
+
+    /// <summary>Whether the file could not be read: then it is never written over, so a hand-edited file with a typo is not lost.</summary>
+    public bool Unreadable { get; private set; }
+
     public static GameSettings Load(string path, Log? log = null)
     {
-        var settings = new GameSettings();
+        var settings = new GameSettings { FilePath = path };
         if (!File.Exists(path))
             return settings;
         try
@@ -29,6 +35,7 @@ public sealed class GameSettings
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
+            settings.Unreadable = true;
             log?.Warning($"Settings file '{path}' could not be read ({e.Message}); defaults are used.");
         }
         return settings;
@@ -39,6 +46,30 @@ public sealed class GameSettings
     public void Set(string key, bool value) => _values[key] = JsonSerializer.SerializeToElement(value);
 
     public bool Has(string key) => _values.ContainsKey(key);
+
+    /// <summary>Writes every setting back to <see cref="FilePath"/> (a choice made in a settings panel); false, with a warning, when it cannot.</summary>
+    public bool Save(Log? log = null)
+    {
+        if (FilePath == null)
+            return true;
+        if (Unreadable)
+        {
+            log?.Warning($"Settings file '{FilePath}' was unreadable at start; it is left as it is and the change lasts until quit.");
+            return false;
+        }
+        try
+        {
+            var tmp = FilePath + ".tmp";
+            File.WriteAllText(tmp, JsonSerializer.Serialize(_values, new JsonSerializerOptions { WriteIndented = true }));
+            File.Move(tmp, FilePath, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log?.Warning($"Settings file '{FilePath}' could not be written ({e.Message}); the change lasts until quit.");
+            return false;
+        }
+    }
 
     public string GetString(string key, string defaultValue) =>
         _values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : defaultValue;

@@ -101,9 +101,9 @@ public sealed class Button : UiControl
     protected internal override void OnClicked(PointerEvent e) => Press();
 }
 
-/// <summary>An on/off switch; a click flips <see cref="isOn"/> and runs <see cref="onValueChanged"/> with the new value.</summary>
 /// <summary>Presses the <see cref="Button"/> on its object when a named input button goes down, while the button can be used.</summary>
-/// <remarks>A chat's close control answering Enter, say. A press that the keyboard navigation already gave to this button is not given twice.</remarks>
+/// <remarks>A chat's close control answering Enter, say. A press that the keyboard navigation already gave to this button is
+/// not given twice, and a control covered by something drawn over it (an advertisement) does not answer.</remarks>
 public sealed class ButtonShortcut : Component
 {
     public string buttonName = InputNames.Submit;
@@ -117,12 +117,14 @@ public sealed class ButtonShortcut : Component
             return;
         var ui = UiSystem.Of(World);
         ui.EnsureProcessed();
-        if (ui.SubmittedThisFrame && ui.Selected == button)
+        // Only a control the player can see answers its key: not one under an advertisement or another panel.
+        if ((ui.SubmittedThisFrame && ui.Selected == button) || !ui.IsUncovered(button))
             return;
         button.Press();
     }
 }
 
+/// <summary>An on/off switch; a click flips <see cref="isOn"/> and runs <see cref="onValueChanged"/> with the new value.</summary>
 public sealed class Toggle : UiControl
 {
     public bool isOn;

@@ -135,6 +135,17 @@ public sealed class UiSystem : WorldSystem, IUiDrawSource
         }
     }
 
+    /// <summary>Whether <paramref name="control"/> is what a click at its centre would reach (nothing drawn over it takes the click).</summary>
+    public bool IsUncovered(UiControl control)
+    {
+        EnsureProcessed();
+        var centre = control.ScreenRect.Center;
+        for (int i = _hits.Count - 1; i >= 0; i--)
+            if (_hits[i].Rect.Contains(centre))
+                return ReferenceEquals(_hits[i].Handler, control);
+        return false;
+    }
+
     /// <summary>Whether this frame's Submit press went to the chosen control.</summary>
     public bool SubmittedThisFrame { get; private set; }
 

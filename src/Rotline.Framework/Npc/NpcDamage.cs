@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rotline.Engine;
+using Rotline.Engine.Rendering;
 using Rotline.Engine.Animation;
 using Rotline.Engine.Audio;
 using Rotline.Engine.Navigation;
@@ -93,7 +94,12 @@ public class NpcDamage : Component
             body.AddForce(push * 0.8f * body.Mass, ForceKind.Impulse);
         }
         if (hitBody != null && Component.IsLive(hitBody))
+        {
             hitBody.AddForce(push * MathF.Max(bodyForce, 0f) * ragdollPush, ForceKind.Impulse);
+            // The killing hit bursts out of the part it struck, and the body leaves a pool where it falls.
+            ImpactEffects.Burst(World, hitBody.Transform.Position, -push, ParticleEffect.Blood, 36);
+        }
+        ImpactEffects.BloodStain(World, Transform.Position + Vector3.UnitY * 0.5f, 1.3f);
         if (dieSound != null)
             FrameworkAudio.PlayClipAtPosition(World, dieSound, Transform.Position + Vector3.UnitY * 1.5f, 0.9f);
         World.Destroy(Owner, bodyRemoveDelay);

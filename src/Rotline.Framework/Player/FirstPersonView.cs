@@ -28,6 +28,9 @@ public sealed class FirstPersonView : Component
     public float bobSide = 0.025f;
     public bool lockCursor = true;
 
+    /// <summary>Whether the pause button frees the cursor (a click in the view takes it back); off where a pause panel answers the pause button.</summary>
+    public bool pauseFreesCursor = true;
+
     /// <summary>Field of view while the aim button is held (a slight zoom); the camera's own when not.</summary>
     public float aimFieldOfView = 52f;
 
@@ -98,8 +101,11 @@ public sealed class FirstPersonView : Component
         var time = World.Time;
         bool paused = time.TimeScale < 0.01f;
         var input = World.Input;
-        // The pause button frees the cursor; a click in the view, not on a control, takes it back.
-        if (input.GetButtonDown(InputNames.Pause))
+        // Without a pause panel the pause button frees the cursor, and a click in the view, not on a control,
+        // takes it back; a pause that holds the game frees it while it lasts.
+        if (paused || !pauseFreesCursor)
+            _cursorReleased = false;
+        else if (input.GetButtonDown(InputNames.Pause))
             _cursorReleased = true;
         else if (_cursorReleased && input.WasPointerPressed(0) && !UiSystem.IsPointerOverUi(World))
             _cursorReleased = false;

@@ -72,6 +72,9 @@ public class PlayerCharacter : Component
 
     public bool IsDead => _dead;
 
+    /// <summary>Raised first when the player dies, before the death sequence (the game shows an advertisement here).</summary>
+    public event Action? Dying;
+
     /// <summary>Real time of the last shot or swing that hurt something (the HUD's hit marker).</summary>
     public float LastHitLandedTime { get; private set; } = float.NegativeInfinity;
 
@@ -187,6 +190,7 @@ public class PlayerCharacter : Component
             return;
         _dead = true;
         health = MathF.Min(health, 0f);
+        Dying?.Invoke();
         slowMotionActive = false;
         FrameworkAudio.PlayClipAtPosition(World, underWater ? drownSound ?? dieSound : dieSound, Transform.Position, 1f, 0f);
         StopMoving();
@@ -253,7 +257,7 @@ public class PlayerCharacter : Component
         clock.FixedDeltaTime = GameClock.DefaultFixedDeltaTime * scale;
         yield return Wait.RealSeconds(duration);
         // Only undo our own slow motion: a pause or another writer may have set the scale meanwhile.
-        if (slowMotionActive && MathF.Abs(clock.TimeScale - scale) < 1e-6f)
+        if (slowMotionActive && MathF.Abs(clock.RequestedTimeScale - scale) < 1e-6f)
         {
             clock.TimeScale = 1f;
             clock.FixedDeltaTime = GameClock.DefaultFixedDeltaTime;

@@ -150,8 +150,13 @@ public sealed class PlayerMotor : Component
         FrameworkAudio.PlayClipAtPosition(World, NextFootstep(), Transform.Position, volume, 0f, World.Random.Range(0.9f, 1.1f));
     }
 
+    /// <summary>The step of the surface underfoot (grass, stone, metal, boards), else the next of <see cref="footsteps"/>.</summary>
     private AudioClip? NextFootstep()
     {
+        var physics = World.GetSystem<PhysicsWorld>();
+        if (physics.RayCast(new Ray(Transform.Position + Vector3.UnitY * 0.3f, -Vector3.UnitY), out var ground, 0.8f, FrameworkLayers.GroundMask)
+            && FrameworkAudio.FootstepFor(World, ground.Object) is { } surface)
+            return surface;
         if (footsteps.Length == 0)
             return null;
         _footstep = (_footstep + 1 + World.Random.Range(0, Math.Max(1, footsteps.Length - 1))) % footsteps.Length;

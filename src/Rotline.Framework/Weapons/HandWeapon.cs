@@ -74,7 +74,9 @@ public sealed class HandWeapon : Component
     private float _kick;
     private float _flashUntil;
     private Vector3 _restPosition;
+    private Quaternion _restRotation = Quaternion.Identity;
     private bool _restKnown;
+    private float _reloadStart;
     private Routine? _reloadRoutine;
 
     public bool IsMelee => swingDelay > 0f;
@@ -87,6 +89,7 @@ public sealed class HandWeapon : Component
         if (!_restKnown)
         {
             _restPosition = Transform.LocalPosition;
+            _restRotation = Transform.LocalRotation;
             _restKnown = true;
         }
         _reloading = false;
@@ -107,7 +110,12 @@ public sealed class HandWeapon : Component
         float dt = World.Time.DeltaTime;
         _kick = MathF.Max(0f, _kick - dt * 6f);
         if (_restKnown)
-            Transform.LocalPosition = _restPosition + new Vector3(0f, _kick * 0.01f, _kick * 0.06f);
+        {
+            // A reload shows: the gun dips and tilts towards the player and comes back up when it is done.
+            float dip = _reloading && reloadTime > 0f ? MathF.Sin(MathF.PI * MathUtil.Clamp01((World.Time.Time - _reloadStart) / reloadTime)) : 0f;
+            Transform.LocalPosition = _restPosition + new Vector3(0f, _kick * 0.01f - dip * 0.12f, _kick * 0.06f + dip * 0.04f);
+            Transform.LocalRotation = _restRotation * MathUtil.FromEulerDegrees(dip * 30f + _kick * 2f, 0f, dip * 28f);
+        }
         if (muzzleLight != null && muzzleLight.Enabled && World.Time.Time >= _flashUntil)
             muzzleLight.Enabled = false;
     }
@@ -181,6 +189,7 @@ public sealed class HandWeapon : Component
     private IEnumerator<Wait> Reload()
     {
         _reloading = true;
+        _reloadStart = World.Time.Time;
         FrameworkAudio.PlayClipAtPosition(World, reloadSound, Transform.Position, 0.8f, 0f);
         yield return Wait.Seconds(reloadTime);
         int take = Math.Min(clipSize - roundsInClip, ammo);
@@ -231,7 +240,8 @@ public sealed class HandWeapon : Component
         if (receiver != null)
         {
             receiver.ApplyDamage(damage, direction, origin, attacker, true, false);
-            ImpactEffects.Burst(World, hit.Point, hit.Normal, ParticleEffect.Blood);
+            ImpactEffects.Burst(World, hit.Point, hit.Normal, ParticleEffect.Blood, 18);
+            ImpactEffects.BloodStain(World, hit.Point, 0.45f);
             player?.NotifyHitLanded();
             return;
         }
@@ -239,7 +249,7 @@ public sealed class HandWeapon : Component
             body.AddForceAtPosition(direction * force, hit.Point, ForceKind.Impulse);
         if (!IsMelee)
             BulletMark.Place(World, hit.Point, hit.Normal, hit.Object);
-        ImpactEffects.Burst(World, hit.Point, hit.Normal, ParticleEffect.Dust);
+        ImpactEffects.Burst(World, hit.Point, hit.Normal, ImpactEffects.EffectFor(hit.Object));
     }
 
     private void Flash()

@@ -82,8 +82,9 @@ public class GamePlayHud : Component
     {
         SetTimeScale(1f);
         playerReferences = World.FindFirst<PlayerReferences>();
-        // The framework's player knows no game types; the wave type shows its counters.
-        playerReferences?.player?.GetComponent<PlayerCharacter>()?.ShowWaveCounters(World.Prefs.GetInt(LiteralKeys.GameType, 0) == 2);
+        // The HUD's coin count starts at the stored balance, not at whatever the scene data says.
+        if (playerReferences?.coinsText is { } coins)
+            coins.text = PlayerPrefLevelControllers.GetCoinsCount().ToString(System.Globalization.CultureInfo.InvariantCulture);
         int level = PlayerPrefLevelControllers.GetCurrentLevel();
         var template = Entry(Levels, level, nameof(Levels));
         if (template != null)

@@ -2,8 +2,11 @@ using System.Runtime.CompilerServices;
 using Rotline.Engine;
 using Rotline.Engine.Rendering;
 using Rotline.Framework;
+using Rotline.Engine.UI;
 using Rotline.Game.Hud;
+using Rotline.Game.Menu;
 using Rotline.Game.Story;
+using Rotline.Game.Weapons;
 
 namespace Rotline.Game.Level;
 
@@ -22,6 +25,8 @@ public class GameReferences : Component
     {
         public PlayerCharacter? m_Player;
         public UI_Controller? uI_Controller;
+        public WeaponAssigner? weaponAssigner;
+        public MoveUiElemetToCorners? moveUiElemetToCorners;
         public Camera? mainCamera;
         public GamePlayHud? gamePlayHud;
         public PlayerReferences? playerReferences;
@@ -37,6 +42,23 @@ public class GameReferences : Component
 
     /// <summary>The chat window, coins bar and weapon pictures.</summary>
     public static UI_Controller? UIController => Lookup(static s => ref s.uI_Controller);
+
+    /// <summary>The scene's weapon assigner service, never a weapon pickup lying in the world.</summary>
+    /// <remarks>An assigner tagged "Usable" is a pickup the player takes with the use action; handing out guns through it would use it up.</remarks>
+    public static WeaponAssigner? Weapon_Assigner
+    {
+        get
+        {
+            var world = World.Current;
+            var slots = SlotsOf(world);
+            if (!Component.IsLive(slots.weaponAssigner) || slots.weaponAssigner!.Owner.CompareTag(FrameworkTags.Usable))
+                slots.weaponAssigner = world.SearchFirst<WeaponAssigner>(static a => !a.Owner.CompareTag(FrameworkTags.Usable));
+            return slots.weaponAssigner;
+        }
+    }
+
+    /// <summary>The coin-flight animator of the HUD.</summary>
+    public static MoveUiElemetToCorners? _MoveUiElemetToCorners => Lookup(static s => ref s.moveUiElemetToCorners);
 
     /// <summary>The camera of the object tagged "MainCamera", or null.</summary>
     public static Camera? _MainCamera
@@ -61,6 +83,20 @@ public class GameReferences : Component
     public static GamePlayHud? _GamePlayHud => Lookup(static s => ref s.gamePlayHud);
 
     public static PlayerReferences? _PlayerReferences => Lookup(static s => ref s.playerReferences);
+
+    /// <summary>Starts the coin flight from <paramref name="initialPosition"/>, a screen point (pixels, y down); nothing without the animator.</summary>
+    public static void GoldPickedUp(System.Numerics.Vector3 initialPosition)
+    {
+        var flight = _MoveUiElemetToCorners;
+        if (flight == null)
+            return;
+        var point = new System.Numerics.Vector2(initialPosition.X, initialPosition.Y);
+        if (flight.GetComponent<UiRect>() is { } rect)
+            rect.ScreenPosition = point;
+        else
+            flight.Transform.Position = initialPosition;
+        flight.StartMove();
+    }
 
     private delegate ref T? SlotOf<T>(Slots slots);
 

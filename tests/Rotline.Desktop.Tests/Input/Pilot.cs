@@ -2,6 +2,8 @@ using System.Numerics;
 using Rotline.Desktop.Input;
 using Rotline.Engine;
 using Rotline.Engine.Rendering;
+using Rotline.Engine.Navigation;
+using Rotline.Framework;
 
 namespace Rotline.Desktop.Tests.Input;
 
@@ -78,16 +80,25 @@ internal sealed class Pilot(PlaySession game)
         return false;
     }
 
-    /// <summary>Aims at each target's chest and clicks when on it, until <paramref name="done"/>.</summary>
+    /// <summary>
+    /// Aims at each target's chest and clicks when on it, until <paramref name="done"/>. With nothing in sight
+    /// it looks round (zombies come from behind); out of rounds, it walks over the nearest dropped ammunition.
+    /// </summary>
     public bool Fight(Func<IEnumerable<SceneObject>> targets, Func<bool> done, int maxFrames = 3600)
     {
         for (int i = 0; i < maxFrames && !done(); i++)
         {
             var eye = Eye.Position;
+            if (OutOfRounds() && NextCornerToAmmo() is { } corner)
+            {
+                var (toAmmo, off) = AimDelta(new Vector3(corner.X, eye.Y, corner.Z));
+                Step(toAmmo, walk: off < 30f, fire: false);
+                continue;
+            }
             var target = targets().OrderBy(t => Vector3.Distance(t.Transform.Position, eye)).FirstOrDefault();
             if (target == null)
             {
-                Step(Vector2.Zero, false, false);
+                Step(new Vector2(MaxPixelsPerFrame * 0.4f, 0f), false, false);
                 continue;
             }
             var (delta, error) = AimDelta(target.Transform.Position + new Vector3(0, 1.3f, 0));
@@ -97,6 +108,27 @@ internal sealed class Pilot(PlaySession game)
         }
         Step(Vector2.Zero, false, false);
         return done();
+    }
+
+    private bool OutOfRounds() =>
+        game.Player.GetComponent<PlayerCharacter>()?.Weapons?.InHand is { IsMelee: false } gun && gun.roundsInClip + gun.ammo == 0;
+
+    // Walks round what stands in the way, as a person does: the first corner of the shortest walk to any dropped ammunition.
+    private Vector3? NextCornerToAmmo()
+    {
+        var at = game.Player.Transform.Position;
+        var nav = game.World.GetSystem<NavMeshSystem>();
+        var path = new NavPath();
+        Vector3? corner = null;
+        float best = float.MaxValue;
+        foreach (var pickup in game.World.FindAll<Pickup>())
+        {
+            if (pickup.kind != PickupKind.Ammo || !nav.CalculatePath(at, pickup.Transform.Position, path) || path.CornerCount < 2 || path.Length >= best)
+                continue;
+            best = path.Length;
+            corner = path.Corners[1];
+        }
+        return corner;
     }
 
     /// <summary>Turns the view onto <paramref name="target"/> without walking; false if it never got within a degree.</summary>

@@ -24,11 +24,13 @@ internal sealed class PlaySession : IDisposable
     private readonly HeadlessHost _host;
     private readonly GameLoop _loop;
 
-    public PlaySession(int level, string? touchSetting = null)
+    /// <param name="ads">Whether the game's advertisements are on; off by default, so a pause is just a pause.</param>
+    public PlaySession(int level, string? touchSetting = null, bool ads = false)
     {
         var settings = new GameSettings();
         if (touchSetting != null)
             settings.Set(TouchControls.ModeSetting, touchSetting);
+        settings.Set(Rotline.Game.Ads.AdServices.EnabledSetting, ads);
         _host = new HeadlessHost(new HeadlessOptions { Settings = settings });
         Rotline.Game.Progress.PlayerPrefLevelControllers.SetCurrentLevel(level);
         Assert.True(GameBoot.Start(World, ContentRoot));
@@ -46,6 +48,7 @@ internal sealed class PlaySession : IDisposable
     public UI_Controller Chat => GameReferences.UIController!;
     public string? ChatState => Chat.typewritterEffect!.panel!.GetComponent<Animator>()!.CurrentStateName;
     public LevelController Level => World.FindFirst<LevelController>()!;
+    public SceneObject PausePanel => Object("HUD Canvas/Pause Panel");
 
     /// <summary>Plays the script to its end, then <paramref name="extraFrames"/> more with the last state held.</summary>
     public void Play(int extraFrames = 0)

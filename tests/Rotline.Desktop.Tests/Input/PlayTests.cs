@@ -63,10 +63,12 @@ public sealed class PlayTests
         switch (how)
         {
             case CloseWith.MouseClick:
-                // Escape frees the cursor; the click on the close control then goes to the control alone.
+                // Escape pauses and frees the cursor; the chat stays above the pause panel, and the click on its
+                // close control goes to the control alone.
                 game.Replay.Tap(Key.Escape);
                 game.Play();
                 Assert.False(game.CursorLocked);
+                Assert.True(game.PausePanel.ActiveSelf);
                 var close = PlaySession.CentreOf(game.Chat.chatCloseButton!.GetComponent<Button>()!);
                 game.Replay.Click(close.X, close.Y);
                 break;
@@ -85,11 +87,14 @@ public sealed class PlayTests
 
         if (how == CloseWith.MouseClick)
         {
-            // A click in the view takes the cursor back, and is not a shot either; the next click is.
-            game.Replay.Click(640, 300);
+            // A click in the paused view fires nothing; Escape resumes and takes the cursor back; then a click fires.
+            game.Replay.Click(200, 300);
             game.Play(extraFrames: 10);
-            Assert.True(game.CursorLocked);
             Assert.Equal(rounds, game.RoundsInClip);
+            game.Replay.Tap(Key.Escape);
+            game.Play(extraFrames: 5);
+            Assert.True(game.CursorLocked);
+            Assert.False(game.PausePanel.ActiveSelf);
             game.Replay.Click(640, 300);
             game.Play(extraFrames: 10);
             Assert.True(game.RoundsInClip < rounds, "a click in play fires");
@@ -97,6 +102,112 @@ public sealed class PlayTests
     }
 
     public enum Controller { Mouse, Keyboard, Pad }
+
+    [Theory]
+    [InlineData(Controller.Mouse)]
+    [InlineData(Controller.Keyboard)]
+    [InlineData(Controller.Pad)]
+    public void Pause_OpenedAndResumed_HoldsTheGameAndFreesTheCursor(Controller controller)
+    {
+        using var game = new PlaySession(level: 1);
+        game.Play(extraFrames: 30);
+        var view = game.World.FindFirst<Rotline.Framework.FirstPersonView>()!;
+        var resume = game.Control<Button>("HUD Canvas/Pause Panel/Box/Resume Button");
+        switch (controller)
+        {
+            case Controller.Mouse:
+                // Escape pauses and RESUME, clicked, resumes; Escape then pauses again for what follows.
+                game.Replay.Tap(Key.Escape);
+                game.Play(extraFrames: 2);
+                var close = PlaySession.CentreOf(resume);
+                game.Replay.Click(close.X, close.Y);
+                game.Play(extraFrames: 2);
+                Assert.False(game.PausePanel.ActiveSelf);
+                break;
+            case Controller.Keyboard:
+                game.Replay.Tap(Key.Escape);
+                break;
+            case Controller.Pad:
+                game.Replay.ConnectPad().PadTap(PadButton.Start);
+                break;
+        }
+        if (controller == Controller.Mouse)
+            game.Replay.Tap(Key.Escape);
+        game.Play(extraFrames: 5);
+
+        Assert.True(game.PausePanel.ActiveSelf);
+        Assert.True(game.World.Time.TimeScale < 1e-6f);
+        Assert.False(game.CursorLocked);
+        var pos = game.Player.Transform.Position;
+        float yaw = view.Yaw;
+        game.Replay.Press(Key.W).MouseTo(900, 300).Frames(60).Release(Key.W).Frames(1);
+        game.Play();
+        Assert.True(Vector3.Distance(pos, game.Player.Transform.Position) < 0.01f, "walked while paused");
+        Assert.Equal(yaw, view.Yaw);
+
+        if (controller == Controller.Mouse)
+        {
+            var at = PlaySession.CentreOf(resume);
+            game.Replay.Click(at.X, at.Y);
+        }
+        else if (controller == Controller.Pad)
+        {
+            game.NavigateTo(resume, k => game.Replay.PadTap(k switch { Key.Up => PadButton.DpadUp, Key.Down => PadButton.DpadDown, Key.Left => PadButton.DpadLeft, _ => PadButton.DpadRight }));
+            game.Replay.PadTap(PadButton.FaceDown);
+        }
+        else
+        {
+            game.Replay.Tap(Key.Escape);
+        }
+        game.Play(extraFrames: 5);
+        Assert.False(game.PausePanel.ActiveSelf);
+        Assert.Equal(1f, game.World.Time.TimeScale);
+        Assert.True(game.CursorLocked);
+    }
+
+    [Fact]
+    public void Shop_OpenedFromTheHud_SellsAmmunitionThatArrivesInTheGun()
+    {
+        using var game = new PlaySession(level: 1);
+        Rotline.Game.Progress.PlayerPrefLevelControllers.SetCoinsCount(500);
+        game.Play(extraFrames: 30);
+        var pistol = game.World.FindFirst<Rotline.Framework.WeaponInventory>()!.FindByNumber(Rotline.Framework.FrameworkContent.PistolNumber)!;
+        int ammo = pistol.ammo;
+        game.Replay.Tap(Key.Escape);
+        game.Play();
+        foreach (var path in new[] { "HUD Canvas/UI/Buy Button", "HUD Canvas/Shop Panel/Box/Pistol Ammo Button" })
+        {
+            var at = PlaySession.CentreOf(game.Control<Button>(path));
+            game.Replay.Click(at.X, at.Y);
+            game.Play(extraFrames: 2);
+        }
+        Assert.Equal(400, Rotline.Game.Progress.PlayerPrefLevelControllers.GetCoinsCount());
+        Assert.Equal(ammo + 2 * pistol.clipSize, pistol.ammo);
+        var close = PlaySession.CentreOf(game.Control<Button>("HUD Canvas/Shop Panel/Box/Close Button"));
+        game.Replay.Click(close.X, close.Y);
+        game.Play(extraFrames: 2);
+        Assert.False(game.Object("HUD Canvas/Shop Panel").ActiveSelf);
+        Assert.True(game.PausePanel.ActiveSelf); // still paused underneath
+    }
+
+    [Theory]
+    [InlineData("Restart Button", "GamePlay")]
+    [InlineData("Menu Button", "MainMenu")]
+    public void PausePanel_RestartAndMainMenu_LoadTheirSceneAtNormalSpeed(string button, string scene)
+    {
+        using var game = new PlaySession(level: 2);
+        game.Play(extraFrames: 30);
+        int loads = game.World.Scenes.LoadCount;
+        game.Replay.Tap(Key.Escape);
+        game.Play();
+        var at = PlaySession.CentreOf(game.Control<Button>("HUD Canvas/Pause Panel/Box/" + button));
+        game.Replay.Click(at.X, at.Y);
+        game.Play(extraFrames: 120);
+        Assert.True(game.World.Scenes.LoadCount > loads);
+        Assert.Equal(scene, game.World.Scenes.ActiveSceneName);
+        Assert.Equal(1f, game.World.Time.TimeScale);
+        Assert.Equal(2, game.CurrentLevel);
+    }
 
     [Theory]
     [InlineData(Controller.Mouse)]
@@ -195,7 +306,7 @@ public sealed class OpeningLevelsPlayTests
         Assert.True(WaitForLevelContent(pilot, game, "Level01"), "level 1 did not start");
 
         // 1: the three fuel cans.
-        foreach (var can in game.World.FindAll<Rotline.Game.Level.LevelItem>())
+        foreach (var can in game.World.FindAll<Rotline.Game.Story.OnTriggerReaction>().Where(r => r.action == Rotline.Game.Story.OnTriggerReaction.Mode.OneTaskCompleted).ToList())
         {
             var at = can.Transform.Position;
             Assert.True(pilot.WalkTo(at, 0.3f, () => !can.Owner.IsAlive || !can.Owner.ActiveInHierarchy), $"level 1: could not reach the can at {at}");
@@ -205,8 +316,8 @@ public sealed class OpeningLevelsPlayTests
         // 2: read the objective, close it with Enter, walk to the mast, close its call.
         pilot.Wait(90);
         pilot.Tap(Key.Enter);
-        var mast = game.World.FindFirst<Rotline.Game.Level.ChatSpot>()!;
-        Assert.True(pilot.WalkTo(mast.Transform.Position, mast.radius * 0.8f), "level 2: could not reach the mast");
+        var mast = game.World.FindByName("Radio Mast")!;
+        Assert.True(pilot.WalkTo(mast.Transform.Position, 2.4f), "level 2: could not reach the mast");
         pilot.Wait(120);
         pilot.Tap(Key.Enter);
         Assert.True(WaitForLevelContent(pilot, game, "Level03"), "level 2 was not won by its chats");
@@ -227,5 +338,47 @@ public sealed class OpeningLevelsPlayTests
             pilot.Wait(1);
         }
         return false;
+    }
+}
+
+/// <summary>Level 1's shed, scripted with trigger volumes, played with keyboard and mouse.</summary>
+public sealed class StoryVolumesPlayTests
+{
+    [Fact]
+    public void Shed_WalkedInto_OpensTheDoorRunsTheChatPaysCoinsAndHandsOutTheRifle()
+    {
+        using var game = new PlaySession(level: 1);
+        var pilot = new Pilot(game);
+        pilot.Wait(60);
+        var world = game.World;
+        int coins = Rotline.Game.Progress.PlayerPrefLevelControllers.GetCoinsCount();
+        var door = world.FindByName("Shed")!.Find("Door")!.GetComponent<Rotline.Engine.Animation.Animator>()!;
+        var typer = game.Chat.typewritterEffect!;
+        var rifle = game.Player.GetComponent<Rotline.Framework.PlayerCharacter>()!.Weapons!.FindByNumber(2)!;
+        Assert.Equal("Shut", door.CurrentStateName);
+
+        var step = world.FindByName("Door Step")!;
+        Assert.True(pilot.WalkTo(step.Transform.Position, 0.3f, () => !step.ActiveSelf), "could not reach the shed's door");
+        Assert.False(step.ActiveSelf); // it ran once and went
+        pilot.Wait(90);
+        Assert.Equal("Open", door.CurrentStateName);
+        Assert.Equal("Door's open. Grab what you can, and be quick about it.", typer.m_text);
+
+        // Through the doorway to the bench; the coins on the way pay as they are touched or by themselves.
+        Assert.True(pilot.WalkTo(new Vector3(-9.2f, 0, 6), 0.3f), "could not get through the door");
+        Assert.True(pilot.WalkTo(new Vector3(-10.6f, 0, 6), 0.3f, () => rifle.owned), "could not reach the bench");
+        pilot.Wait(60);
+        Assert.Same(rifle, game.Player.GetComponent<Rotline.Framework.PlayerCharacter>()!.Weapons!.InHand);
+        Assert.True(game.Chat.weaponImages![2].Owner.ActiveInHierarchy, "the rifle's picture is not shown");
+
+        pilot.Wait(420);
+        Assert.Equal(coins + 75, Rotline.Game.Progress.PlayerPrefLevelControllers.GetCoinsCount());
+        Assert.Equal((coins + 75).ToString(), game.Chat.coinText!.text);
+        Assert.Equal("Then the fuel: three cans, the truck won't start without them.", typer.m_text);
+
+        // Enter closes the last line and puts the weapon panel away with it.
+        pilot.Tap(Key.Enter);
+        pilot.Wait(30);
+        Assert.False(game.Chat.weaponPickedPanel!.ActiveSelf);
     }
 }

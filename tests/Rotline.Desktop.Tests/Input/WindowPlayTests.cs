@@ -53,14 +53,44 @@ public sealed class WindowPlayTests(VirtualDisplay display) : IClassFixture<Virt
         Assert.False(closed.GetProperty("cursorLocked").GetBoolean(), $"clicked at {x}, {y}: {closed}");
         Assert.Contains(closed.GetProperty("chat").GetString(), new[] { "Closing", "Closed" });
         Assert.Equal(12, closed.GetProperty("roundsInClip").GetInt32());
+        Assert.Contains("HUD Canvas/Pause Panel", Panels(closed));
+
+        // Escape pauses; RESUME, clicked, closes the panel and takes the cursor back.
+        System.Numerics.Vector2 resume;
+        using (var layout = new PlaySession(level: 1))
+        {
+            layout.Replay.Tap(Engine.Key.Escape);
+            layout.Play(extraFrames: 5);
+            resume = PlaySession.CentreOf(layout.Control<Button>("HUD Canvas/Pause Panel/Box/Resume Button"));
+        }
+        var resumed = Play(1, () =>
+        {
+            Xdo("key", "Escape");
+            Thread.Sleep(700);
+            Xdo("mousemove", ((int)resume.X).ToString(), ((int)resume.Y).ToString());
+            Thread.Sleep(300);
+            Xdo("mousedown", "1");
+            Thread.Sleep(120);
+            Xdo("mouseup", "1");
+            Thread.Sleep(700);
+        });
+        Assert.DoesNotContain("HUD Canvas/Pause Panel", Panels(resumed));
+        Assert.True(resumed.GetProperty("cursorLocked").GetBoolean(), resumed.ToString());
     }
+
+    private static List<string?> Panels(JsonElement status) =>
+        status.GetProperty("panels").EnumerateArray().Select(p => p.GetString()).ToList();
 
     /// <summary>Starts the game at a level, waits for its window, runs <paramref name="act"/> with the pointer in the window, stops it and reads its status.</summary>
     private JsonElement Play(int level, Action act)
     {
-        var status = Path.Combine(_folder, $"status-{level}.json");
+        var status = Path.Combine(_folder, $"status-{level}-{Guid.NewGuid():N}.json");
+        var data = Path.Combine(_folder, $"data-{Guid.NewGuid():N}");
+        // The game's own advertisements would cover the controls this test clicks.
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "settings.json"), "{ \"ads.enabled\": false }");
         var game = GameProcess.Start(
-            ["--level", level.ToString(), "--data-dir", Path.Combine(_folder, $"data-{level}"), "--status", status, "--width", "1280", "--height", "720"],
+            ["--level", level.ToString(), "--data-dir", data, "--status", status, "--width", "1280", "--height", "720"],
             display.Name!);
         try
         {

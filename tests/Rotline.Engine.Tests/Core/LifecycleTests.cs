@@ -161,3 +161,29 @@ public class LifecycleTests
         Assert.Same(leaf, root.Find("mid/leaf"));
     }
 }
+
+public sealed class WorldSystemHookTests
+{
+    private sealed class Late : WorldSystem
+    {
+        public int Frames;
+        protected internal override void FrameEnd() => Frames++;
+    }
+
+    // Each hook, on its first call, asks for a system the world does not have yet.
+    private sealed class Greedy : WorldSystem
+    {
+        protected internal override void FrameStart() => World.GetSystem<Late>();
+        protected internal override void FixedStep(float deltaTime) => World.GetSystem<Late>();
+        protected internal override void LateFrame() => World.GetSystem<Late>();
+    }
+
+    [Fact]
+    public void SystemHook_MakingASystemOnFirstUse_JoinsWithoutBreakingTheFrame()
+    {
+        using var host = new Rotline.Engine.Hosting.HeadlessHost();
+        host.World.AddSystem(new Greedy());
+        host.RunFrames(3, 0.05f);
+        Assert.Equal(3, host.World.GetSystem<Late>().Frames);
+    }
+}

@@ -139,6 +139,180 @@ public class TimingTests
     }
 
     [Fact]
+    public void CancelInvoke_ByName_EndsOnlyThatComponentsCallsOfThatName()
+    {
+        using var host = new HeadlessHost();
+        var a = host.World.CreateObject("a").AddComponent<Probe>();
+        var b = host.World.CreateObject("b").AddComponent<Probe>();
+        a.InvokeRepeating(nameof(Probe.Ping), 0.1f, 0.1f);
+        a.Invoke(nameof(Probe.Pong), 0.1f);
+        b.InvokeRepeating(nameof(Probe.Ping), 0.1f, 0.1f);
+
+        a.CancelInvoke(nameof(Probe.Ping));
+        Assert.False(a.IsInvoking(nameof(Probe.Ping)));
+        Assert.True(a.IsInvoking(nameof(Probe.Pong)));
+        Assert.True(b.IsInvoking(nameof(Probe.Ping)));
+        host.RunFrames(3, Delta);
+        Assert.Equal((0, 1), (a.Calls, a.Pongs));
+        Assert.Equal(3, b.Calls);
+    }
+
+    [Fact]
+    public void RepeatingCall_AfterALongFrame_CatchesUpAtMostEightTimes()
+    {
+        using var host = new HeadlessHost();
+        var probe = host.World.CreateObject("p").AddComponent<Probe>();
+        probe.InvokeRepeating(nameof(Probe.Ping), 0f, 0.01f);
+        host.Step(1f); // a hundred intervals in one frame
+        Assert.Equal(DelayedCallScheduler.MaxCatchUp, probe.Calls);
+    }
+
+    [Fact]
+    public void DelayedCall_ScheduledDuringAFrame_FiresNoEarlierThanTheNext()
+    {
+        using var host = new HeadlessHost();
+        var probe = host.World.CreateObject("p").AddComponent<Probe>();
+        var rec = new Recorder();
+        rec.OnStep = (_, step) =>
+        {
+            if (step == "frame" && host.World.Time.FrameCount == 2)
+                probe.Invoke(nameof(Probe.Ping), 0f);
+        };
+        host.World.CreateObject("r").AddComponent(rec);
+        host.RunFrames(2, Delta);
+        Assert.Equal(0, probe.Calls);
+        host.Step(Delta);
+        Assert.Equal(1, probe.Calls);
+    }
+
+    [Fact]
+    public void StopAllRoutines_EndsOnlyTheCallersRoutines()
+    {
+        using var host = new HeadlessHost();
+        var a = host.World.CreateObject("a").AddComponent<Probe>();
+        var b = host.World.CreateObject("b").AddComponent<Probe>();
+        List<double> aTimes = new(), bTimes = new();
+        var aTicker = a.StartRoutine(a.Ticker(0.1f, aTimes));
+        var bTicker = b.StartRoutine(b.Ticker(0.1f, bTimes));
+
+        a.StopAllRoutines();
+        host.RunFrames(3, Delta);
+        Assert.False(aTicker.IsRunning);
+        Assert.True(bTicker.IsRunning);
+        Assert.Equal((1, 4), (aTimes.Count, bTimes.Count));
+    }
+
+    [Fact]
+    public void Routine_RunsWhileItWaits_AndReportsFinishedWhenItsBodyEnds()
+    {
+        using var host = new HeadlessHost();
+        var probe = host.World.CreateObject("p").AddComponent<Probe>();
+        bool done = false;
+        var routine = probe.StartRoutine(probe.Once(0.25f, () => done = true));
+        host.RunFrames(2, Delta);
+        Assert.True(routine.IsRunning);
+        Assert.Equal(1, host.World.Routines.RunningCount);
+        host.RunFrames(2, Delta);
+        Assert.True(done);
+        Assert.False(routine.IsRunning);
+        Assert.Equal(0, host.World.Routines.RunningCount);
+    }
+
+    public enum FirstWait { Frame, ZeroSeconds, RoutineEndingThisFrame }
+
+    [Theory]
+    [InlineData(FirstWait.Frame)]
+    [InlineData(FirstWait.ZeroSeconds)]
+    [InlineData(FirstWait.RoutineEndingThisFrame)]
+    public void Routine_StartedInAFrameStep_TakesItsNextStepInTheNextFrame(FirstWait first)
+    {
+        using var host = new HeadlessHost();
+        var probe = host.World.CreateObject("p").AddComponent<Probe>();
+        var frames = new List<long>();
+
+        IEnumerator<Wait> OneFrame()
+        {
+            yield return Wait.Frame;
+        }
+
+        IEnumerator<Wait> Body(Wait wait)
+        {
+            frames.Add(host.World.Time.FrameCount);
+            yield return wait;
+            frames.Add(host.World.Time.FrameCount);
+        }
+
+        Routine? endsInFrameTwo = null;
+        var rec = new Recorder();
+        rec.OnStep = (_, step) =>
+        {
+            long frame = host.World.Time.FrameCount;
+            if (step != "frame")
+                return;
+            if (frame == 1)
+                endsInFrameTwo = probe.StartRoutine(OneFrame());
+            if (frame == 2)
+                probe.StartRoutine(Body(first switch
+                {
+                    FirstWait.Frame => Wait.Frame,
+                    FirstWait.ZeroSeconds => Wait.Seconds(0f),
+                    _ => Wait.For(endsInFrameTwo!),
+                }));
+        };
+        host.World.CreateObject("r").AddComponent(rec);
+        host.RunFrames(4, Delta);
+        Assert.Equal([2, 3], frames);
+    }
+
+    public enum Unstartable { ObjectInactive, ParentInactive, ComponentDestroyed }
+
+    [Theory]
+    [InlineData(Unstartable.ObjectInactive)]
+    [InlineData(Unstartable.ParentInactive)]
+    [InlineData(Unstartable.ComponentDestroyed)]
+    public void Routine_OnAnInactiveObjectOrDestroyedComponent_NeverRuns(Unstartable why)
+    {
+        using var host = new HeadlessHost();
+        var parent = host.World.CreateObject("parent");
+        var obj = host.World.CreateObject("p", parent);
+        var probe = obj.AddComponent<Probe>();
+        switch (why)
+        {
+            case Unstartable.ObjectInactive: obj.SetActive(false); break;
+            case Unstartable.ParentInactive: parent.SetActive(false); break;
+            default: host.World.Destroy(probe); break;
+        }
+        var times = new List<double>();
+
+        var routine = probe.StartRoutine(probe.Ticker(0.1f, times));
+        host.RunFrames(3, Delta);
+        Assert.False(routine.IsRunning);
+        Assert.Empty(times);
+        Assert.Equal(0, host.World.Routines.RunningCount);
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(-0.5f)]
+    [InlineData(float.NegativeInfinity)]
+    public void Clock_ABrokenFrameDuration_PassesNoTime_AndWaitsStillEnd(float broken)
+    {
+        using var host = new HeadlessHost();
+        var probe = host.World.CreateObject("p").AddComponent<Probe>();
+        bool done = false;
+        probe.StartRoutine(probe.Once(0.25f, () => done = true));
+        host.Step(Delta);
+
+        host.Step(broken);
+        var clock = host.World.Time;
+        Assert.Equal(0.1, clock.TimeAsDouble, 6);
+        Assert.Equal(0.1, clock.UnscaledTimeAsDouble, 6);
+        Assert.Equal((0f, 0f), (clock.DeltaTime, clock.UnscaledDeltaTime));
+        host.RunFrames(2, Delta);
+        Assert.True(done);
+    }
+
+    [Fact]
     public void DelayedCall_ToMissingOperation_FailsAtOnceWithItsName()
     {
         using var host = new HeadlessHost();
@@ -179,5 +353,27 @@ public class TimingTests
         Assert.Equal(1.0, host.World.Time.UnscaledTimeAsDouble, 6);
         Assert.Equal(0.05f, host.World.Time.DeltaTime, 6);
         Assert.Throws<ArgumentOutOfRangeException>(() => host.World.Time.TimeScale = -1f);
+    }
+
+    private sealed class CountingSystem : WorldSystem
+    {
+        public int Steps;
+        protected internal override void FixedStep(float deltaTime) => Steps++;
+        protected internal override void FrameEnd() => Steps++;
+    }
+
+    private sealed class SystemMaker : WorldSystem
+    {
+        // The first sound played from a trigger handler adds the mixer this way, inside the fixed step.
+        protected internal override void FixedStep(float deltaTime) => World.GetSystem<CountingSystem>();
+    }
+
+    [Fact]
+    public void WorldSystem_AddedDuringAFixedStep_IsSteppedWithoutBreakingTheLoop()
+    {
+        using var host = new HeadlessHost();
+        host.World.AddSystem(new SystemMaker());
+        host.Step(0.05f);
+        Assert.True(host.World.FindSystem<CountingSystem>()!.Steps >= 2);
     }
 }

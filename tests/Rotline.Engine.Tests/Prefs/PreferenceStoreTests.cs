@@ -55,6 +55,74 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Theory]
+    [InlineData("one key")]
+    [InlineData("all keys")]
+    public void Erase_IsSavedAsAChange_AndStaysErasedAfterReopen(string erase)
+    {
+        var s = PreferenceStore.Open(_folder);
+        s.SetInt("Coins", 30);
+        s.SetInt("CurrentLevel", 4);
+        Assert.True(s.Save());
+        int version = s.Version;
+
+        if (erase == "one key")
+            s.DeleteKey("Coins");
+        else
+            s.DeleteAll();
+        Assert.True(s.Version > version); // readers that cache a value see the erase
+        Assert.True(s.Save());
+
+        var again = PreferenceStore.Open(_folder);
+        Assert.False(again.HasKey("Coins"));
+        Assert.Equal(erase == "one key", again.HasKey("CurrentLevel"));
+    }
+
+    [Fact]
+    public void FailedSave_KeepsEveryValue_AndALaterSaveWritesThem()
+    {
+        var sink = new MemoryLogSink();
+        var s = PreferenceStore.Open(_folder, new Log(sink));
+        s.SetInt("Coins", 150);
+        // A folder where the file goes makes the final rename fail, even for a user who may write anywhere.
+        string path = Path.Combine(_folder, PreferenceStore.FileName);
+        Directory.CreateDirectory(path);
+
+        Assert.False(s.Save());
+        Assert.Contains(sink.Entries, e => e.Level == LogLevel.Warning);
+        Assert.Equal(150, s.GetInt("Coins"));
+        Assert.Empty(Directory.GetFiles(_folder, "*.tmp"));
+
+        Directory.Delete(path);
+        Assert.True(s.Save());
+        Assert.Equal(150, PreferenceStore.Open(_folder).GetInt("Coins"));
+    }
+
+    [Fact]
+    public void UnreadableFileThatCannotBeMovedAside_IsNeverOverwritten_AndValuesStayInMemory()
+    {
+        Directory.CreateDirectory(_folder);
+        string path = Path.Combine(_folder, PreferenceStore.FileName);
+        const string unreadable = "{ progress of an earlier run";
+        File.WriteAllText(path, unreadable);
+        // Folders under every name the file could be moved to in the next minute block the move, as a lock would.
+        var now = DateTime.UtcNow;
+        for (int s = -2; s < 60; s++)
+            Directory.CreateDirectory($"{path}.corrupt-{now.AddSeconds(s):yyyyMMdd-HHmmss}");
+
+        using (var host = new HeadlessHost(new HeadlessOptions { DataFolder = _folder }))
+        {
+            var prefs = host.World.Prefs;
+            Assert.Contains(host.LogSink.Entries, e => e.Level == LogLevel.Warning);
+            prefs.SetInt("Coins", 7);
+            host.RunFrames(30, 0.1f);
+            Assert.False(prefs.Save());
+            Assert.Equal(7, prefs.GetInt("Coins"));
+            host.World.Shutdown();
+        }
+        Assert.Equal(unreadable, File.ReadAllText(path));
+    }
+
+    [Theory]
     [InlineData("{ not json")]
     [InlineData("[]")]
     [InlineData("{\"format\":\"rotline-prefs\",\"entries\":{\"Coins\":{\"int\":\"lots\"}}}")]

@@ -27,6 +27,7 @@ public sealed class Recorder : Component
 public sealed class Probe : Component
 {
     public int Calls;
+    public int Pongs;
     public List<object?> Arguments = new();
     public SceneObject? Other;
     public Probe? OtherProbe;
@@ -35,6 +36,7 @@ public sealed class Probe : Component
     public int[] Numbers = [1, 2, 3];
 
     public void Ping() => Calls++;
+    public void Pong() => Pongs++;
     public void Take(float value) => Arguments.Add(value);
     public void Named(string value) => Arguments.Add(value);
     public void Fail() => throw new InvalidOperationException("probe failure");

@@ -61,6 +61,31 @@ public sealed class PlayerHealthTests
         Assert.False(fresh.IsDead || fresh.isRestarting);
     }
 
+    [Theory]
+    [InlineData(100f, false)]
+    [InlineData(31f, false)]
+    [InlineData(20f, true)]
+    [InlineData(5f, true)]
+    public void LowHealth_PulsesTheEdgesRedAndShowsTheWarning_OnlyBelowTheThreshold(float health, bool warned)
+    {
+        using var host = SceneWithPlayer();
+        var player = CurrentPlayer(host);
+        var indicator = player.hitIndicator!;
+        player.health = health;
+        float strongest = 0f;
+        for (int i = 0; i < 90; i++)
+        {
+            host.RunFrames(1);
+            strongest = MathF.Max(strongest, indicator.image!.color.A);
+        }
+        Assert.Equal(warned, indicator.LowHealth);
+        Assert.Equal(warned, indicator.lowHealthText!.ActiveSelf);
+        if (warned)
+            Assert.InRange(strongest, 0.1f, indicator.lowHealthAlpha + 1e-3f);
+        else
+            Assert.Equal(0f, strongest);
+    }
+
     [Fact]
     public void Death_UnderWater_PlaysTheDrowningSound_AndStopsTheWeapon()
     {

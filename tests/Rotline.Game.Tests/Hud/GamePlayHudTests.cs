@@ -67,7 +67,12 @@ public sealed class GamePlayHudTests : IDisposable
 
     [Theory]
     [InlineData(0, "Env0", "Level00")]
+    [InlineData(6, "Env0", "Level06")]
     [InlineData(7, "Env1", "Level07")]
+    [InlineData(8, "Env1", "Level08")]
+    [InlineData(9, "Env2", "Level09")]
+    [InlineData(11, "Env2", "Level11")]
+    [InlineData(12, "Env3", "Level12")]
     [InlineData(16, "Env3", "Level16")]
     [InlineData(17, null, "Level17")]
     public void Setup_StoredLevel_ChoosesEnvironmentAndCreatesLevelAtOrigin(int level, string? environment, string content)
@@ -141,6 +146,19 @@ public sealed class GamePlayHudTests : IDisposable
         hud.SetTimeScale(0.25f); // the first call's restore is still pending
         _host.RunGameTime(0.5, 0.05f);
         Assert.Equal(1f, World.Time.TimeScale);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]                  // a pause is a time scale like any other
+    [InlineData(float.NaN, 1f)]
+    [InlineData(-0.5f, 1f)]
+    public void SetTimeScale_TakesZeroOrMore_AndRefusesTheRestWithAWarning(float asked, float applied)
+    {
+        var hud = CreateHud(0);
+        _host.Step();
+        hud.SetTimeScale(asked);
+        Assert.Equal(applied, World.Time.TimeScale);
+        Assert.Equal(applied != asked, _host.LogSink.Entries.Any(e => e.Level == LogLevel.Warning));
     }
 
     [Fact]

@@ -5,7 +5,9 @@ using Rotline.Engine.Rendering;
 using Rotline.Framework;
 using Rotline.Game.Hud;
 using Rotline.Game.Level;
+using Rotline.Game.Menu;
 using Rotline.Game.Story;
+using Rotline.Game.Weapons;
 
 namespace Rotline.Game.Tests.Level;
 
@@ -23,13 +25,17 @@ public sealed class GameReferencesTests : IDisposable
             var player = w.Instantiate(rig);
             w.CreateObject("Game", new PlayerReferences { player = player }, new GamePlayHud());
             w.CreateObject("Chat Window", new UI_Controller());
+            // A gun pickup lying in the world carries the same type; only the service may fill the slot.
+            w.CreateObject("Rifle Pickup", new WeaponAssigner()).Tag = FrameworkTags.Usable;
+            w.CreateObject("Weapon Assigner", new WeaponAssigner { removeOnUse = false });
+            w.CreateObject("Coin Flight", new MoveUiElemetToCorners());
         });
         _host.World.Scenes.Register("Empty", _ => { });
     }
 
     public void Dispose() => _host.Dispose();
 
-    public static TheoryData<string> Services => new() { "player", "chat window", "hud", "player references", "main camera" };
+    public static TheoryData<string> Services => new() { "player", "chat window", "hud", "player references", "main camera", "weapon assigner", "coin flight" };
 
     private static Component? Access(string service) => service switch
     {
@@ -37,6 +43,8 @@ public sealed class GameReferencesTests : IDisposable
         "chat window" => GameReferences.UIController,
         "hud" => GameReferences._GamePlayHud,
         "player references" => GameReferences._PlayerReferences,
+        "weapon assigner" => GameReferences.Weapon_Assigner,
+        "coin flight" => GameReferences._MoveUiElemetToCorners,
         _ => GameReferences._MainCamera,
     };
 
@@ -46,6 +54,8 @@ public sealed class GameReferencesTests : IDisposable
         "chat window" => _host.World.FindFirst<UI_Controller>(),
         "hud" => _host.World.FindFirst<GamePlayHud>(),
         "player references" => _host.World.FindFirst<PlayerReferences>(),
+        "weapon assigner" => _host.World.FindByName("Weapon Assigner")!.GetComponent<WeaponAssigner>(),
+        "coin flight" => _host.World.FindFirst<MoveUiElemetToCorners>(),
         _ => _host.World.FindWithTag(Camera.MainCameraTag)?.GetComponent<Camera>(),
     };
 
@@ -95,6 +105,17 @@ public sealed class GameReferencesTests : IDisposable
         cam.Tag = Camera.MainCameraTag;
         var camera = cam.AddComponent<Camera>();
         Assert.Same(camera, GameReferences._MainCamera);
+    }
+
+    [Fact]
+    public void GoldPickedUp_WithoutTheCoinFlight_ChangesNothing()
+    {
+        _host.World.Scenes.LoadNow("Empty");
+        var before = _host.World.Roots.Count;
+        GameReferences.GoldPickedUp(new System.Numerics.Vector3(100, 100, 5));
+        _host.Step();
+        Assert.Equal(before, _host.World.Roots.Count);
+        Assert.Empty(_host.LogSink.Entries.Where(e => e.Level >= LogLevel.Warning));
     }
 
     [Fact]

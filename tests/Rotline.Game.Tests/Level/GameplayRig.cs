@@ -44,6 +44,9 @@ public sealed class GameplayRig : IDisposable
 
     public int FadesPlayed { get; private set; }
 
+    /// <summary>Whether the HUD controls are shown when the scene is built, before any level sets itself up.</summary>
+    public bool ControlsShownAtLoad { get; set; } = true;
+
     /// <summary>Stores <paramref name="level"/>, builds the scene and runs its first frame.</summary>
     public LevelController Start(int level)
     {
@@ -64,6 +67,7 @@ public sealed class GameplayRig : IDisposable
 
         var canvas = UiFactory.CreateCanvas(w, "HUD Canvas");
         var ui = w.CreateObject("UI", canvas);
+        ui.SetActive(ControlsShownAtLoad);
         var rate = w.CreateObject("Rate Us", canvas);
         rate.SetActive(false);
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Rotline.Engine;
+using Rotline.Engine.Navigation;
+using Rotline.Engine.Physics;
 using Rotline.Engine.UI;
 using Rotline.Game.Level;
 using Rotline.Game.Progress;
@@ -74,6 +76,36 @@ public sealed class LevelFlowTests : IDisposable
         Assert.Equal(2, P.GetMaximumLevelCompleted());
     }
 
+    public enum Report { LastKill, LastTask, Arrival, ArrivalWithWait, ChatComplete, Win }
+
+    // Arrival and a finished chat fade at once, and the swap to the next level fades again.
+    [Theory]
+    [InlineData(Report.LastKill, 1, 4.0)]
+    [InlineData(Report.LastTask, 1, 4.0)]
+    [InlineData(Report.Arrival, 2, 4.0)]
+    [InlineData(Report.ArrivalWithWait, 2, 1.5)]
+    [InlineData(Report.ChatComplete, 2, 4.0)]
+    [InlineData(Report.Win, 1, 2.0)]
+    public void Completion_ByEachReport_FadesAndSwapsInTheNextLevelAfterItsWait(Report report, int fades, double wait)
+    {
+        if (report == Report.LastTask)
+            _rig.Configure = (_, c, _) => (c.dependOnZombiesKill, c.dependOnPickups, c.itemsToPickCount) = (false, true, 1);
+        var level = _rig.Start(5);
+        int before = _rig.FadesPlayed;
+        Action act = report switch
+        {
+            Report.LastKill => level.EnemyKilled,
+            Report.LastTask => level.OneTaskCompleted,
+            Report.Arrival => level.FinalPositionArrived,
+            Report.ArrivalWithWait => () => level.FinalPositionArrived(1.5f),
+            Report.ChatComplete => level.ChatLevelComplete,
+            _ => level.LevelWin,
+        };
+        act();
+        Assert.Equal(fades, _rig.FadesPlayed - before);
+        ExpectNextLevelAfter(wait, 5);
+    }
+
     [Fact]
     public void FurtherCompletionReports_StartNoSecondTransition()
     {
@@ -109,6 +141,7 @@ public sealed class LevelFlowTests : IDisposable
             c.isObjectiveOnStart = true;
             c.objectString = "Kill them.";
         };
+        _rig.ControlsShownAtLoad = false; // so the step that shows them is seen
         W.Time.TimeScale = 0.5f;
         _rig.Start(0);
         Assert.Equal(1, _rig.FadesPlayed);
@@ -159,7 +192,9 @@ public sealed class LevelFlowTests : IDisposable
 
     [Theory]
     [InlineData(4, 0, false)]
+    [InlineData(5, 0, true)]
     [InlineData(6, 0, true)]
+    [InlineData(7, 0, true)]
     [InlineData(8, 0, false)]
     [InlineData(6, 1, false)]
     public void RatingPanel_ShowsOnLevelsFiveToSevenUntilRated(int level, int rated, bool shown)
@@ -237,6 +272,52 @@ public sealed class LevelFlowTests : IDisposable
         Assert.True(level.afterCutScene.ActiveSelf);
         Assert.True(_rig.Hud.UI.ActiveSelf);
         Assert.Equal(2, P.GetCurrentLevel());
+    }
+
+    [Theory]
+    [InlineData(19, true)]
+    [InlineData(18, false)]
+    public void CutScene_OfTheLastLevel_EndsTheGame_PlaysTheEndThemeAndLoadsTheMenu(int number, bool ends)
+    {
+        _rig.Configure = (n, c, root) =>
+        {
+            var theme = new SceneObject("End Theme");
+            theme.SetActive(false);
+            theme.SetParent(root);
+            c.gameEndTheme = theme;
+            c.dependOnCutScene = true;
+            c.cutSceneTime = 2f;
+        };
+        var level = _rig.Start(number);
+        Run(2.05);
+        Assert.Equal(ends, level.gameEndTheme!.ActiveSelf);
+        Assert.Equal(ends ? 0.2f : 1f, W.Time.TimeScale);
+
+        _rig.Host.RunRealTime(5.1);
+        Assert.Equal(ends ? SceneNames.MainMenu : SceneNames.GamePlay, W.Scenes.ActiveSceneName);
+        Assert.Equal(number, P.GetCurrentLevel()); // this way out does not reset the stored level
+    }
+
+    [Fact]
+    public void LevelGround_IsBakedIntoTheNavigationMesh_AtSetUpAndAfterEachSwap()
+    {
+        _rig.Configure = (n, _, root) =>
+        {
+            var ground = new SceneObject("Ground");
+            ground.Transform.LocalPosition = new Vector3(n * 40f, -0.5f, 0f);
+            ground.AddComponent(new BoxCollider { Size = new Vector3(12f, 1f, 12f) });
+            ground.SetParent(root);
+        };
+        var nav = W.GetSystem<NavMeshSystem>();
+        bool Walkable(int n) => nav.SamplePosition(new Vector3(n * 40f, 0.1f, 0f), 0.5f, NavAreas.AllAreas, out _);
+
+        var level = _rig.Start(3);
+        Assert.True(Walkable(3));
+        level.EnemyKilled();
+        Run(4.1);
+        Assert.Equal("Level04", _rig.Level.Name);
+        Assert.True(Walkable(4));
+        Assert.False(Walkable(3));
     }
 
     [Fact]

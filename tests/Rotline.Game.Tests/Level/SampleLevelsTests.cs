@@ -51,28 +51,39 @@ public sealed class SampleLevelsTests : IDisposable
         _host.Step();
         var chat = W.FindFirst<UI_Controller>()!; // the scene places the chat window
 
-        // 0: three zombies; the bar empties as they die.
+        // 0: three zombies in front; the group behind the start sends three more, one per interval while the
+        // player looks away. The bar empties as they die.
         var level = Level;
         Assert.Equal("Level00", level.Name);
-        Assert.Equal(3, Zombies().Count);
+        var group = W.FindFirst<Rotline.Game.Enemies.AIGroup>()!;
+        Assert.Equal(3, Zombies().Count(z => z.Owner.Parent == level.Owner));
         Assert.Equal(1f, level.zombieWaveSlider!.Value);
-        KillAll();
+        int killed = 0;
+        while (killed < 6)
+        {
+            Assert.True(_host.RunUntil(() => Zombies().Count > 0, maxFrames: 60 * 12), $"only {killed} zombies came");
+            Assert.All(Zombies(), z => Assert.Contains(z.Owner.Parent, new[] { level.Owner, group.Owner }));
+            killed += Zombies().Count;
+            KillAll();
+            Assert.Equal((6 - killed) / 6f, level.zombieWaveSlider.Value, 3);
+        }
         Assert.Equal(0f, level.zombieWaveSlider.Value);
+        Assert.Equal(6, P.GetTotalKills());
         ExpectNext(1, 4);
 
         // 1: three fuel cans.
         Assert.Empty(Zombies()); // the old level's zombies went with it
-        var cans = W.FindAll<LevelItem>();
+        var cans = W.FindAll<OnTriggerReaction>().Where(r => r.action == OnTriggerReaction.Mode.OneTaskCompleted).ToList();
         Assert.Equal(3, cans.Count);
         Assert.True(Vector3.Distance(W.FindByName("Level01")!.Find("Start Position")!.Transform.Position, W.FindWithTag("Player")!.Transform.Position) < 0.05f); // the capsule keeps its skin gap above the floor
         foreach (var can in cans)
-            can.Take();
+            can.DoActivateTrigger();
         ExpectNext(2, 4);
 
         // 2: the objective, then the call at the mast.
         CloseChat(chat);
         Assert.Equal(1, Level.totalChatCounts);
-        W.FindFirst<ChatSpot>()!.Show();
+        W.FindByName("Radio Mast")!.GetComponent<OnTriggerReaction>()!.DoActivateTrigger();
         CloseChat(chat);
         ExpectNext(3, 2);
 
@@ -110,7 +121,7 @@ public sealed class SampleLevelsTests : IDisposable
             player.Transform.Position = Vector3.Lerp(from, mast + new Vector3(0, 0, 2f), i / 40f) with { Y = from.Y };
             _host.Step();
         }
-        var call = W.FindFirst<ChatSpot>()!.line;
+        var call = W.FindByName("Radio Mast")!.GetComponent<OnTriggerReaction>()!.chatToShow![0];
         _host.RunGameTime(4.0);
         Assert.Equal("Open", panel.CurrentStateName);
         Assert.Equal(call, label.text);

@@ -1,4 +1,8 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Rotline.Engine;
 using Rotline.Engine.Hosting;
+using Rotline.Engine.Prefs;
 using Rotline.Game.Progress;
 using P = Rotline.Game.Progress.PlayerPrefLevelControllers;
 
@@ -38,6 +42,61 @@ public sealed class ProgressStoreTests : IDisposable
         _host.World.Prefs.DeleteAll();
         Assert.True(expected.Equals(read()), what);
         Assert.Equal(0, _host.World.Prefs.Count); // reads never write a default back
+    }
+
+    private static PreferenceStore Prefs => World.Current.Prefs;
+
+    // The on-disk format of everything the game stores: key, value kind, a value, the game's read and write of it.
+    public static TheoryData<string, string, object, Func<object>, Action<object>> StoredKeys => new()
+    {
+        { "CurrentLevel", "int", 7, () => P.GetCurrentLevel(), v => P.SetCurrentLevel((int)v) },
+        { "LastLevel", "int", 6, () => P.GetLastLevel(), v => P.SetLastLevel((int)v) },
+        { "MaximumLevelCompleted", "int", 8, () => P.GetMaximumLevelCompleted(), v => P.SetMaximumLevelCompleted((int)v) },
+        { "Coins", "int", 250, () => P.GetCoinsCount(), v => P.SetCoinsCount((int)v) },
+        { "TotalKills", "int", 40, () => P.GetTotalKills(), v => P.SetTotalKills((int)v) },
+        { "HeadShots", "int", 12, () => P.GetHeadShots(), v => P.SetHeadShots((int)v) },
+        { "TotalKillsStoryMode", "int", 30, () => P.GetTotalKillsStoryMode(), v => P.SetTotalKillsStoryMode((int)v) },
+        { "HeadShotsStoryMode", "int", 9, () => P.GetHeadShotsStoryMode(), v => P.SetHeadShotsStoryMode((int)v) },
+        { "GunSelected", "int", 2, () => P.GetGunSelected(), v => P.SetGunSelected((int)v) },
+        { "IsGunUnlocked3", "int", 1, () => P.IsGunUnlocked(3) ? 1 : 0, v => P.CallGunUnlock(3, (int)v == 1) },
+        { "XP", "int", 120, () => P.GetCurrentXp(), v => P.SetCurrentXp((int)v) },
+        { "XPLevel", "int", 3, () => P.GetCurrentXpLevel(), v => P.SetCurrentXpLevel((int)v) },
+        { "XpLevelMultiplyer", "float", 2.3f, () => P.GetXpMultiplyer(), v => P.SetXpMultiplyer((float)v) },
+        { "XpLastValue", "int", 100, () => P.GetXpValueLastTime(), v => P.SetXpValueLastTime((int)v) },
+        { "XpS_T_C_Value", "int", 70, () => P.GetXpShortTermCurrentValue(), v => P.SetXpShortTermCurrentValue((int)v) },
+        { "XpS_T_M_Value", "int", 140, () => P.GetXpShortTermMaxValue(), v => P.SetXpShortTermMaxValue((int)v) },
+        { "CamSensitivityHorizontal", "float", 3.5f, () => Prefs.GetFloat(Constants.CamSensitivityHorizontal), v => Prefs.SetFloat(Constants.CamSensitivityHorizontal, (float)v) },
+        { "CamSensitivityVertical", "float", 1.5f, () => Prefs.GetFloat(Constants.CamSensitivityVertical), v => Prefs.SetFloat(Constants.CamSensitivityVertical, (float)v) },
+        { "isFirstTime", "int", 0, () => Prefs.GetInt(Constants.isFirstTime, 1), v => Prefs.SetInt(Constants.isFirstTime, (int)v) },
+        { "rateUs", "int", 1, () => Prefs.GetInt(LiteralKeys.RateUs), v => Prefs.SetInt(LiteralKeys.RateUs, (int)v) },
+        { "Game Type", "int", 2, () => Prefs.GetInt(LiteralKeys.GameType), v => Prefs.SetInt(LiteralKeys.GameType, (int)v) },
+    };
+
+    [Theory, MemberData(nameof(StoredKeys))]
+    public void StoredKey_WrittenByAnEarlierRun_IsReadBack_AndWrittenTheSameWay(string key, string kind, object value, Func<object> read, Action<object> write)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "rotline-keys-" + Guid.NewGuid().ToString("N"));
+        string path = Path.Combine(folder, PreferenceStore.FileName);
+        try
+        {
+            Directory.CreateDirectory(folder);
+            string number = Convert.ToString(value, CultureInfo.InvariantCulture)!;
+            File.WriteAllText(path, "{\"format\":\"rotline-prefs\",\"version\":1,\"entries\":{\"" + key + "\":{\"" + kind + "\":" + number + "}}}");
+            using (var host = new HeadlessHost(new HeadlessOptions { DataFolder = folder }))
+            {
+                Assert.Equal(value, read());
+                host.World.Prefs.DeleteAll();
+                write(value);
+                host.World.Shutdown();
+            }
+            var stored = JsonNode.Parse(File.ReadAllText(path))!["entries"]![key]?[kind];
+            Assert.NotNull(stored);
+            Assert.Equal(value, kind == "int" ? (object)stored.GetValue<int>() : stored.GetValue<float>());
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]

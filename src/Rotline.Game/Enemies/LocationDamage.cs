@@ -1,0 +1,211 @@
+using System.Numerics;
+using Rotline.Engine;
+using Rotline.Engine.Animation;
+using Rotline.Engine.Audio;
+using Rotline.Engine.Physics;
+using Rotline.Engine.Rendering;
+using Rotline.Framework;
+using Rotline.Game.Level;
+
+namespace Rotline.Game.Enemies;
+
+/// <summary>Which hit reaction a body part plays, and the limb it stands for.</summary>
+public enum BodyPartTypeToBreak
+{
+    LeftHand = 0,
+    RightHand = 1,
+    LeftLeg = 2,
+    RightLeg = 3,
+    Head = 4,
+}
+
+/// <summary>The damage receiver of one body-part collider: the part's multiplier, push, broken limb, hit reaction and headshot.</summary>
+/// <remarks>
+/// Damage sources call <see cref="ApplyDamage"/> on the part they hit, inside the frame that fired. Hits by
+/// the player are scaled and get the effects; hits by anything else pass to the NPC damage component
+/// unchanged. A hit reaction holds the NPC still for <see cref="ReactionTime"/> s of game time; every hit
+/// on any part of the NPC starts the hold afresh.
+/// </remarks>
+public sealed class LocationDamage : Component, IDamageReceiver, IContactHandler
+{
+    public const string ResetReactionCall = "ResetReaction";
+    public const string LegBrokenParameter = "LegBreaked";
+
+    /// <summary>Seconds a hit reaction holds the NPC.</summary>
+    public const float ReactionTime = 2f;
+
+    /// <summary>A killing hit from nearer than this is a headshot (on a part with the headshot sound).</summary>
+    public const float HeadShotRange = 15f;
+
+    public NpcController? AIComponent;
+    public float damageMultiplier = 1f;
+    public float damageForce = 2.75f;
+    public AudioClip? headShot;
+    private bool headShotState;
+    public float sloMoKillChance;
+    public float sloMoTime = 0.9f;
+    private Transform? myTransform;
+    private RigidBody? thisRigidBody;
+    public bool isBodyPartToBreak;
+    public BodyPartTypeToBreak OnHitBreakBodyPart = BodyPartTypeToBreak.LeftHand;
+    public SceneObject? PartToEnable;
+    public SceneObject? PartToDisable;
+    private Animator? aiAnimator;
+
+    /// <summary>Whether this part has given its headshot since it was last enabled.</summary>
+    public bool HeadShotGiven => headShotState;
+
+    protected override void OnEnable()
+    {
+        myTransform = Transform;
+        headShotState = false;
+        thisRigidBody = GetComponent<RigidBody>();
+        aiAnimator = AIComponent != null && Component.IsLive(AIComponent) ? AIComponent.ModelAnimator : null;
+    }
+
+    public void ApplyDamage(float damage, Vector3 attackDir, Vector3 attackerPos, Transform? attacker, bool isPlayer, bool isExplosion)
+    {
+        var npcDamage = AIComponent != null && Component.IsLive(AIComponent) ? AIComponent.Damage : null;
+        if (npcDamage == null)
+        {
+            World.Log.Info("<color=red>LocationDamage:</color> NPC body part hit without reference to its main AI script component, please set reference in inspector.");
+            return;
+        }
+        myTransform ??= Transform;
+        if (!isPlayer)
+        {
+            npcDamage.ApplyDamage(damage, attackDir, attackerPos, attacker, false, isExplosion, thisRigidBody, damageForce);
+            return;
+        }
+
+        // Only the hit that kills a living NPC is a headshot: a corpse shot again gives no second one.
+        bool wasAlive = npcDamage.health > 0f;
+        npcDamage.ApplyDamage(damage * damageMultiplier, attackDir, attackerPos, attacker, true, isExplosion, thisRigidBody, damageForce);
+
+        // A force over one physics step: as a 100 N·s impulse it would throw a 4 kg head at 25 m/s.
+        if (thisRigidBody != null && Component.IsLive(thisRigidBody) && thisRigidBody.IsInSimulation)
+            thisRigidBody.AddForce(attackDir * 100f, ForceKind.Continuous);
+        CheckPartToInstantiate(attackDir, damageForce);
+        CheckAnimationToPlay();
+
+        if (headShot == null || headShotState || !wasAlive || npcDamage.health > 0f || isExplosion
+            || Vector3.Distance(myTransform.Position, attackerPos) >= HeadShotRange)
+            return;
+        FrameworkAudio.PlayClipAtPosition(World, headShot, myTransform.Position, 0.6f, 0f, 1f, 1f, 500f);
+        if (sloMoKillChance >= World.Random.Value)
+            AIComponent!.Player?.StartSlowMotion(sloMoTime);
+        headShotState = true;
+        ShowHeadShotIndicator();
+    }
+
+    /// <summary>Breaks the part off, once: the loose limb is shown, thrown and left in the world; the attached one is hidden.</summary>
+    public void CheckPartToInstantiate(Vector3 attackPosition, float force)
+    {
+        if (!isBodyPartToBreak)
+            return;
+        if (PartToEnable != null && PartToEnable.IsAlive)
+        {
+            DressLikeAttached(PartToEnable, PartToDisable);
+            PartToEnable.SetActive(true);
+            if (PartToEnable.GetComponent<RigidBody>() is { IsInSimulation: true } body)
+                body.AddForce(attackPosition * force, ForceKind.Continuous);
+            PartToEnable.SetParent(null, keepWorldPlacement: true);
+        }
+        if (PartToDisable != null && PartToDisable.IsAlive)
+            PartToDisable.SetActive(false);
+        isBodyPartToBreak = false;
+    }
+
+    /// <summary>The hit reaction: the NPC stops, its model shows the hit (and a broken leg), and it is held still for a while.</summary>
+    public void CheckAnimationToPlay()
+    {
+        var npc = AIComponent;
+        if (npc == null || !Component.IsLive(npc))
+            return;
+        npc.currentSpeed = 0f;
+        npc.SetSpeed(npc.currentSpeed);
+        if (npc.agent is { } agent && Component.IsLive(agent) && agent.IsActiveAndEnabled)
+            agent.IsStopped = true;
+        var animator = aiAnimator != null && Component.IsLive(aiAnimator) ? aiAnimator : aiAnimator = npc.ModelAnimator;
+        if (animator != null)
+        {
+            switch (OnHitBreakBodyPart)
+            {
+                case BodyPartTypeToBreak.RightHand:
+                    animator.SetInteger(NpcController.HitReactionParameter, 5);
+                    break;
+                case BodyPartTypeToBreak.LeftLeg:
+                    animator.SetInteger(NpcController.HitReactionParameter, 6);
+                    animator.SetBool(LegBrokenParameter, true);
+                    break;
+                case BodyPartTypeToBreak.RightLeg:
+                    animator.SetInteger(NpcController.HitReactionParameter, 5);
+                    animator.SetBool(LegBrokenParameter, true);
+                    break;
+                case BodyPartTypeToBreak.Head:
+                    break;
+                default:
+                    animator.SetInteger(NpcController.HitReactionParameter, 6);
+                    break;
+            }
+        }
+        npc.reactionActive = true;
+        // A reset still pending from an earlier hit, on this part or another, would cut this hold short.
+        foreach (var part in npc.Owner.GetComponentsInChildren<LocationDamage>(includeInactive: true))
+            part.CancelInvoke(ResetReactionCall);
+        Invoke(ResetReactionCall, ReactionTime);
+    }
+
+    /// <summary>Ends the hold: the NPC takes back the speed its own steps want.</summary>
+    public void ResetReaction()
+    {
+        var npc = AIComponent;
+        if (npc == null || !Component.IsLive(npc))
+            return;
+        npc.reactionActive = false;
+        npc.SetSpeed(npc.currentSpeed);
+    }
+
+    /// <summary>Living zombies walk through fallen ones: contacts with a dead NPC's parts are ignored from then on.</summary>
+    public void OnContactBegin(in Contact contact)
+    {
+        if (AIComponent == null || !Component.IsLive(AIComponent) || !AIComponent.Enabled)
+            return;
+        if (contact.Other.GetComponent<LocationDamage>() is { AIComponent: { } other } && Component.IsLive(other) && !other.Enabled)
+            World.GetSystem<PhysicsWorld>().IgnoreCollision(contact.Other, contact.Collider);
+    }
+
+    private void ShowHeadShotIndicator()
+    {
+        var images = GameReferences._PlayerReferences?.HeadShotImage;
+        if (images == null)
+            return;
+        foreach (var image in images)
+        {
+            if (image == null || !image.IsAlive)
+                continue;
+            // Shown again, it hides 2 s after this headshot rather than the last one.
+            image.SetActive(false);
+            image.SetActive(true);
+        }
+    }
+
+    // The loose limb wears the mesh the attached one wears now (a zombie's look is chosen when it starts).
+    private static void DressLikeAttached(SceneObject loose, SceneObject? attached)
+    {
+        var from = attached?.GetComponent<MeshRenderer>() ?? attached?.GetComponentInChildren<MeshRenderer>(includeInactive: true);
+        var to = loose.GetComponent<MeshRenderer>() ?? loose.GetComponentInChildren<MeshRenderer>(includeInactive: true);
+        if (from == null || to == null)
+            return;
+        to.Mesh = from.Mesh;
+        to.MaterialName = from.MaterialName;
+        to.Material = from.Material;
+        to.Tint = from.Tint;
+        if (to.Owner != loose)
+        {
+            to.Transform.LocalPosition = from.Transform.LocalPosition;
+            to.Transform.LocalRotation = from.Transform.LocalRotation;
+            to.Transform.LocalScale = from.Transform.LocalScale;
+        }
+    }
+}

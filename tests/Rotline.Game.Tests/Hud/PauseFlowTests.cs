@@ -1,0 +1,160 @@
+using Rotline.Engine;
+using Rotline.Engine.Hosting;
+using Rotline.Engine.Platform;
+using Rotline.Framework;
+using Rotline.Game.Ads;
+using Rotline.Game.Hud;
+using Rotline.Game.Progress;
+using P = Rotline.Game.Progress.PlayerPrefLevelControllers;
+
+namespace Rotline.Game.Tests.Hud;
+
+/// <summary>Pause, resume, restart and death in the shipped gameplay scene, with the time scale and the advertisements.</summary>
+public sealed class PauseFlowTests : IDisposable
+{
+    private HeadlessHost _host = null!;
+
+    public void Dispose() => _host.Dispose();
+
+    private World W => _host.World;
+
+    private PlayerFlow Boot(bool ads = false, int level = 1)
+    {
+        var settings = new GameSettings();
+        settings.Set(AdServices.EnabledSetting, ads);
+        _host = new HeadlessHost(new HeadlessOptions { Settings = settings });
+        P.SetCurrentLevel(level);
+        Assert.True(GameBoot.Start(W, Support.GameContent.Root));
+        _host.RunFrames(30);
+        return W.FindFirst<PlayerFlow>()!;
+    }
+
+    public enum Writer { HudRestore, SlowMotionEnd, Typewriter, SlowZoneExit }
+
+    [Theory]
+    [InlineData(Writer.HudRestore)]
+    [InlineData(Writer.SlowMotionEnd)]
+    [InlineData(Writer.Typewriter)]
+    [InlineData(Writer.SlowZoneExit)]
+    public void Pause_OtherTimeScaleWriters_DoNotUnpause_AndTheLastWishAppliesOnResume(Writer writer)
+    {
+        var flow = Boot();
+        var player = W.FindFirst<PlayerCharacter>()!;
+        if (writer == Writer.SlowMotionEnd)
+            player.StartSlowMotion(0.5f);
+        flow.onpanel();
+        Assert.True(flow.pausepanel!.ActiveSelf);
+        Assert.Equal(GameClock.HeldTimeScale, W.Time.TimeScale);
+
+        switch (writer)
+        {
+            case Writer.HudRestore:
+                W.FindFirst<GamePlayHud>()!.InvokeTimeScale();
+                break;
+            case Writer.Typewriter:
+                W.Time.TimeScale = 0.02f; // a typewriter enabled with its flag
+                break;
+            case Writer.SlowZoneExit:
+                W.Time.TimeScale = 0.3f;
+                break;
+        }
+        _host.RunRealTime(1.0);
+        Assert.Equal(GameClock.HeldTimeScale, W.Time.TimeScale);
+        Assert.False(player.slowMotionActive && writer != Writer.SlowMotionEnd);
+
+        flow.resume();
+        Assert.False(flow.pausepanel.ActiveSelf);
+        Assert.Equal(1f, W.Time.TimeScale);
+    }
+
+    [Fact]
+    public void PausePanel_HiddenWithoutResume_LeavesTheGameAtNormalSpeed()
+    {
+        var flow = Boot();
+        flow.onpanel();
+        flow.pausepanel!.SetActive(false);
+        _host.Step();
+        Assert.False(flow.Paused);
+        Assert.Equal(1f, W.Time.TimeScale);
+    }
+
+    [Fact]
+    public void Death_ShowsTheInterstitialFirst_ThenReloadsTheSameLevel_WithTheAdStillUp()
+    {
+        Boot(ads: true, level: 2);
+        int loads = W.Scenes.LoadCount;
+        W.FindFirst<PlayerCharacter>()!.Die();
+        _host.Step();
+        var ad = Assert.Single(W.FindAll<LocalAdPanel>(), p => p.FullScreen);
+
+        Assert.True(_host.RunUntil(() => W.Scenes.LoadCount > loads, maxFrames: 600));
+        _host.Step();
+        Assert.Equal(2, P.GetCurrentLevel());
+        Assert.False(ad.IsDestroyed); // it came along and still holds the new level
+        Assert.True(W.Time.TimeScale < 1e-6f);
+        _host.RunRealTime(LocalAdPanel.CloseAfter);
+        ad.Close();
+        _host.Step();
+        Assert.Equal(1f, W.Time.TimeScale);
+        Assert.False(W.FindFirst<PlayerCharacter>()!.IsDead);
+    }
+
+    [Fact]
+    public void Pause_WithAdsOn_AsksForAVideo_AndResumeShowsAnInterstitial()
+    {
+        var flow = Boot(ads: true);
+        _host.RunRealTime(LocalVideoAdService.LoadSeconds);
+        flow.onpanel();
+        _host.Step();
+        var video = Assert.Single(W.FindAll<LocalAdPanel>(), p => p.FullScreen);
+        _host.RunRealTime(LocalAdPanel.CloseAfter);
+        video.Close();
+        flow.resume();
+        _host.Step();
+        Assert.Single(W.FindAll<LocalAdPanel>(), p => p.FullScreen && !p.IsDestroyed);
+        Assert.True(W.Time.TimeScale < 1e-6f); // the interstitial holds the game until it is closed
+    }
+
+    [Fact]
+    public void MissingPausePanel_PauseIsSkippedWithAWarning()
+    {
+        var flow = Boot();
+        flow.pausepanel = null;
+        flow.onpanel();
+        Assert.False(flow.Paused);
+        Assert.Contains(_host.LogSink.Entries, e => e.Message.Contains("no pause panel"));
+    }
+
+    [Theory]
+    [InlineData(null, new[] { true, false, false }, false)]
+    [InlineData(2, new[] { false, false, true }, false)]
+    [InlineData(7, new[] { true, true, true }, false)] // no such group: left as the scene has them, with a warning
+    public void InLevelMenu_NpcGroups_FollowTheStoredGameType(int? gameType, bool[] active, bool groupsNull)
+    {
+        _host = new HeadlessHost();
+        if (gameType is int t)
+            W.Prefs.SetInt(LiteralKeys.GameType, t);
+        var groups = new[] { W.CreateObject("Group 0"), W.CreateObject("Group 1"), W.CreateObject("Group 2") };
+        var menu = (MainMenu)W.CreateObject("Player").AddComponent(new MainMenu { NpcGroups = groups });
+        _host.Step();
+        Assert.Equal(active, groups.Select(g => g.ActiveSelf).ToArray());
+        Assert.Equal(groupsNull, menu.NpcGroupsNull);
+        Assert.False(menu.Enabled);
+        if (gameType == 7)
+            Assert.Contains(_host.LogSink.Entries, e => e.Message.Contains("\"Game Type\" 7"));
+    }
+
+    [Fact]
+    public void InLevelMenu_AGroupUnset_LeavesEveryGroupAsItIs()
+    {
+        _host = new HeadlessHost();
+        var a = W.CreateObject("A");
+        var c = W.CreateObject("C");
+        c.SetActive(false);
+        var menu = (MainMenu)W.CreateObject("Player").AddComponent(new MainMenu { NpcGroups = [a, null, c] });
+        _host.Step();
+        Assert.True(menu.NpcGroupsNull);
+        Assert.True(a.ActiveSelf);
+        Assert.False(c.ActiveSelf);
+    }
+}
