@@ -19,9 +19,13 @@ internal sealed class Pilot(PlaySession game)
     private const float MaxPixelsPerFrame = 20f;
 
     private Vector2 _mouse = new(640, 360);
+    private Key? _held;
     private int _frame;
 
     private Transform Eye => Camera.FindMain(game.World)!.Transform;
+
+    /// <summary>A key kept down through every step (E to carry something while walking), or none.</summary>
+    public Key? Holding { get; set; }
 
     /// <summary>Mouse movement that turns the view towards <paramref name="target"/>; the angle left, in degrees.</summary>
     private (Vector2 Delta, float Error) AimDelta(Vector3 target)
@@ -47,12 +51,16 @@ internal sealed class Pilot(PlaySession game)
         _mouse += mouseDelta;
         _frame++;
         var m = _mouse;
+        Key? hold = Holding, let = _held;
         game.Frame(r =>
         {
             r.MouseTo(m.X, m.Y);
             if (walk) r.Press(Key.W); else r.Release(Key.W);
             if (fire) r.MouseDown(); else r.MouseUp();
+            if (hold is { } held) r.Press(held);
+            else if (let is { } go) r.Release(go);
         });
+        _held = Holding;
     }
 
     /// <summary>Turns to <paramref name="target"/> and walks until within <paramref name="reach"/> metres (flat), or until <paramref name="done"/>.</summary>
@@ -121,6 +129,19 @@ internal sealed class Pilot(PlaySession game)
             corner = path.Corners[1];
         }
         return corner;
+    }
+
+    /// <summary>Turns the view onto <paramref name="target"/> without walking; false if it never got within a degree.</summary>
+    public bool AimAt(Vector3 target, int maxFrames = 240)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            var (delta, error) = AimDelta(target);
+            if (error < 1f)
+                return true;
+            Step(delta, walk: false, fire: false);
+        }
+        return false;
     }
 
     public void Wait(int frames)

@@ -20,12 +20,7 @@ public sealed class PauseFlowTests : IDisposable
 
     private PlayerFlow Boot(bool ads = false, int level = 1)
     {
-        var settings = new GameSettings();
-        settings.Set(AdServices.EnabledSetting, ads);
-        _host = new HeadlessHost(new HeadlessOptions { Settings = settings });
-        P.SetCurrentLevel(level);
-        Assert.True(GameBoot.Start(W, Support.GameContent.Root));
-        _host.RunFrames(30);
+        _host = Support.GamePlayBoot.Start(level, ads, frames: 30);
         return W.FindFirst<PlayerFlow>()!;
     }
 

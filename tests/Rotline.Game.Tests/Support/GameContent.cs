@@ -15,3 +15,18 @@ public static class GameContent
 
 /// <summary>A bare component that tests run timed routines on, as a trigger or a level would.</summary>
 public sealed class RoutineHost : Component;
+
+/// <summary>The shipped gameplay scene started as the game starts it, at a stored level, with the game's own ads on or off.</summary>
+public static class GamePlayBoot
+{
+    public static Rotline.Engine.Hosting.HeadlessHost Start(int level, bool ads = false, int frames = 10)
+    {
+        var settings = new Rotline.Engine.Platform.GameSettings();
+        settings.Set(Rotline.Game.Ads.AdServices.EnabledSetting, ads);
+        var host = new Rotline.Engine.Hosting.HeadlessHost(new Rotline.Engine.Hosting.HeadlessOptions { Settings = settings });
+        Rotline.Game.Progress.PlayerPrefLevelControllers.SetCurrentLevel(level);
+        Assert.True(GameBoot.Start(host.World, GameContent.Root));
+        host.RunFrames(frames);
+        return host;
+    }
+}

@@ -18,12 +18,7 @@ public sealed class ShopTests : IDisposable
 
     public ShopTests()
     {
-        var settings = new GameSettings();
-        settings.Set(AdServices.EnabledSetting, false);
-        _host = new HeadlessHost(new HeadlessOptions { Settings = settings });
-        P.SetCurrentLevel(1);
-        Assert.True(GameBoot.Start(W, Support.GameContent.Root));
-        _host.RunFrames(10);
+        _host = Support.GamePlayBoot.Start(level: 1);
         _shop = W.FindAll<BuyItemsWeaponsAmo>(includeInactive: true).Single();
         _shop.Owner.SetActive(true);
         _host.Step();
