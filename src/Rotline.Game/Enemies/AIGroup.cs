@@ -49,6 +49,13 @@ public sealed class AIGroup : Component
     public IReadOnlyList<NpcDamage> AliveAgents => m_AliveAgents;
     public Color GroupColor => m_GroupColor;
 
+    /// <summary>Sets what scene data would, before the group starts (tests and benchmarks build groups in code).</summary>
+    internal AIGroup Setup(Template?[] templates, int maxCount = 3, float spawnInterval = 30f, float groupRadius = 10f, bool makeAgentsChildren = true)
+    {
+        (m_Templates, m_MaxCount, m_SpawnInterval, m_GroupRadius, m_MakeAgentsChildren) = (templates, maxCount, spawnInterval, groupRadius, makeAgentsChildren);
+        return this;
+    }
+
     protected override void OnStart()
     {
         m_Templates = CheckedTemplates(m_Templates);
