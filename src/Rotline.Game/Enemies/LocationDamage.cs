@@ -29,7 +29,7 @@ public enum BodyPartTypeToBreak
 public sealed class LocationDamage : Component, IDamageReceiver, IContactHandler
 {
     public const string ResetReactionCall = "ResetReaction";
-    public const string LegBrokenParameter = "LegBreaked";
+    public const string LegBrokenParameter = FrameworkTags.LegBrokenParameter;
 
     /// <summary>Seconds a hit reaction holds the NPC.</summary>
     public const float ReactionTime = 2f;

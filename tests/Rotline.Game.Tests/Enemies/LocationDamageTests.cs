@@ -82,6 +82,13 @@ public sealed class LocationDamageTests : IDisposable
         _host.RunGameTime(0.6);
         Assert.False(_zombie.reactionActive);
         Assert.Equal(legBroken, animator.GetBool(LocationDamage.LegBrokenParameter)); // a broken leg stays broken
+
+        // Hurt, it comes for the player again; on a broken leg it limps.
+        var at = _zombie.Transform.Position;
+        _host.RunGameTime(0.5);
+        Assert.Equal(NpcState.Chase, _zombie.State);
+        Assert.Equal(_zombie.runSpeed * (legBroken ? _zombie.limpSpeedFactor : 1f), _zombie.agent.Speed, 3);
+        Assert.True(Vector3.Distance(at, _zombie.Transform.Position) > 0.2f, "it stays where the reaction left it");
     }
 
     [Fact]

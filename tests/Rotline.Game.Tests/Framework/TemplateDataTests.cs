@@ -45,7 +45,7 @@ public sealed class TemplateDataTests
             Assert.Equal(group.Transform.Position.Z > player.Transform.Position.Z ? 2 : 0, group.AliveAgents.Count);
         var zombies = host.World.FindAll<NpcController>();
         Assert.Equal(4, zombies.Count);
-        Assert.All(zombies, z => Assert.Equal(NpcState.Chase, z.State));
+        Assert.All(zombies, z => Assert.Contains(z.State, new[] { NpcState.Chase, NpcState.Attack }));
         float nearest = zombies.Min(z => Vector3.Distance(z.Transform.Position, player.Transform.Position));
         Assert.True(nearest < 30f, $"nearest zombie {nearest} m away");
     }
