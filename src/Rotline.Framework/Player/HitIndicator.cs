@@ -4,12 +4,28 @@ using Rotline.Engine.UI;
 
 namespace Rotline.Framework;
 
-/// <summary>A red full-screen flash when the player is hurt, fading over half a second of real time.</summary>
+/// <summary>A red full-screen flash when the player is hurt, fading over half a second of real time, and a marker towards the attacker.</summary>
+/// <remarks>
+/// The marker sits on a circle round the screen's centre, on the side the hit came from as the view faces
+/// now (the top is ahead, the bottom behind), and fades with the flash. A hit from the player's own
+/// position (a fall, starving) shows no marker.
+/// </remarks>
 public sealed class HitIndicator : Component
 {
     public Image? image;
     public float fadeTime = 0.6f;
     public float maxAlpha = 0.55f;
+
+    /// <summary>The marker pointing at the last attacker; its rectangle is anchored at the screen's centre.</summary>
+    public UiRect? directionMarker;
+
+    /// <summary>Distance of the marker from the screen's centre, in UI units.</summary>
+    public float markerRadius = 250f;
+
+    /// <summary>The view the marker's direction is reckoned from; the main camera when unset.</summary>
+    public Transform? view;
+
+    private bool _fromSomewhere;
 
     private float _alpha;
 
@@ -22,6 +38,8 @@ public sealed class HitIndicator : Component
     {
         _alpha = MathF.Max(_alpha, MathUtil.Clamp01(strength) * maxAlpha);
         LastAttackerPosition = attackerPos;
+        var eye = View();
+        _fromSomewhere = eye != null && new Vector2(attackerPos.X - eye.Position.X, attackerPos.Z - eye.Position.Z).LengthSquared() > 0.25f;
         Apply();
     }
 
@@ -38,5 +56,29 @@ public sealed class HitIndicator : Component
         var img = image ?? GetComponent<Image>();
         if (img != null)
             img.color = img.color.WithAlpha(_alpha);
+        if (directionMarker == null || !Component.IsLive(directionMarker))
+            return;
+        var eye = View();
+        var marker = directionMarker.GetComponent<Image>();
+        if (eye == null || !_fromSomewhere)
+        {
+            if (marker != null)
+                marker.color = marker.color.WithAlpha(0f);
+            return;
+        }
+        // The attacker's bearing from where the view looks: 0 ahead, positive to the right.
+        var to = LastAttackerPosition - eye.Position;
+        var forward = eye.Forward;
+        float bearing = MathF.Atan2(to.X, to.Z) - MathF.Atan2(forward.X, forward.Z);
+        directionMarker.offset = new Vector2(-MathF.Sin(bearing), MathF.Cos(bearing)) * markerRadius;
+        if (marker != null)
+            marker.color = marker.color.WithAlpha(MathUtil.Clamp01(_alpha / MathF.Max(maxAlpha, 0.01f)));
+    }
+
+    private Transform? View()
+    {
+        if (view != null && view.Owner.IsAlive)
+            return view;
+        return Rotline.Engine.Rendering.Camera.FindMain(World)?.Transform;
     }
 }
