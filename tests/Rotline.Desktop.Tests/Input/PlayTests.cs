@@ -193,6 +193,7 @@ public sealed class OpeningLevelsPlayTests
         // 0: three zombies in the yard.
         Assert.True(pilot.Fight(Zombies(game), () => game.CurrentLevel == 1), "level 0: zombies left standing");
         Assert.True(WaitForLevelContent(pilot, game, "Level01"), "level 1 did not start");
+        Assert.Equal(6, TotalKills()); // three in front and the group's three from behind, each counted once
 
         // 1: the three fuel cans.
         foreach (var can in game.World.FindAll<Rotline.Game.Level.LevelItem>())
@@ -213,7 +214,10 @@ public sealed class OpeningLevelsPlayTests
 
         // 3: the camera sweep, then two zombies.
         Assert.True(pilot.Fight(Zombies(game), () => game.CurrentLevel == 4), "level 3: zombies left standing");
+        Assert.Equal(8, TotalKills());
     }
+
+    private static int TotalKills() => Rotline.Game.Progress.PlayerPrefLevelControllers.GetTotalKills();
 
     private static Func<IEnumerable<SceneObject>> Zombies(PlaySession game) => () =>
         game.World.FindAll<Rotline.Framework.NpcDamage>().Where(z => !z.IsDead && z.Owner.ActiveInHierarchy).Select(z => z.Owner);
