@@ -38,7 +38,7 @@ public sealed class TemplateDataTests
         var player = host.World.FindWithTag(FrameworkTags.Player)!.GetComponent<PlayerCharacter>()!;
         Assert.Equal(7, host.World.FindAll<Pickup>().Count);
         host.RunGameTime(10.0);
-        // The two groups behind the player send theirs at once and again 5 s later; the two it faces send none.
+        // The two groups behind the player send theirs at 3 s and 9 s; the two it faces send none.
         var groups = host.World.FindAll<Rotline.Game.Enemies.AIGroup>();
         Assert.Equal(4, groups.Count);
         foreach (var group in groups)
