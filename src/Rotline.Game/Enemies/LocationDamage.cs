@@ -107,6 +107,16 @@ public sealed class LocationDamage : Component, IDamageReceiver, IContactHandler
         {
             DressLikeAttached(PartToEnable, PartToDisable);
             PartToEnable.SetActive(true);
+            // It appears inside the zombie's own parts: left to collide with them it would be shot away.
+            if (AIComponent != null && Component.IsLive(AIComponent))
+            {
+                var physics = World.GetSystem<PhysicsWorld>();
+                var limbs = PartToEnable.GetComponentsInChildren<Collider>();
+                foreach (var part in AIComponent.Owner.GetComponentsInChildren<Collider>())
+                    if (!limbs.Contains(part))
+                        foreach (var limb in limbs)
+                            physics.IgnoreCollision(limb, part);
+            }
             if (PartToEnable.GetComponent<RigidBody>() is { IsInSimulation: true } body)
                 body.AddForce(attackPosition * force, ForceKind.Continuous);
             PartToEnable.SetParent(null, keepWorldPlacement: true);

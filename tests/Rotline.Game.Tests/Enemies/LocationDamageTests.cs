@@ -113,6 +113,8 @@ public sealed class LocationDamageTests : IDisposable
         var fellFrom = loose.Transform.Position.Y;
         _host.RunGameTime(1.0);
         Assert.True(loose.Transform.Position.Y < fellFrom - 0.3f, "the loose arm falls");
+        var off = loose.Transform.Position - _zombie.Transform.Position;
+        Assert.True(new Vector2(off.X, off.Z).Length() < 1.5f, $"the loose arm flew {off} away: it must not fight the zombie's own parts");
         _host.RunGameTime(5.1);
         Assert.False(loose.IsAlive);
     }
