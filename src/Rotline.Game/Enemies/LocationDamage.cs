@@ -92,8 +92,8 @@ public sealed class LocationDamage : Component, IDamageReceiver, IContactHandler
             || Vector3.Distance(myTransform.Position, attackerPos) >= HeadShotRange)
             return;
         FrameworkAudio.PlayClipAtPosition(World, headShot, myTransform.Position, 0.6f, 0f, 1f, 1f, 500f);
-        if (sloMoKillChance >= World.Random.Value)
-            AIComponent!.Player?.StartSlowMotion(sloMoTime);
+        if (sloMoKillChance >= World.Random.Value && float.IsFinite(sloMoTime) && sloMoTime > 0f)
+            AIComponent!.Player?.StartSlowMotion(MathF.Min(sloMoTime, 10f));
         headShotState = true;
         ShowHeadShotIndicator();
     }
@@ -117,7 +117,7 @@ public sealed class LocationDamage : Component, IDamageReceiver, IContactHandler
                         foreach (var limb in limbs)
                             physics.IgnoreCollision(limb, part);
             }
-            if (PartToEnable.GetComponent<RigidBody>() is { IsInSimulation: true } body)
+            if (PartToEnable.GetComponent<RigidBody>() is { IsInSimulation: true } body && float.IsFinite(force))
                 body.AddForce(attackPosition * force, ForceKind.Continuous);
             PartToEnable.SetParent(null, keepWorldPlacement: true);
         }

@@ -113,12 +113,15 @@ public sealed class AIGroupTests : IDisposable
         Assert.Contains(_host.LogSink.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("template 'Crate' has no NpcDamage"));
     }
 
-    [Fact]
-    public void NoSpawnPoints_WithACapOfZero()
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(-5, 0)]
+    [InlineData(1_000_000_000, AIGroup.MaxSpawnPoints)] // bad data: a bounded scatter, not a hang
+    public void SpawnPoints_AsManyAsTheCap_WithinBounds(int maxCount, int points)
     {
-        var group = Group(new Vector3(0, 0, 20f), maxCount: 0);
-        _host.RunGameTime(2.0);
-        Assert.Empty(group.SpawnPoints);
+        var group = Group(new Vector3(0, 0, 20f), maxCount: maxCount, budget: 0);
+        _host.RunGameTime(0.5);
+        Assert.Equal(points, group.SpawnPoints.Count);
         Assert.Empty(W.FindAll<NpcDamage>());
     }
 }

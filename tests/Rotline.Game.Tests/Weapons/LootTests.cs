@@ -68,6 +68,16 @@ public sealed class LootTests : IDisposable
         Assert.Equal(3, _host.LogSink.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.StartsWith("InstantiatingObjects")));
     }
 
+    [Fact]
+    public void HugeRequest_IsCutDown_AndABadTossIsNone()
+    {
+        _spawner.force = float.NaN;
+        _spawner.InstantiateFood(1_000_000, new Vector3(0, 1, 0), true);
+        Assert.Equal(InstantiatingObjects.MaxPerRequest, Loot.Count);
+        _host.RunGameTime(0.5);
+        Assert.All(Loot, l => Assert.True(float.IsFinite(l.Transform.Position.Y)));
+    }
+
     [Theory]
     [InlineData(2, true, true, 4)]
     [InlineData(1, false, false, 0)]
