@@ -164,4 +164,37 @@ public sealed class LocationDamageTests : IDisposable
         Assert.True(_host.LogSink.Contains(Engine.Diagnostics.LogLevel.Info,
             "<color=red>LocationDamage:</color> NPC body part hit without reference to its main AI script component, please set reference in inspector."));
     }
+
+    /// <summary>Counts the contacts its object's colliders have with the parts of one zombie.</summary>
+    private sealed class ContactCounter : Component, Engine.Physics.IContactHandler
+    {
+        public SceneObject? Of;
+        public int Touching;
+
+        public void OnContactBegin(in Engine.Physics.Contact contact) => Count(contact);
+        public void OnContactStay(in Engine.Physics.Contact contact) => Count(contact);
+
+        private void Count(in Engine.Physics.Contact contact)
+        {
+            for (var o = contact.OtherObject; o != null; o = o.Parent)
+                if (o == Of)
+                    Touching++;
+        }
+    }
+
+    [Fact]
+    public void LivingZombie_WalksThroughAFallenOne()
+    {
+        var dead = Zombie(W, new Vector3(0, 0, -3f));
+        dead.Damage!.ApplyDamage(1e4f, -Vector3.UnitZ, Vector3.Zero, null, true, false);
+        _host.RunGameTime(2.0); // it lies on the ground
+        var lying = dead.Owner.Find("Body/Torso")!;
+        var counter = lying.AddComponent<ContactCounter>();
+        counter.Of = _zombie.Owner;
+        // The living one stands where the body lies: their parts touch at the first step and then no more,
+        // where left alone they would press on each other every step.
+        _zombie.Transform.Position = lying.Transform.Position with { Y = 0f };
+        _host.RunGameTime(0.5);
+        Assert.InRange(counter.Touching, 1, 6);
+    }
 }
