@@ -35,6 +35,9 @@ public static class FrameworkTags
     /// <summary>Animator trigger: an attack swing starts.</summary>
     public const string AttackParameter = "Attack";
 
+    /// <summary>Animator bool: a leg is broken; the NPC limps for the rest of its life.</summary>
+    public const string LegBrokenParameter = "LegBreaked";
+
     /// <summary>Animator bool: the NPC has died.</summary>
     public const string DeadParameter = "Dead";
 }

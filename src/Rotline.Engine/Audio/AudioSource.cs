@@ -84,25 +84,30 @@ public sealed class AudioSource : Component
 
     protected internal override void OnDisable() => Stop();
 
-    /// <summary>Plays a clip from a temporary source at a world position; the source's object is destroyed when the clip ends.</summary>
+    /// <summary>Plays a clip from a temporary source at a world position; the source's object is put away when the clip ends.</summary>
+    /// <remarks>
+    /// Temporary sources are kept, inactive, for the next one-shot (a fight's groans and shots would otherwise
+    /// make and drop an object each): do not keep the returned source past the end of its clip.
+    /// </remarks>
     public static AudioSource PlayAtPosition(World world, AudioClip clip, Vector3 position, float volume = 1f,
         float spatialBlend = 1f, float pitch = 1f, float minDistance = 1f, float maxDistance = 500f)
     {
-        var obj = world.CreateObject("One-shot audio");
-        obj.Transform.Position = position;
-        var source = (AudioSource)obj.AddComponent(new AudioSource
+        var mixer = world.GetSystem<AudioSystem>();
+        var source = mixer.TakeSpareOneShot();
+        if (source == null)
         {
-            Clip = clip,
-            Volume = volume,
-            SpatialBlend = spatialBlend,
-            Pitch = pitch,
-            MinDistance = minDistance,
-            MaxDistance = maxDistance,
-            DestroyWhenDone = true,
-        });
+            var obj = world.CreateObject("One-shot audio");
+            source = (AudioSource)obj.AddComponent(new AudioSource { DestroyWhenDone = true, Reusable = true });
+        }
+        source.Transform.Position = position;
+        (source.Clip, source.Volume, source.SpatialBlend, source.Pitch, source.MinDistance, source.MaxDistance) =
+            (clip, volume, spatialBlend, pitch, minDistance, maxDistance);
         source.Play();
         return source;
     }
+
+    /// <summary>A temporary source of <see cref="PlayAtPosition"/>: put away for reuse instead of destroyed.</summary>
+    internal bool Reusable;
 }
 
 /// <summary>Marks where the player hears from; the main camera carries one. Without one the main camera is used.</summary>
@@ -111,22 +116,23 @@ public sealed class AudioListener : Component;
 /// <summary>One sounding clip: what the audio back end plays, with the gain, pan and pitch the mixer computed.</summary>
 public sealed class AudioVoice
 {
-    internal AudioVoice(int id, AudioSource source, AudioClip clip, float volumeScale, bool loop)
+    internal AudioVoice(int id, AudioSource source, AudioClip clip, float volumeScale, bool loop) =>
+        Reset(id, source, clip, volumeScale, loop);
+
+    // The mixer reuses finished voices; a new id makes a reused voice a new one to the back end.
+    internal void Reset(int id, AudioSource source, AudioClip clip, float volumeScale, bool loop)
     {
-        Id = id;
-        Source = source;
-        Clip = clip;
-        VolumeScale = volumeScale;
-        Loop = loop;
+        (Id, Source, Clip, VolumeScale, Loop) = (id, source, clip, volumeScale, loop);
+        (Gain, Pan, Pitch, Position, Finished) = (0f, 0f, 1f, 0d, false);
     }
 
     /// <summary>Unique per voice, so the back end can tell a replayed clip from one still going.</summary>
-    public int Id { get; }
+    public int Id { get; private set; }
 
-    public AudioSource Source { get; }
-    public AudioClip Clip { get; }
-    public float VolumeScale { get; }
-    public bool Loop { get; }
+    public AudioSource Source { get; private set; } = null!;
+    public AudioClip Clip { get; private set; } = null!;
+    public float VolumeScale { get; private set; }
+    public bool Loop { get; private set; }
     public float Gain { get; internal set; }
     public float Pan { get; internal set; }
     public float Pitch { get; internal set; } = 1f;

@@ -14,6 +14,13 @@ public sealed class AudioSystem : WorldSystem
     private readonly List<AudioVoice> _voices = new();
     private readonly List<AudioSource> _sources = new();
     private readonly List<AudioListener> _listeners = new();
+    // Finished voices wait a frame before reuse, so a source still holding one from this frame lets go first.
+    private readonly List<AudioVoice> _justFinished = new();
+    private readonly Stack<AudioVoice> _spareVoices = new();
+    private readonly Stack<AudioSource> _spareOneShots = new();
+
+    /// <summary>Temporary sources kept for reuse at most; more are destroyed when their clip ends.</summary>
+    public const int SpareOneShots = 64;
     private int _nextId = 1;
     private float _masterVolume = 1f;
 
@@ -32,10 +39,32 @@ public sealed class AudioSystem : WorldSystem
 
     internal AudioVoice StartVoice(AudioSource source, AudioClip clip, float volumeScale, bool loop)
     {
-        var voice = new AudioVoice(_nextId++, source, clip, volumeScale, loop);
+        AudioVoice voice;
+        if (_spareVoices.TryPop(out var spare))
+        {
+            spare.Reset(_nextId++, source, clip, volumeScale, loop);
+            voice = spare;
+        }
+        else
+        {
+            voice = new AudioVoice(_nextId++, source, clip, volumeScale, loop);
+        }
         _voices.Add(voice);
         Mix(voice, ListenerPose());
         return voice;
+    }
+
+    /// <summary>A put-away temporary source, active again, or null; sources gone with a scene are skipped.</summary>
+    internal AudioSource? TakeSpareOneShot()
+    {
+        while (_spareOneShots.TryPop(out var s))
+        {
+            if (!Component.IsLive(s))
+                continue;
+            s.Owner.SetActive(true);
+            return s;
+        }
+        return null;
     }
 
     /// <summary>Where the player hears from: the first active listener, else the main camera, else the origin.</summary>
@@ -107,7 +136,19 @@ public sealed class AudioSystem : WorldSystem
             if (!v.Finished)
                 Mix(v, pose);
         }
-        _voices.RemoveAll(v => v.Finished);
+        foreach (var v in _justFinished)
+            _spareVoices.Push(v);
+        _justFinished.Clear();
+        int kept = 0;
+        for (int i = 0; i < _voices.Count; i++)
+        {
+            var v = _voices[i];
+            if (v.Finished)
+                _justFinished.Add(v);
+            else
+                _voices[kept++] = v;
+        }
+        _voices.RemoveRange(kept, _voices.Count - kept);
 
         _sources.Clear();
         World.FindAll(results: _sources);
@@ -120,7 +161,17 @@ public sealed class AudioSystem : WorldSystem
             s.EffectiveGain = g;
             s.EffectivePan = p;
             if (s.DestroyWhenDone && !s.IsPlaying)
-                World.Destroy(s.Owner);
+            {
+                if (s.Reusable && _spareOneShots.Count < SpareOneShots)
+                {
+                    s.Owner.SetActive(false);
+                    _spareOneShots.Push(s);
+                }
+                else
+                {
+                    World.Destroy(s.Owner);
+                }
+            }
         }
     }
 

@@ -31,5 +31,8 @@ public static class InputNames
     public const string NavigateRight = "NavigateRight";
 
     /// <summary>"Weapon1" to "Weapon9": direct weapon choice.</summary>
-    public static string Weapon(int number) => "Weapon" + number;
+    // The number keys are read every frame: their names are made once.
+    private static readonly string[] WeaponNames = Enumerable.Range(0, 10).Select(n => "Weapon" + n).ToArray();
+
+    public static string Weapon(int number) => number >= 0 && number < WeaponNames.Length ? WeaponNames[number] : "Weapon" + number;
 }

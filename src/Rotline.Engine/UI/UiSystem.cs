@@ -15,6 +15,8 @@ public sealed class UiSystem : WorldSystem, IUiDrawSource
     private readonly List<Canvas> _canvases = new();
     private readonly List<UiHit> _hits = new(128);
     private readonly List<Canvas> _sorted = new();
+    // The pointer pass walks its own copy: a layout step may enable a canvas and re-sort _sorted.
+    private readonly List<Canvas> _pointerPass = new();
     private long _processedFrame = -1;
     private bool _overUi;
     private UiControl? _hovered;
@@ -234,8 +236,11 @@ public sealed class UiSystem : WorldSystem, IUiDrawSource
             PressPosition = p;
 
         _hits.Clear();
-        foreach (var c in SortedCanvases().ToArray())
+        _pointerPass.Clear();
+        _pointerPass.AddRange(SortedCanvases());
+        foreach (var c in _pointerPass)
             UiLayout.Run(c, screen, null, _hits);
+        _pointerPass.Clear();
 
         UiHit? top = null;
         if (Gui.Covers(p))
@@ -264,7 +269,7 @@ public sealed class UiSystem : WorldSystem, IUiDrawSource
             var gone = _pressed;
             _pressed = null;
             gone.Held = false;
-            Call(gone, s => s.OnRelease(e));
+            Call(gone, e, static (s, ev) => s.OnRelease(ev));
         }
 
         if (!ReferenceEquals(handler, _hovered))
@@ -274,12 +279,12 @@ public sealed class UiSystem : WorldSystem, IUiDrawSource
             if (old != null)
             {
                 old.Hovered = false;
-                Call(old, s => s.OnHoverEnd(e));
+                Call(old, e, static (s, ev) => s.OnHoverEnd(ev));
             }
             if (handler != null)
             {
                 handler.Hovered = true;
-                Call(handler, s => s.OnHoverStart(e));
+                Call(handler, e, static (s, ev) => s.OnHoverStart(ev));
             }
         }
 
@@ -291,12 +296,12 @@ public sealed class UiSystem : WorldSystem, IUiDrawSource
                 _pressed = handler;
                 _pressedPart = part;
                 handler.Held = true;
-                Call(handler, s => s.OnPress(e));
+                Call(handler, e, static (s, ev) => s.OnPress(ev));
             }
         }
 
         if (_pressed != null && input.IsPointerDown(0))
-            Call(_pressed, s => s.OnHold(e));
+            Call(_pressed, e, static (s, ev) => s.OnHold(ev));
 
         if (_pressed != null && (input.WasPointerReleased(0) || !input.IsPointerDown(0)))
         {
@@ -304,9 +309,9 @@ public sealed class UiSystem : WorldSystem, IUiDrawSource
             int releasedPart = _pressedPart;
             _pressed = null;
             released.Held = false;
-            Call(released, s => s.OnRelease(e));
+            Call(released, e, static (s, ev) => s.OnRelease(ev));
             if (ReferenceEquals(handler, released) && part == releasedPart && input.WasPointerReleased(0))
-                Call(released, s => s.OnClicked(e));
+                Call(released, e, static (s, ev) => s.OnClicked(ev));
         }
 
         _overUi = top != null || _pressed != null;
@@ -350,11 +355,12 @@ public sealed class UiSystem : WorldSystem, IUiDrawSource
         }
     }
 
-    private void Call(UiControl target, Action<UiControl> hook)
+    // The event goes in as an argument: a hook capturing it would allocate every frame.
+    private void Call(UiControl target, in PointerEvent e, Action<UiControl, PointerEvent> hook)
     {
         try
         {
-            hook(target);
+            hook(target, e);
         }
         catch (Exception ex) when (!World.RethrowExceptions)
         {

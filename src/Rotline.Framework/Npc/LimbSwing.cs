@@ -1,11 +1,16 @@
 using System.Numerics;
 using Rotline.Engine;
+using Rotline.Engine.Animation;
 using Rotline.Engine.Navigation;
 
 namespace Rotline.Framework;
 
-/// <summary>Swings a zombie's arms and legs with its walking speed, and throws the arms forward in an attack.</summary>
-/// <remarks>Poses the limb objects' local rotations on the late step, after the agent moved the body.</remarks>
+/// <summary>Swings a zombie's arms and legs with its walking speed, throws the arms forward in an attack, flinches at a hit and limps on a broken leg.</summary>
+/// <remarks>
+/// Poses the limb objects' local rotations, and its own object's for the flinch and the limp, on the late
+/// step after the agent moved the body. The hit reaction ("AnimState" 5 from the right, 6 from the left)
+/// and the broken leg ("LegBreaked") are read from the NPC's animator.
+/// </remarks>
 public sealed class LimbSwing : Component
 {
     public SceneObject? leftArm;
@@ -21,7 +26,16 @@ public sealed class LimbSwing : Component
     /// <summary>Swing cycles per metre walked.</summary>
     public float stepsPerMetre = 0.7f;
 
+    /// <summary>How far a hit throws the body back, in degrees.</summary>
+    public float flinch = 20f;
+
     private float _phase;
+    private float _flinchStart = -1f;
+    private int _lastReaction;
+    private int _brokenSide; // 0 none, -1 left, 1 right
+    private bool _bodyPosed;
+    private Animator? _animator;
+    private NavAgent? _agent;
     private float _strikeStart = -1f;
     private float _strikeLength;
 
@@ -32,10 +46,16 @@ public sealed class LimbSwing : Component
         _strikeLength = MathF.Max(seconds, 0.05f) * 1.6f;
     }
 
+    protected override void OnStart()
+    {
+        _agent = GetComponentInParent<NavAgent>();
+        _animator = GetComponentInParent<Animator>();
+    }
+
     protected override void OnLateFrame()
     {
-        var agent = GetComponentInParent<NavAgent>();
-        float speed = agent != null ? agent.Velocity.Length() : 0f;
+        var agent = _agent;
+        float speed = agent != null && Component.IsLive(agent) ? agent.Velocity.Length() : 0f;
         _phase += speed * stepsPerMetre * World.Time.DeltaTime * MathF.Tau;
         float s = MathF.Sin(_phase);
         float amount = MathUtil.Clamp01(speed / 1.2f);
@@ -49,10 +69,56 @@ public sealed class LimbSwing : Component
                 strike = MathF.Sin(MathUtil.Clamp01(t) * MathF.PI);
         }
         float arm = armReach + strike * 60f;
+        ReadReaction();
+        float left = _brokenSide == -1 ? 0.25f : 1f, right = _brokenSide == 1 ? 0.25f : 1f;
         Pose(leftArm, arm + s * armSwing * amount);
         Pose(rightArm, arm - s * armSwing * amount);
-        Pose(leftLeg, -s * legSwing * amount);
-        Pose(rightLeg, s * legSwing * amount);
+        Pose(leftLeg, -s * legSwing * amount * left - (_brokenSide == -1 ? 12f : 0f));
+        Pose(rightLeg, s * legSwing * amount * right - (_brokenSide == 1 ? 12f : 0f));
+        PoseBody(s, amount);
+    }
+
+    private void ReadReaction()
+    {
+        var animator = _animator;
+        if (animator == null || !Component.IsLive(animator))
+            return;
+        int reaction = animator.GetInteger(NpcController.HitReactionParameter);
+        if (reaction != 0 && reaction != _lastReaction)
+            _flinchStart = World.Time.Time;
+        _lastReaction = reaction;
+        if (_brokenSide == 0 && animator.GetBool(FrameworkTags.LegBrokenParameter))
+            _brokenSide = reaction == 6 ? -1 : 1;
+    }
+
+    // The body rocks back and to the side the hit came from, then settles; a broken leg makes it lurch at each step.
+    private void PoseBody(float step, float amount)
+    {
+        float pitch = 0f, roll = 0f, dip = 0f;
+        if (_flinchStart >= 0f)
+        {
+            float t = (World.Time.Time - _flinchStart) / 0.7f;
+            if (t >= 1f)
+                _flinchStart = -1f;
+            else
+            {
+                float k = MathF.Sin(MathF.Min(t * 4f, 1f) * MathF.PI * 0.5f) * (1f - t);
+                pitch = -flinch * k;
+                roll = (_lastReaction == 5 ? -1f : 1f) * flinch * 0.5f * k;
+            }
+        }
+        if (_brokenSide != 0)
+        {
+            float lurch = MathF.Abs(step) * MathF.Max(amount, 0.3f);
+            roll += _brokenSide * 9f * lurch;
+            dip = 0.06f * lurch;
+        }
+        bool posed = pitch != 0f || roll != 0f || dip != 0f;
+        if (!posed && !_bodyPosed)
+            return; // an unhurt zombie's body stays as it was built
+        _bodyPosed = posed;
+        Transform.LocalRotation = MathUtil.FromEulerDegrees(pitch, 0f, roll);
+        Transform.LocalPosition = new Vector3(0f, -dip, 0f);
     }
 
     private static void Pose(SceneObject? limb, float pitch)

@@ -3,6 +3,7 @@ using Rotline.Engine;
 using Rotline.Engine.Animation;
 using Rotline.Engine.Audio;
 using Rotline.Engine.Navigation;
+using Rotline.Engine.Physics;
 
 namespace Rotline.Framework;
 
@@ -19,6 +20,10 @@ public enum NpcState
 /// <summary>A zombie's brain: stands, wanders, notices the player, chases over the navigation mesh and hits in reach.</summary>
 /// <remarks>
 /// Runs on the frame step beside a <see cref="NavAgent"/> and an <see cref="NpcDamage"/> on the NPC's root.
+/// It notices the player by sight (within <see cref="noticeRange"/>, inside <see cref="viewAngle"/>, with
+/// nothing solid between its eyes and the player's head), by a shot heard within the shot's loudness, when
+/// hurt, or when the player comes within <see cref="senseRange"/>; it gives a chase up after
+/// <see cref="forgetTime"/> s without sensing the player. Senses are checked a few times a second.
 /// The player is reached through <see cref="playerInventory"/>, the player's weapon inventory, found by type
 /// at start when the data leaves it unset. While <see cref="reactionActive"/> is set (a hit reaction holds
 /// the NPC still) the controller starts no walk and no attack, and a speed request below 0.1 is ignored.
@@ -28,8 +33,20 @@ public class NpcController : Component
     public float walkSpeed = 1.1f;
     public float runSpeed = 3.2f;
 
-    /// <summary>The player is noticed within this distance (and always once the NPC is hurt).</summary>
+    /// <summary>The player is seen within this distance (and always noticed once the NPC is hurt).</summary>
     public float noticeRange = 18f;
+
+    /// <summary>Width of the view, in degrees, about the way the NPC faces.</summary>
+    public float viewAngle = 150f;
+
+    /// <summary>The player is noticed this near, seen or not.</summary>
+    public float senseRange = 2.5f;
+
+    /// <summary>Seconds a chase goes on without seeing or hearing the player.</summary>
+    public float forgetTime = 10f;
+
+    /// <summary>Share of its speed a zombie keeps on a broken leg.</summary>
+    public float limpSpeedFactor = 0.45f;
 
     /// <summary>A chase is given up beyond this distance (and never inside the notice range).</summary>
     public float loseRange = 40f;
@@ -74,6 +91,10 @@ public class NpcController : Component
     private float _nextGroan;
     private bool _alerted;
     private float _nextPlayerSearch;
+    private float _nextSense;
+    private float _lastSensed = float.NegativeInfinity;
+    private bool _sees;
+    private int _heardNoises;
     private Routine? _attackRoutine;
     private Animator? _animator;
 
@@ -100,6 +121,8 @@ public class NpcController : Component
         playerInventory ??= World.FindFirst<WeaponInventory>();
         _stateUntil = World.Time.Time + World.Random.Range(idleTimeMin, idleTimeMax);
         _nextGroan = World.Time.Time + World.Random.Range(2f, 8f);
+        _nextSense = World.Time.Time + World.Random.Range(0f, SenseInterval); // spread the rays over frames
+        _heardNoises = World.GetSystem<NpcHearing>().Count;
         currentSpeed = 0f;
         SetSpeed(0f);
     }
@@ -111,11 +134,13 @@ public class NpcController : Component
             return;
         if (!float.IsFinite(speed) || speed < 0f)
             speed = 0f;
+        var animator = ModelAnimator;
+        float moving = animator != null && animator.GetBool(FrameworkTags.LegBrokenParameter) ? speed * MathUtil.Clamp01(limpSpeedFactor) : speed;
         if (agent != null)
-            agent.Speed = speed;
-        if (ModelAnimator is { } animator)
+            agent.Speed = moving;
+        if (animator != null)
         {
-            animator.SetFloat(FrameworkTags.SpeedParameter, speed);
+            animator.SetFloat(FrameworkTags.SpeedParameter, moving);
             animator.SetBool(FrameworkTags.MovingParameter, speed >= 0.1f);
         }
     }
@@ -124,6 +149,7 @@ public class NpcController : Component
     public void Alert(Vector3 attackerPos)
     {
         _alerted = true;
+        _lastSensed = World.Time.Time;
         if (_state is NpcState.Idle or NpcState.Wander)
             Enter(NpcState.Chase);
     }
@@ -153,6 +179,13 @@ public class NpcController : Component
         // A hit reaction leaves its pose number behind; once it is over the movement states take back the model.
         if (ModelAnimator is { } model && model.GetInteger(HitReactionParameter) != 0)
             model.SetInteger(HitReactionParameter, 0);
+        // A hit reaction zeroes the speed it found; the state's own pace comes back once it is over.
+        float pace = _state switch { NpcState.Chase => runSpeed, NpcState.Wander => walkSpeed, _ => 0f };
+        if (currentSpeed != pace)
+        {
+            currentSpeed = pace;
+            SetSpeed(currentSpeed);
+        }
         if (playerInventory == null && now >= _nextPlayerSearch)
         {
             // Spawned before the player (or the player was replaced): look again now and then.
@@ -162,12 +195,23 @@ public class NpcController : Component
         var player = Player;
         bool playerAlive = player != null && !player.IsDead;
         float distance = playerAlive ? FlatDistance(Transform.Position, player!.Transform.Position) : float.MaxValue;
+        if (playerAlive && distance <= senseRange)
+        {
+            _lastSensed = now;
+        }
+        else if (playerAlive && now >= _nextSense)
+        {
+            _nextSense = now + SenseInterval;
+            if (Sense(player!, distance))
+                _lastSensed = now;
+        }
+        bool sensed = playerAlive && now - _lastSensed < SenseInterval * 1.5f;
 
         switch (_state)
         {
             case NpcState.Idle:
             case NpcState.Wander:
-                if (playerAlive && (distance <= noticeRange || _alerted))
+                if (playerAlive && (sensed || _alerted))
                 {
                     Enter(NpcState.Chase);
                     break;
@@ -178,7 +222,7 @@ public class NpcController : Component
                     Enter(NpcState.Idle);
                 break;
             case NpcState.Chase:
-                if (!playerAlive || distance > MathF.Max(loseRange, noticeRange + 5f))
+                if (!playerAlive || distance > MathF.Max(loseRange, noticeRange + 5f) || now - _lastSensed > forgetTime)
                 {
                     _alerted = false;
                     Enter(NpcState.Idle);
@@ -215,6 +259,37 @@ public class NpcController : Component
                 }
                 break;
         }
+    }
+
+    private const float SenseInterval = 0.2f;
+
+    // Only what hides the player hides it: other NPCs, the player's capsule and loot do not block the view.
+    private const int SightMask = PhysicsWorld.AllLayers & ~((1 << FrameworkLayers.Npc) | (1 << FrameworkLayers.Player) | (1 << FrameworkLayers.Pickup));
+
+    /// <summary>Sees or hears the player now.</summary>
+    private bool Sense(PlayerCharacter player, float distance)
+    {
+        var hearing = World.GetSystem<NpcHearing>();
+        if (hearing.Count != _heardNoises)
+        {
+            _heardNoises = hearing.Count;
+            if (FlatDistance(hearing.LastPosition, Transform.Position) <= hearing.LastRange)
+                return true;
+        }
+        if (distance > noticeRange)
+            return false;
+        var eye = Transform.Position + Vector3.UnitY * 1.6f * Transform.LossyScale.Y;
+        var head = player.Transform.Position + Vector3.UnitY * 1.6f;
+        var to = head - eye;
+        float length = to.Length();
+        if (length < 1e-3f)
+            return true;
+        var flat = new Vector3(to.X, 0f, to.Z);
+        var forward = Transform.Forward with { Y = 0f };
+        if (flat.LengthSquared() > 1e-6f && forward.LengthSquared() > 1e-6f
+            && Vector3.Dot(Vector3.Normalize(flat), Vector3.Normalize(forward)) < MathF.Cos(viewAngle * 0.5f * MathUtil.Deg2Rad))
+            return false;
+        return !World.GetSystem<PhysicsWorld>().RayCast(new Ray(eye, to / length), out _, length, SightMask);
     }
 
     private void Enter(NpcState state)

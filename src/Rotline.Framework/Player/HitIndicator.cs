@@ -4,7 +4,12 @@ using Rotline.Engine.UI;
 
 namespace Rotline.Framework;
 
-/// <summary>A red flash at the screen's edges when the player is hurt, fading over half a second of real time; a slow red pulse while health is low.</summary>
+/// <summary>A red flash at the screen's edges when the player is hurt, fading over half a second of real time; a slow red pulse while health is low; a marker towards the attacker.</summary>
+/// <remarks>
+/// The marker sits on a circle round the screen's centre, on the side the hit came from as the view faces
+/// now (the top is ahead, the bottom behind), and fades with the flash. A hit from the player's own
+/// position (a fall, starving) shows no marker.
+/// </remarks>
 public sealed class HitIndicator : Component
 {
     public Image? image;
@@ -20,6 +25,16 @@ public sealed class HitIndicator : Component
     /// <summary>Shown while health is low (optional).</summary>
     public SceneObject? lowHealthText;
 
+    /// <summary>The marker pointing at the last attacker; its rectangle is anchored at the screen's centre.</summary>
+    public UiRect? directionMarker;
+
+    /// <summary>Distance of the marker from the screen's centre, in UI units.</summary>
+    public float markerRadius = 250f;
+
+    /// <summary>The view the marker's direction is reckoned from; the main camera when unset.</summary>
+    public Transform? view;
+
+    private bool _fromSomewhere;
     private float _alpha;
     private float _pulse;
 
@@ -35,6 +50,8 @@ public sealed class HitIndicator : Component
     {
         _alpha = MathF.Max(_alpha, MathUtil.Clamp01(strength) * maxAlpha);
         LastAttackerPosition = attackerPos;
+        var eye = View();
+        _fromSomewhere = eye != null && new Vector2(attackerPos.X - eye.Position.X, attackerPos.Z - eye.Position.Z).LengthSquared() > 0.25f;
         Apply();
     }
 
@@ -53,7 +70,8 @@ public sealed class HitIndicator : Component
         _pulse = low ? lowHealthAlpha * (0.35f + 0.65f * depth) * (0.55f + 0.45f * MathF.Sin(World.Time.UnscaledTime * 6.5f)) : 0f;
         if (_alpha > 0f)
             _alpha = MathF.Max(0f, _alpha - World.Time.UnscaledDeltaTime * maxAlpha / MathF.Max(fadeTime, 0.01f));
-        Apply();
+        if (_alpha > 0f || _pulse > 0f || low)
+            Apply();
     }
 
     private void Apply()
@@ -61,5 +79,29 @@ public sealed class HitIndicator : Component
         var img = image ?? GetComponent<Image>();
         if (img != null)
             img.color = img.color.WithAlpha(MathF.Max(_alpha, _pulse));
+        if (directionMarker == null || !Component.IsLive(directionMarker))
+            return;
+        var eye = View();
+        var marker = directionMarker.GetComponent<Image>();
+        if (eye == null || !_fromSomewhere)
+        {
+            if (marker != null)
+                marker.color = marker.color.WithAlpha(0f);
+            return;
+        }
+        // The attacker's bearing from where the view looks: 0 ahead, positive to the right.
+        var to = LastAttackerPosition - eye.Position;
+        var forward = eye.Forward;
+        float bearing = MathF.Atan2(to.X, to.Z) - MathF.Atan2(forward.X, forward.Z);
+        directionMarker.offset = new Vector2(-MathF.Sin(bearing), MathF.Cos(bearing)) * markerRadius;
+        if (marker != null)
+            marker.color = marker.color.WithAlpha(MathUtil.Clamp01(_alpha / MathF.Max(maxAlpha, 0.01f)));
+    }
+
+    private Transform? View()
+    {
+        if (view != null && view.Owner.IsAlive)
+            return view;
+        return Rotline.Engine.Rendering.Camera.FindMain(World)?.Transform;
     }
 }

@@ -4,6 +4,7 @@ using Rotline.Engine.UI;
 namespace Rotline.Framework;
 
 /// <summary>Writes the player's numbers into the HUD texts each frame: health, hunger, thirst, ammunition and what can be used.</summary>
+/// <remarks>A text is rebuilt only when what it shows has changed, so a steady frame allocates nothing.</remarks>
 public sealed class PlayerHud : Component
 {
     public PlayerCharacter? player;
@@ -21,28 +22,44 @@ public sealed class PlayerHud : Component
     public Color hitMarkerColor = new(1f, 0.15f, 0.1f, 1f);
     public float hitMarkerTime = 0.15f;
 
+    private float _shownHealth = float.NaN;
+    private (float Hunger, float Thirst) _shownFood = (float.NaN, float.NaN);
+    private (HandWeapon? Weapon, int Rounds, int Ammo, bool Reloading, bool Owned) _shownAmmo;
+    private SceneObject? _shownUsable;
+    private bool _ammoShown;
+
     protected override void OnLateFrame()
     {
         var p = player;
         if (p == null || !Component.IsLive(p))
             return;
-        if (healthText != null)
-            healthText.text = $"+ {MathF.Ceiling(MathF.Max(p.health, 0f))}";
+        float health = MathF.Ceiling(MathF.Max(p.health, 0f));
+        if (healthText != null && health != _shownHealth)
+        {
+            _shownHealth = health;
+            healthText.text = $"+ {health}";
+        }
         if (healthBar != null)
             healthBar.fillFraction = MathUtil.Clamp01(p.health / MathF.Max(p.maxHealth, 1f));
         if (hungerBar != null)
             hungerBar.fillFraction = p.hungerEnabled ? MathUtil.Clamp01(p.hunger / MathF.Max(p.maxHunger, 1f)) : 0f;
         if (thirstBar != null)
             thirstBar.fillFraction = p.thirstEnabled ? MathUtil.Clamp01(p.thirst / MathF.Max(p.maxThirst, 1f)) : 0f;
-        if (foodText != null)
-            foodText.text = $"food {MathF.Ceiling(p.hunger)}   water {MathF.Ceiling(p.thirst)}";
+        var food = (MathF.Ceiling(p.hunger), MathF.Ceiling(p.thirst));
+        if (foodText != null && food != _shownFood)
+        {
+            _shownFood = food;
+            foodText.text = $"food {food.Item1}   water {food.Item2}";
+        }
         bool marked = World.Time.UnscaledTime - p.LastHitLandedTime < hitMarkerTime;
         foreach (var image in crosshair)
             if (image != null)
                 image.color = marked ? hitMarkerColor : crosshairColor;
         var weapon = p.Weapons?.InHand;
-        if (ammoText != null)
+        var ammo = (weapon, weapon?.roundsInClip ?? 0, weapon?.ammo ?? 0, weapon?.IsReloading ?? false, weapon?.owned ?? false);
+        if (ammoText != null && (!_ammoShown || ammo != _shownAmmo))
         {
+            (_shownAmmo, _ammoShown) = (ammo, true);
             ammoText.text = weapon is not { owned: true } ? ""
                 : weapon.IsMelee ? weapon.displayName
                 : weapon.IsReloading ? $"{weapon.displayName}  reloading..."
@@ -51,7 +68,11 @@ public sealed class PlayerHud : Component
         if (hintText != null)
         {
             var usable = p.IsDead ? null : p.UsableInView();
-            hintText.text = usable == null ? "" : $"[E] {usable.GetComponent<Pickup>()?.Label ?? usable.Name}";
+            if (usable != _shownUsable || (usable == null && hintText.text.Length > 0))
+            {
+                _shownUsable = usable;
+                hintText.text = usable == null ? "" : $"[E] {usable.GetComponent<Pickup>()?.Label ?? usable.Name}";
+            }
         }
     }
 }

@@ -40,6 +40,9 @@ public sealed class HandWeapon : Component
     public float damage = 25f;
     public float range = 120f;
 
+    /// <summary>NPCs this near hear a shot and come (a swing makes no such noise).</summary>
+    public float shotLoudness = 30f;
+
     /// <summary>Seconds between shots.</summary>
     public float shotInterval = 0.25f;
 
@@ -159,6 +162,7 @@ public sealed class HandWeapon : Component
         roundsInClip--;
         _nextFire = t + shotInterval;
         var view = ViewRay();
+        World.GetSystem<NpcHearing>().Noise(view.Origin, shotLoudness);
         for (int i = 0; i < Math.Max(1, pelletsPerShot); i++)
             Shoot(view.Origin, Scatter(view.Direction, spread));
         Flash();

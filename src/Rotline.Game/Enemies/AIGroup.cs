@@ -29,6 +29,9 @@ public sealed class AIGroup : Component
     /// <summary>Candidates drawn for one spawn point before it is given up.</summary>
     public const int SampleTries = 4;
 
+    /// <summary>Spawn points a group makes at most, whatever its data asks.</summary>
+    public const int MaxSpawnPoints = 64;
+
     [DesignTime] private Color m_GroupColor = new(1f, 0.3f, 0.2f, 0.35f);
     [DesignTime] private bool m_EnableSpawning = true;
     [DesignTime] private bool m_MakeAgentsChildren = true;
@@ -48,6 +51,13 @@ public sealed class AIGroup : Component
     public IReadOnlyList<Vector3> SpawnPoints => m_SpawnPoints;
     public IReadOnlyList<NpcDamage> AliveAgents => m_AliveAgents;
     public Color GroupColor => m_GroupColor;
+
+    /// <summary>Sets what scene data would, before the group starts (tests and benchmarks build groups in code).</summary>
+    internal AIGroup Setup(Template?[] templates, int maxCount = 3, float spawnInterval = 30f, float groupRadius = 10f, bool makeAgentsChildren = true)
+    {
+        (m_Templates, m_MaxCount, m_SpawnInterval, m_GroupRadius, m_MakeAgentsChildren) = (templates, maxCount, spawnInterval, groupRadius, makeAgentsChildren);
+        return this;
+    }
 
     protected override void OnStart()
     {
@@ -131,7 +141,10 @@ public sealed class AIGroup : Component
         _scattered = true;
         var centre = Transform.Position;
         int skipped = 0;
-        for (int i = 0; i < m_MaxCount; i++)
+        int points = Math.Min(m_MaxCount, MaxSpawnPoints);
+        if (points < m_MaxCount)
+            World.Log.Warning($"AIGroup on '{Name}': {m_MaxCount} spawn points asked for; {MaxSpawnPoints} are made.");
+        for (int i = 0; i < points; i++)
         {
             bool found = false;
             for (int attempt = 0; attempt < SampleTries && !found; attempt++)
@@ -149,7 +162,7 @@ public sealed class AIGroup : Component
                 skipped++;
         }
         if (skipped > 0)
-            World.Log.Warning($"AIGroup on '{Name}': {skipped} of {m_MaxCount} spawn points found no navigation mesh within {SampleDistance} m after {SampleTries} tries and are left out.");
+            World.Log.Warning($"AIGroup on '{Name}': {skipped} of {points} spawn points found no navigation mesh within {SampleDistance} m after {SampleTries} tries and are left out.");
         return true;
     }
 

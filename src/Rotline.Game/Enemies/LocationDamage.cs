@@ -29,7 +29,7 @@ public enum BodyPartTypeToBreak
 public sealed class LocationDamage : Component, IDamageReceiver, IContactHandler
 {
     public const string ResetReactionCall = "ResetReaction";
-    public const string LegBrokenParameter = "LegBreaked";
+    public const string LegBrokenParameter = FrameworkTags.LegBrokenParameter;
 
     /// <summary>Seconds a hit reaction holds the NPC.</summary>
     public const float ReactionTime = 2f;
@@ -92,8 +92,8 @@ public sealed class LocationDamage : Component, IDamageReceiver, IContactHandler
             || Vector3.Distance(myTransform.Position, attackerPos) >= HeadShotRange)
             return;
         FrameworkAudio.PlayClipAtPosition(World, headShot, myTransform.Position, 0.6f, 0f, 1f, 1f, 500f);
-        if (sloMoKillChance >= World.Random.Value)
-            AIComponent!.Player?.StartSlowMotion(sloMoTime);
+        if (sloMoKillChance >= World.Random.Value && float.IsFinite(sloMoTime) && sloMoTime > 0f)
+            AIComponent!.Player?.StartSlowMotion(MathF.Min(sloMoTime, 10f));
         headShotState = true;
         ShowHeadShotIndicator();
     }
@@ -107,7 +107,17 @@ public sealed class LocationDamage : Component, IDamageReceiver, IContactHandler
         {
             DressLikeAttached(PartToEnable, PartToDisable);
             PartToEnable.SetActive(true);
-            if (PartToEnable.GetComponent<RigidBody>() is { IsInSimulation: true } body)
+            // It appears inside the zombie's own parts: left to collide with them it would be shot away.
+            if (AIComponent != null && Component.IsLive(AIComponent))
+            {
+                var physics = World.GetSystem<PhysicsWorld>();
+                var limbs = PartToEnable.GetComponentsInChildren<Collider>();
+                foreach (var part in AIComponent.Owner.GetComponentsInChildren<Collider>())
+                    if (!limbs.Contains(part))
+                        foreach (var limb in limbs)
+                            physics.IgnoreCollision(limb, part);
+            }
+            if (PartToEnable.GetComponent<RigidBody>() is { IsInSimulation: true } body && float.IsFinite(force))
                 body.AddForce(attackPosition * force, ForceKind.Continuous);
             PartToEnable.SetParent(null, keepWorldPlacement: true);
         }

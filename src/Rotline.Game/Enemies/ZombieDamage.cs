@@ -15,7 +15,11 @@ public sealed class ZombieDamage : NpcDamage
     /// <summary>Found when the component starts; looked up again on a kill if it is gone.</summary>
     [RuntimeOnly] public LevelController? levelController;
 
-    protected override void OnStart() => levelController = OwnLevel(this);
+    protected override void OnStart()
+    {
+        base.OnStart();
+        levelController = OwnLevel(this);
+    }
 
     /// <summary>One kill for the level controller: one enemy less, the bar and the completion test.</summary>
     public void ReduceGamePlayZombieCount()

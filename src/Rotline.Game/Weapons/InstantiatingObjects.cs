@@ -24,6 +24,9 @@ public sealed class InstantiatingObjects : Component
     public Template?[] Gernades = [];
     public float force = 2f;
 
+    /// <summary>Objects one request makes at most; a larger count is cut down with a warning.</summary>
+    public const int MaxPerRequest = 100;
+
     public void InstantiatePaidWeapon(int count, Vector3 positionInstantiate, bool addForceFlag) =>
         Spawn(nameof(paidWeapons), paidWeapons, count, positionInstantiate, addForceFlag);
 
@@ -64,6 +67,12 @@ public sealed class InstantiatingObjects : Component
             World.Log.Warning($"InstantiatingObjects on '{Name}': cannot make {count} of {kind} (templates: {templates?.Length ?? 0}{(id != null ? $", id {id}" : "")}) at {at}; skipped.");
             return;
         }
+        if (count > MaxPerRequest)
+        {
+            World.Log.Warning($"InstantiatingObjects on '{Name}': {count} of {kind} asked for at once; {MaxPerRequest} are made.");
+            count = MaxPerRequest;
+        }
+        float toss = float.IsFinite(force) ? force : 0f;
         for (int i = 0; i < count; i++)
         {
             var template = templates[id ?? World.Random.Range(0, templates.Length)];
@@ -74,7 +83,7 @@ public sealed class InstantiatingObjects : Component
             }
             var made = World.Instantiate(template, at, Quaternion.Identity);
             if (addForceFlag && made.GetComponent<RigidBody>() is { IsInSimulation: true } body)
-                body.AddForce(made.Transform.Up * force, ForceKind.Continuous);
+                body.AddForce(made.Transform.Up * toss, ForceKind.Continuous);
         }
     }
 

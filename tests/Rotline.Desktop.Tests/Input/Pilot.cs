@@ -81,10 +81,11 @@ internal sealed class Pilot(PlaySession game)
     }
 
     /// <summary>
-    /// Aims at each target's chest and clicks when on it, until <paramref name="done"/>. With nothing in sight
+    /// Aims at each target's chest (or <paramref name="aimHeight"/>) and clicks when on it and within
+    /// <paramref name="maxRange"/>, until <paramref name="done"/>. With nothing in sight
     /// it looks round (zombies come from behind); out of rounds, it walks over the nearest dropped ammunition.
     /// </summary>
-    public bool Fight(Func<IEnumerable<SceneObject>> targets, Func<bool> done, int maxFrames = 3600)
+    public bool Fight(Func<IEnumerable<SceneObject>> targets, Func<bool> done, int maxFrames = 3600, float aimHeight = 1.3f, float maxRange = float.MaxValue)
     {
         for (int i = 0; i < maxFrames && !done(); i++)
         {
@@ -101,9 +102,12 @@ internal sealed class Pilot(PlaySession game)
                 Step(new Vector2(MaxPixelsPerFrame * 0.4f, 0f), false, false);
                 continue;
             }
-            var (delta, error) = AimDelta(target.Transform.Position + new Vector3(0, 1.3f, 0));
+            var aimAt = target.Transform.Position + new Vector3(0, aimHeight, 0);
+            var (delta, error) = AimDelta(aimAt);
             // A click is about a tenth of a second down, then as long up: the pistol fires once a click.
-            bool onTarget = error < 3f;
+            // A small mark (a head) far off needs a steadier aim than a chest.
+            float range = Vector3.Distance(aimAt, eye);
+            bool onTarget = range <= maxRange && error < MathF.Min(3f, 8f / MathF.Max(range, 1f));
             Step(delta, walk: false, fire: onTarget && _frame % 12 < 6);
         }
         Step(Vector2.Zero, false, false);

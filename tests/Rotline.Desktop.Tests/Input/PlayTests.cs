@@ -304,6 +304,7 @@ public sealed class OpeningLevelsPlayTests
         // 0: three zombies in the yard.
         Assert.True(pilot.Fight(Zombies(game), () => game.CurrentLevel == 1), "level 0: zombies left standing");
         Assert.True(WaitForLevelContent(pilot, game, "Level01"), "level 1 did not start");
+        Assert.Equal(6, TotalKills()); // three in front and the group's three from behind, each counted once
 
         // 1: the three fuel cans.
         foreach (var can in game.World.FindAll<Rotline.Game.Story.OnTriggerReaction>().Where(r => r.action == Rotline.Game.Story.OnTriggerReaction.Mode.OneTaskCompleted).ToList())
@@ -324,7 +325,28 @@ public sealed class OpeningLevelsPlayTests
 
         // 3: the camera sweep, then two zombies.
         Assert.True(pilot.Fight(Zombies(game), () => game.CurrentLevel == 4), "level 3: zombies left standing");
+        Assert.Equal(8, TotalKills());
     }
+
+    [Fact]
+    public void HeadShot_AimedWithTheMouse_KillsWithTheIndicatorAndDropsAmmunition()
+    {
+        using var game = new PlaySession(level: 0);
+        var pilot = new Pilot(game);
+        pilot.Wait(60);
+        pilot.Tap(Key.Enter);
+        var indicator = game.Object("HUD Canvas/Head Shot");
+        int dead() => game.World.FindAll<Rotline.Framework.NpcDamage>().Count(z => z.IsDead);
+        // Held fire until one is near: a head shot counts from nearer than 15 m.
+        Assert.True(pilot.Fight(Zombies(game), () => dead() > 0, aimHeight: 1.7f, maxRange: 12f), "nobody was killed");
+        Assert.True(indicator.ActiveSelf, "the killing head shot showed no indicator");
+        Assert.Contains(game.World.FindAll<Rotline.Framework.Pickup>(), p => p.kind == Rotline.Framework.PickupKind.Ammo);
+        pilot.Wait(130);
+        Assert.False(indicator.ActiveSelf); // hidden again 2 s later
+        Assert.Equal(1, TotalKills());
+    }
+
+    private static int TotalKills() => Rotline.Game.Progress.PlayerPrefLevelControllers.GetTotalKills();
 
     private static Func<IEnumerable<SceneObject>> Zombies(PlaySession game) => () =>
         game.World.FindAll<Rotline.Framework.NpcDamage>().Where(z => !z.IsDead && z.Owner.ActiveInHierarchy).Select(z => z.Owner);

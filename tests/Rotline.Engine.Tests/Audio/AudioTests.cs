@@ -111,15 +111,37 @@ public class AudioTests
     }
 
     [Fact]
-    public void PlayAtPosition_TemporarySource_IsDestroyedWhenTheClipEnds()
+    public void PlayAtPosition_TemporarySource_IsPutAwayWhenTheClipEnds_AndServesTheNextOne()
     {
         using var host = new HeadlessHost();
+        var mixer = host.World.GetSystem<AudioSystem>();
         var source = AudioSource.PlayAtPosition(host.World, Tone(0.3f), new Vector3(3, 0, 0), volume: 0.75f, spatialBlend: 1f);
         Assert.Equal(new Vector3(3, 0, 0), source.Transform.Position);
         host.RunRealTime(0.2);
-        Assert.True(source.Owner.IsAlive);
+        Assert.True(source.Owner.ActiveSelf);
         Assert.Equal(0.75f / 3f, source.EffectiveGain, 3);
+        int firstVoice = mixer.Voices.Single().Id;
         host.RunRealTime(0.2);
-        Assert.False(source.Owner.IsAlive);
+        Assert.False(source.Owner.ActiveSelf);
+        Assert.Empty(mixer.Voices);
+
+        // The next one-shot takes the same object, as a new voice the back end has not seen.
+        host.RunFrames(2);
+        var next = AudioSource.PlayAtPosition(host.World, Tone(0.5f), new Vector3(0, 0, -2), volume: 0.5f, spatialBlend: 0f);
+        Assert.Same(source, next);
+        Assert.True(next.Owner.ActiveSelf);
+        Assert.Equal((new Vector3(0, 0, -2), 0.5f, 0f), (next.Transform.Position, next.Volume, next.SpatialBlend));
+        host.Step();
+        var voice = mixer.Voices.Single();
+        Assert.NotEqual(firstVoice, voice.Id);
+        Assert.Equal((0.5f, false), (voice.Gain, voice.Finished));
+
+        // A scene switch takes the put-away objects with it; the next one-shot makes a new one.
+        host.RunRealTime(0.6);
+        host.World.Scenes.Register("Empty", _ => { });
+        host.World.Scenes.LoadNow("Empty");
+        var fresh = AudioSource.PlayAtPosition(host.World, Tone(0.3f), Vector3.Zero);
+        Assert.NotSame(source, fresh);
+        Assert.True(fresh.Owner.IsAlive);
     }
 }

@@ -26,6 +26,27 @@ public sealed class PlayerHealthTests
     private static PlayerCharacter CurrentPlayer(HeadlessHost host) => host.World.FindFirst<PlayerCharacter>()!;
 
     [Theory]
+    [InlineData(0f, 0f, -3f, 0f, 1f)]      // ahead: the top of the screen
+    [InlineData(0f, 3f, 0f, 1f, 0f)]       // to the right
+    [InlineData(0f, 0f, 3f, 0f, -1f)]      // behind: the bottom
+    [InlineData(90f, 0f, 3f, 1f, 0f)]      // behind, after turning right: now on the right
+    public void Hit_ShowsAMarkerOnTheSideItCameFrom(float turn, float x, float z, float right, float up)
+    {
+        using var host = SceneWithPlayer();
+        var player = CurrentPlayer(host);
+        player.firstPersonView!.Turn(-turn, 0f);
+        host.Step();
+        player.ApplyDamage(5f, player.Transform.Position + new Vector3(x, 0, z));
+        var marker = player.hitIndicator!.directionMarker!;
+        var at = Vector2.Normalize(marker.offset);
+        Assert.Equal(right, at.X, 2);
+        Assert.Equal(up, at.Y, 2);
+        Assert.True(marker.GetComponent<Engine.UI.Image>()!.color.A > 0.5f);
+        host.RunRealTime(1.0);
+        Assert.Equal(0f, marker.GetComponent<Engine.UI.Image>()!.color.A);
+    }
+
+    [Theory]
     [InlineData("death")]
     [InlineData("restart")]
     public void DeathAndRestart_FadeToBlackOverAMomentThenReloadTheScene(string how)

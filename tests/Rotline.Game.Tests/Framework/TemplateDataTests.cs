@@ -38,14 +38,14 @@ public sealed class TemplateDataTests
         var player = host.World.FindWithTag(FrameworkTags.Player)!.GetComponent<PlayerCharacter>()!;
         Assert.Equal(7, host.World.FindAll<Pickup>().Count);
         host.RunGameTime(10.0);
-        // The two groups behind the player send theirs at once and again 5 s later; the two it faces send none.
+        // The two groups behind the player send theirs at 3 s and 9 s; the two it faces send none.
         var groups = host.World.FindAll<Rotline.Game.Enemies.AIGroup>();
         Assert.Equal(4, groups.Count);
         foreach (var group in groups)
             Assert.Equal(group.Transform.Position.Z > player.Transform.Position.Z ? 2 : 0, group.AliveAgents.Count);
         var zombies = host.World.FindAll<NpcController>();
         Assert.Equal(4, zombies.Count);
-        Assert.All(zombies, z => Assert.Equal(NpcState.Chase, z.State));
+        Assert.All(zombies, z => Assert.Contains(z.State, new[] { NpcState.Chase, NpcState.Attack }));
         float nearest = zombies.Min(z => Vector3.Distance(z.Transform.Position, player.Transform.Position));
         Assert.True(nearest < 30f, $"nearest zombie {nearest} m away");
     }

@@ -142,6 +142,50 @@ public sealed class ZombieTests
         Assert.True(host.World.Time.Time >= (swingsNeeded - 1) * zombie.attackInterval);
     }
 
+    public enum Sight { Facing, TurnedAway, BehindAWall, TurnedAwayAndAShotNearby, FarBeyondView }
+
+    [Theory]
+    [InlineData(Sight.Facing, true)]
+    [InlineData(Sight.TurnedAway, false)]
+    [InlineData(Sight.BehindAWall, false)]
+    [InlineData(Sight.TurnedAwayAndAShotNearby, true)]
+    [InlineData(Sight.FarBeyondView, false)]
+    public void Zombie_NoticesThePlayerBySightOrAShot_NotByDistanceAlone(Sight sight, bool notices)
+    {
+        using var host = Arena(out var player);
+        float z = sight == Sight.FarBeyondView ? -24f : -12f;
+        var zombie = Zombie(host.World, new Vector3(0, 0, z));
+        zombie.wanderRadius = 0f;
+        if (sight is Sight.TurnedAway or Sight.TurnedAwayAndAShotNearby)
+            zombie.Transform.Rotation = Quaternion.Identity; // looking along −Z, away from the player
+        if (sight == Sight.BehindAWall)
+            Box(host.World, "Wall", new Vector3(0, 1.5f, -6f), new Vector3(8, 3, 0.4f));
+        host.RunGameTime(0.3);
+        if (sight == Sight.TurnedAwayAndAShotNearby)
+        {
+            player.firstPersonView!.Turn(180f, 0f); // a shot into the sky behind the player
+            player.Weapons!.InHand!.TryFire();
+        }
+        host.RunGameTime(1.0);
+        Assert.Equal(notices, zombie.State == NpcState.Chase);
+    }
+
+    [Fact]
+    public void Chase_IsGivenUp_AfterAWhileWithoutSeeingOrHearingThePlayer()
+    {
+        using var host = Arena(out var player);
+        var zombie = Zombie(host.World, new Vector3(0, 0, -14f));
+        zombie.runSpeed = 0f; // it chases on the spot, so only its senses change
+        host.RunGameTime(0.5);
+        Assert.Equal(NpcState.Chase, zombie.State);
+        // A wall comes between them: out of sight.
+        Box(host.World, "Wall", new Vector3(0, 1.5f, -3f), new Vector3(40, 3, 0.4f));
+        host.RunGameTime(zombie.forgetTime - 1f);
+        Assert.Equal(NpcState.Chase, zombie.State);
+        host.RunGameTime(1.5);
+        Assert.NotEqual(NpcState.Chase, zombie.State);
+    }
+
     [Fact]
     public void ReactionFlag_IgnoresSlowDownRequests_AndHoldsTheNpcStill()
     {

@@ -61,7 +61,7 @@ public sealed class SampleLevelsTests : IDisposable
         int killed = 0;
         while (killed < 6)
         {
-            Assert.True(_host.RunUntil(() => Zombies().Count > 0, maxFrames: 60 * 12), $"only {killed} zombies came");
+            Assert.True(_host.RunUntil(() => Zombies().Count > 0, maxFrames: 60 * 20), $"only {killed} zombies came");
             Assert.All(Zombies(), z => Assert.Contains(z.Owner.Parent, new[] { level.Owner, group.Owner }));
             killed += Zombies().Count;
             KillAll();

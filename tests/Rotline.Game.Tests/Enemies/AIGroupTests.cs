@@ -1,0 +1,127 @@
+using System.Numerics;
+using Rotline.Engine;
+using Rotline.Engine.Diagnostics;
+using Rotline.Engine.Hosting;
+using Rotline.Engine.Navigation;
+using Rotline.Framework;
+using Rotline.Game.Enemies;
+using static Rotline.Game.Tests.Framework.FrameworkKit;
+
+namespace Rotline.Game.Tests.Enemies;
+
+/// <summary>A group of shipped walkers round a point on flat ground, the player at the origin looking along −Z.</summary>
+public sealed class AIGroupTests : IDisposable
+{
+    private readonly HeadlessHost _host;
+    private readonly PlayerCharacter _player;
+
+    public AIGroupTests() => _host = Arena(out _player);
+
+    public void Dispose() => _host.Dispose();
+
+    private World W => _host.World;
+
+    private AIGroup Group(Vector3 at, int maxCount = 3, float interval = 1f, int budget = 20, Template?[]? templates = null)
+    {
+        var group = W.CreateObject("Group").At(at).AddComponent<AIGroup>();
+        group.Setup(templates ?? [Template(W, FrameworkContent.ZombiePath(ZombieKind.Walker))], maxCount, interval, groupRadius: 4f);
+        group.maxObjectsToInstantiate = budget;
+        return group;
+    }
+
+    private void Face(float yaw) => _player.firstPersonView!.Turn(yaw - _player.firstPersonView.Yaw, 0f);
+
+    private static void Kill(NpcDamage agent) => agent.ApplyDamage(1e4f, Vector3.UnitZ, Vector3.Zero, null, true, false);
+
+    [Theory]
+    [InlineData(0f, 1)]     // looking away from the group
+    [InlineData(180f, 0)]   // looking at it
+    [InlineData(150f, 0)]   // the group's centre still in front
+    [InlineData(60f, 1)]    // turned, the centre behind
+    public void Spawns_OnlyWhileTheGroupIsBehindThePlayer(float yaw, int spawned)
+    {
+        var group = Group(new Vector3(0, 0, 20f), maxCount: 1);
+        Face(yaw);
+        _host.RunGameTime(2.0);
+        Assert.Equal(spawned, group.AliveAgents.Count);
+        Assert.Equal(20 - spawned, group.maxObjectsToInstantiate);
+        if (spawned == 0)
+            return;
+        // On the mesh, near the centre, under the group, and after the player from the start.
+        var zombie = group.AliveAgents[0];
+        Assert.Same(group.Owner, zombie.Owner.Parent);
+        Assert.InRange(Vector3.Distance(zombie.Transform.Position with { Y = 0 }, group.Transform.Position), 0f, 4f * MathF.Sqrt(2f) + 0.01f);
+        Assert.Equal(NpcState.Chase, zombie.Controller!.State);
+    }
+
+    [Fact]
+    public void KeepsItsCap_RefillsOnePerInterval_ForgetsMembersGoneWithoutDying_AndStopsWhenTheBudgetIsSpent()
+    {
+        var group = Group(new Vector3(0, 0, 20f), maxCount: 3, interval: 1f, budget: 6);
+        _host.RunGameTime(3.5);
+        Assert.Equal(3, group.AliveAgents.Count);
+        int bakes = W.GetSystem<NavMeshSystem>().Version;
+        _host.RunGameTime(2.0);
+        Assert.Equal(3, group.AliveAgents.Count); // the cap holds
+        Assert.Equal(3, group.maxObjectsToInstantiate);
+
+        // Two deaths at once free two places; they refill one per interval (the first at once, the interval
+        // since the last spawn having run out).
+        Kill(group.AliveAgents[0]);
+        Kill(group.AliveAgents[0]);
+        Assert.Single(group.AliveAgents);
+        _host.Step();
+        Assert.Equal(2, group.AliveAgents.Count);
+        _host.RunGameTime(0.9);
+        Assert.Equal(2, group.AliveAgents.Count);
+        _host.RunGameTime(0.15);
+        Assert.Equal(3, group.AliveAgents.Count);
+
+        // One leaves the scene without dying: its place is free all the same.
+        W.Destroy(group.AliveAgents[0].Owner);
+        _host.RunGameTime(1.1);
+        Assert.Equal(3, group.AliveAgents.Count);
+        Assert.Equal(0, group.maxObjectsToInstantiate);
+
+        foreach (var agent in group.AliveAgents.ToList())
+            Kill(agent);
+        _host.RunGameTime(3.0);
+        Assert.Empty(group.AliveAgents);
+        Assert.Equal(bakes, W.GetSystem<NavMeshSystem>().Version); // spawning never rebakes the mesh
+    }
+
+    [Fact]
+    public void PointsOffTheMesh_AreLeftOutWithAWarning_AndAGroupWithNoneNeverSpawns()
+    {
+        var group = Group(new Vector3(200f, 0, 200f));
+        _host.RunGameTime(2.0);
+        Assert.Empty(group.SpawnPoints);
+        Assert.Empty(group.AliveAgents);
+        Assert.Equal(20, group.maxObjectsToInstantiate);
+        Assert.Contains(_host.LogSink.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("3 of 3 spawn points found no navigation mesh"));
+    }
+
+    [Fact]
+    public void TemplateThatCannotDie_IsRejectedAtStartWithItsName_AndTakesNoBudget()
+    {
+        var crate = new SceneObject("Crate");
+        var group = Group(new Vector3(0, 0, 20f), templates: [Engine.Template.FromDetached(crate), null]);
+        _host.RunGameTime(2.0);
+        Assert.Empty(group.AliveAgents);
+        Assert.Equal(20, group.maxObjectsToInstantiate);
+        Assert.Null(W.FindByName("Crate"));
+        Assert.Contains(_host.LogSink.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("template 'Crate' has no NpcDamage"));
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(-5, 0)]
+    [InlineData(1_000_000_000, AIGroup.MaxSpawnPoints)] // bad data: a bounded scatter, not a hang
+    public void SpawnPoints_AsManyAsTheCap_WithinBounds(int maxCount, int points)
+    {
+        var group = Group(new Vector3(0, 0, 20f), maxCount: maxCount, budget: 0);
+        _host.RunGameTime(0.5);
+        Assert.Equal(points, group.SpawnPoints.Count);
+        Assert.Empty(W.FindAll<NpcDamage>());
+    }
+}

@@ -1,0 +1,200 @@
+using System.Numerics;
+using Rotline.Engine;
+using Rotline.Engine.Audio;
+using Rotline.Engine.Hosting;
+using Rotline.Framework;
+using Rotline.Game.Enemies;
+using Rotline.Game.Level;
+using static Rotline.Game.Tests.Framework.FrameworkKit;
+
+namespace Rotline.Game.Tests.Enemies;
+
+/// <summary>Hits on the shipped walker's body parts: scaling, reactions, broken arms and headshots.</summary>
+public sealed class LocationDamageTests : IDisposable
+{
+    private readonly HeadlessHost _host;
+    private readonly PlayerCharacter _player;
+    private readonly NpcController _zombie;
+    private readonly SceneObject _indicator;
+
+    public LocationDamageTests()
+    {
+        _host = Arena(out _player);
+        _zombie = Zombie(_host.World, new Vector3(0, 0, -6f));
+        _zombie.noticeRange = 0f; // it stands where it is until hit
+        _zombie.Damage!.health = 1000f;
+        // The scene's headshot indicator, reached through the player's references as in the gameplay scene.
+        _indicator = _host.World.CreateObject("Head Shot");
+        _indicator.SetActive(false);
+        _indicator.AddComponent<EnableDisableHeadShot>();
+        _host.World.CreateObject("Game").AddComponent(new PlayerReferences { player = _player.Owner, HeadShotImage = [_indicator] });
+        _host.RunFrames(3);
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    private World W => _host.World;
+
+    private LocationDamage Part(string name) => _zombie.Owner.Find("Body/" + name)!.GetComponent<LocationDamage>()!;
+
+    private void Hit(string part, float damage, float fromMetres = 6f, bool isPlayer = true, bool isExplosion = false)
+    {
+        var at = Part(part).Transform.Position;
+        Part(part).ApplyDamage(damage, -Vector3.UnitZ, at + new Vector3(0, 0, fromMetres), null, isPlayer, isExplosion);
+    }
+
+    private int HeadShotSounds => W.FindAll<AudioSource>().Count(s => s.Clip?.Name == "Headshot");
+
+    [Theory]
+    [InlineData(true, 100f)]
+    [InlineData(false, 40f)]
+    public void Hit_ScaledAndReactedToForThePlayerOnly(bool isPlayer, float handedOn)
+    {
+        var torso = Part("Torso");
+        torso.damageMultiplier = 2.5f;
+        Hit("Torso", 40f, isPlayer: isPlayer);
+        Assert.Equal(1000f - handedOn, _zombie.Damage!.health, 3);
+        Assert.Equal(isPlayer, _zombie.reactionActive);
+        Assert.Equal(isPlayer ? 6 : 0, _zombie.ModelAnimator!.GetInteger(NpcController.HitReactionParameter));
+    }
+
+    [Theory]
+    [InlineData("Torso", 6, false)]
+    [InlineData("LeftArm", 6, false)]
+    [InlineData("RightArm", 5, false)]
+    [InlineData("LeftLeg", 6, true)]
+    [InlineData("RightLeg", 5, true)]
+    [InlineData("Head", 0, false)]
+    public void PlayerHit_PlaysItsPartsReaction_AndHoldsTheZombieForTwoSecondsAfterTheLastHit(string part, int animState, bool legBroken)
+    {
+        var animator = _zombie.ModelAnimator!;
+        Hit(part, 10f);
+        Assert.Equal(animState, animator.GetInteger(NpcController.HitReactionParameter));
+        Assert.Equal(legBroken, animator.GetBool(LocationDamage.LegBrokenParameter));
+        Assert.True(_zombie.reactionActive);
+        Assert.True(_zombie.agent!.IsStopped);
+
+        // A second hit 1 s later, on another part, holds it for its own full 2 s.
+        _host.RunGameTime(1.0);
+        Hit("Torso", 10f);
+        _host.RunGameTime(1.5);
+        Assert.True(_zombie.reactionActive, "the first hit's reset cut the second hold short");
+        _host.RunGameTime(0.6);
+        Assert.False(_zombie.reactionActive);
+        Assert.Equal(legBroken, animator.GetBool(LocationDamage.LegBrokenParameter)); // a broken leg stays broken
+
+        // Hurt, it comes for the player again; on a broken leg it limps.
+        var at = _zombie.Transform.Position;
+        _host.RunGameTime(0.5);
+        Assert.Equal(NpcState.Chase, _zombie.State);
+        Assert.Equal(_zombie.runSpeed * (legBroken ? _zombie.limpSpeedFactor : 1f), _zombie.agent.Speed, 3);
+        Assert.True(Vector3.Distance(at, _zombie.Transform.Position) > 0.2f, "it stays where the reaction left it");
+    }
+
+    [Fact]
+    public void Arm_BreaksOffAtThePlayersFirstHitOnly_AndTheLooseArmGoesLater()
+    {
+        var arm = Part("LeftArm");
+        var loose = arm.PartToEnable!;
+        var attached = arm.PartToDisable!;
+        Hit("LeftArm", 5f, isPlayer: false);
+        Assert.False(loose.ActiveSelf);
+
+        Hit("LeftArm", 5f);
+        Assert.True(loose.ActiveInHierarchy);
+        Assert.Null(loose.Parent);
+        Assert.False(attached.ActiveSelf);
+        Assert.False(arm.isBodyPartToBreak);
+        // It looks like the arm it was: the zombie's own painted mesh.
+        Assert.Same(attached.GetComponent<Engine.Rendering.MeshRenderer>()!.Mesh, loose.GetComponentInChildren<Engine.Rendering.MeshRenderer>()!.Mesh);
+
+        Hit("LeftArm", 5f);
+        Assert.Single(W.FindAll<DestroyPartsAfterTime>()); // nothing more breaks
+        var fellFrom = loose.Transform.Position.Y;
+        _host.RunGameTime(1.0);
+        Assert.True(loose.Transform.Position.Y < fellFrom - 0.3f, "the loose arm falls");
+        var off = loose.Transform.Position - _zombie.Transform.Position;
+        Assert.True(new Vector2(off.X, off.Z).Length() < 1.5f, $"the loose arm flew {off} away: it must not fight the zombie's own parts");
+        _host.RunGameTime(5.1);
+        Assert.False(loose.IsAlive);
+    }
+
+    public enum Shot { Kill, Explosion, NoKill, Corpse }
+
+    [Theory]
+    [InlineData(14.9f, Shot.Kill, true)]
+    [InlineData(15f, Shot.Kill, false)]
+    [InlineData(14.9f, Shot.Explosion, false)]
+    [InlineData(14.9f, Shot.NoKill, false)]
+    [InlineData(14.9f, Shot.Corpse, false)]
+    public void HeadShot_OnlyTheKillingHitOfALivingZombieFromNearerThan15(float metres, Shot shot, bool headShot)
+    {
+        var head = Part("Head");
+        head.sloMoKillChance = 1f;
+        var damage = _zombie.Damage!;
+        damage.health = shot == Shot.NoKill ? 1000f : 10f;
+        if (shot == Shot.Corpse)
+        {
+            damage.ApplyDamage(100f, -Vector3.UnitZ, Vector3.Zero, null, false, false);
+            _host.Step();
+        }
+        Hit("Head", 5f, metres, isExplosion: shot == Shot.Explosion);
+
+        Assert.Equal(headShot ? 1 : 0, HeadShotSounds);
+        Assert.Equal(headShot, head.HeadShotGiven);
+        Assert.Equal(headShot, _player.slowMotionActive);
+        Assert.Equal(headShot, _indicator.ActiveSelf);
+        if (!headShot)
+            return;
+        Hit("Head", 5f, metres); // the corpse again: nothing more
+        Assert.Equal(1, HeadShotSounds);
+        _host.RunGameTime(1.9);
+        Assert.True(_indicator.ActiveSelf);
+        _host.RunGameTime(0.2);
+        Assert.False(_indicator.ActiveSelf);
+    }
+
+    [Fact]
+    public void Part_WithoutItsZombie_LogsTheLineAndDamagesNothing()
+    {
+        var torso = Part("Torso");
+        torso.AIComponent = null;
+        Hit("Torso", 50f);
+        Assert.Equal(1000f, _zombie.Damage!.health);
+        Assert.True(_host.LogSink.Contains(Engine.Diagnostics.LogLevel.Info,
+            "<color=red>LocationDamage:</color> NPC body part hit without reference to its main AI script component, please set reference in inspector."));
+    }
+
+    /// <summary>Counts the contacts its object's colliders have with the parts of one zombie.</summary>
+    private sealed class ContactCounter : Component, Engine.Physics.IContactHandler
+    {
+        public SceneObject? Of;
+        public int Touching;
+
+        public void OnContactBegin(in Engine.Physics.Contact contact) => Count(contact);
+        public void OnContactStay(in Engine.Physics.Contact contact) => Count(contact);
+
+        private void Count(in Engine.Physics.Contact contact)
+        {
+            for (var o = contact.OtherObject; o != null; o = o.Parent)
+                if (o == Of)
+                    Touching++;
+        }
+    }
+
+    [Fact]
+    public void LivingZombie_WalksThroughAFallenOne()
+    {
+        var dead = Zombie(W, new Vector3(0, 0, -3f));
+        dead.Damage!.ApplyDamage(1e4f, -Vector3.UnitZ, Vector3.Zero, null, true, false);
+        _host.RunGameTime(2.0); // it lies on the ground
+        var lying = dead.Owner.Find("Body/Torso")!;
+        var counter = lying.AddComponent<ContactCounter>();
+        counter.Of = _zombie.Owner;
+        // The living one stands where the body lies: their parts touch at the first step and then no more,
+        // where left alone they would press on each other every step.
+        _zombie.Transform.Position = lying.Transform.Position with { Y = 0f };
+        _host.RunGameTime(0.5);
+        Assert.InRange(counter.Touching, 1, 6);
+    }
+}
