@@ -24,7 +24,7 @@ public sealed class PauseFlowTests : IDisposable
         settings.Set(AdServices.EnabledSetting, ads);
         _host = new HeadlessHost(new HeadlessOptions { Settings = settings });
         P.SetCurrentLevel(level);
-        Assert.True(GameBoot.Start(W, Support.GameContent.Root));
+        Assert.True(GameBoot.Start(W, Support.GameContent.Root, Rotline.Game.SceneNames.GamePlay));
         _host.RunFrames(30);
         return W.FindFirst<PlayerFlow>()!;
     }

@@ -22,7 +22,7 @@ public sealed class ShopTests : IDisposable
         settings.Set(AdServices.EnabledSetting, false);
         _host = new HeadlessHost(new HeadlessOptions { Settings = settings });
         P.SetCurrentLevel(1);
-        Assert.True(GameBoot.Start(W, Support.GameContent.Root));
+        Assert.True(GameBoot.Start(W, Support.GameContent.Root, Rotline.Game.SceneNames.GamePlay));
         _host.RunFrames(10);
         _shop = W.FindAll<BuyItemsWeaponsAmo>(includeInactive: true).Single();
         _shop.Owner.SetActive(true);
