@@ -77,7 +77,7 @@ public class MainMenuQualityController : Component
 
     protected override void OnFrame()
     {
-        if (World.Input.GetButtonDown(InputNames.Cancel))
+        if (World.Input.GetButtonDown(InputNames.Cancel) && controlsPanel?.GetComponent<ControlsPanel>() is not { BusyThisFrame: true })
             Back();
     }
 
@@ -137,6 +137,10 @@ public class MainMenuQualityController : Component
     public void EnableGunSelection() => Switch(mainMenuPanel, gunSelectionPanel);
 
     public void EnableMainMenuFromLevelSelection() => Switch(levelSelection, mainMenuPanel);
+
+    public void EnableControls() => controlsPanel?.SetActive(true);
+
+    public void DisableControls() => controlsPanel?.SetActive(false);
 
     /// <summary>Escape: closes the topmost thing open, back towards the main menu.</summary>
     public void Back()

@@ -26,7 +26,8 @@ internal sealed class PlaySession : IDisposable
 
     /// <param name="ads">Whether the game's advertisements are on; off by default, so a pause is just a pause.</param>
     /// <param name="level">The level to go straight into, as "--level" does; null starts at the main menu.</param>
-    public PlaySession(int? level, string? touchSetting = null, bool ads = false)
+    /// <param name="controlsFolder">Where the controls panel saves input.json; null keeps the bindings in memory.</param>
+    public PlaySession(int? level, string? touchSetting = null, bool ads = false, string? controlsFolder = null)
     {
         var settings = new GameSettings();
         if (touchSetting != null)
@@ -37,6 +38,7 @@ internal sealed class PlaySession : IDisposable
             Rotline.Game.Progress.PlayerPrefLevelControllers.SetCurrentLevel(l);
         Assert.True(GameBoot.Start(World, ContentRoot, level != null ? SceneNames.GamePlay : null));
         _loop = new GameLoop(World, Replay, new DesktopInput(InputBindings.Defaults()));
+        World.Application.Controls = new DesktopControls(_loop.Input, controlsFolder, World.Log);
         Play();
     }
 
