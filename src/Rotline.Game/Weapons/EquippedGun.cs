@@ -25,7 +25,8 @@ public sealed class EquippedGun : Component
             World.Log.Warning($"EquippedGun: gun {gunNo} is not an unlocked gun; the level starts with its own weapons.");
             return;
         }
-        var inventory = World.FindFirst<PlayerCharacter>()?.Weapons;
+        // A level that opens with a cut scene may have the player hidden at this point.
+        var inventory = World.FindAll<PlayerCharacter>(includeInactive: true).FirstOrDefault()?.Weapons;
         var weapon = inventory?.FindByNumber(gun.FrameworkWeapon);
         if (inventory == null || weapon == null)
         {

@@ -37,16 +37,32 @@ public sealed class MenuPlayTests : IDisposable
         Assert.Equal(6, P.GetCurrentLevel());
     }
 
-    [Fact]
-    public void Keyboard_ArrowsAndEnterOpenThePanels_AndEscapeGoesBack()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void KeyboardOrPad_ChoosesAndOpensAPanel_AndGoesBack(bool pad)
     {
         using var game = new PlaySession(level: null);
+        if (pad)
+            game.Replay.ConnectPad().Frames(2);
         var guns = game.Control<Button>("Menu/Main/Guns Button");
-        game.NavigateTo(guns, k => game.Replay.Tap(k));
-        game.Replay.Tap(Key.Enter);
+        game.NavigateTo(guns, k =>
+        {
+            if (pad)
+                game.Replay.PadTap(k == Key.Up ? PadButton.DpadUp : k == Key.Down ? PadButton.DpadDown : k == Key.Left ? PadButton.DpadLeft : PadButton.DpadRight);
+            else
+                game.Replay.Tap(k);
+        });
+        if (pad)
+            game.Replay.PadTap(PadButton.FaceDown);
+        else
+            game.Replay.Tap(Key.Enter);
         game.Play(5);
         Assert.True(game.Object("Menu/Gun Selection").ActiveSelf);
-        game.Replay.Tap(Key.Escape);
+        if (pad)
+            game.Replay.PadTap(PadButton.FaceRight);
+        else
+            game.Replay.Tap(Key.Escape);
         game.Play(5);
         Assert.False(game.Object("Menu/Gun Selection").ActiveSelf);
         Assert.True(game.Object("Menu/Main").ActiveSelf);
