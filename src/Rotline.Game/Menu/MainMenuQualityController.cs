@@ -48,6 +48,9 @@ public class MainMenuQualityController : Component
     public SceneObject? controlsPanel;
     public Text? storeCoinsText;
 
+    /// <summary>Played when the volume moves, so the player hears the new level at once.</summary>
+    public Rotline.Engine.Audio.AudioSource? volumePreview;
+
     public bool SoundFlag => soundFlag;
 
     protected override void OnStart()
@@ -238,6 +241,8 @@ public class MainMenuQualityController : Component
             return;
         World.Prefs.SetFloat(Constants.SoundVolume, volumeSlider.value);
         SoundSystemVolumeHandling.SetVolumeInScene();
+        if (volumePreview != null && !volumePreview.IsPlaying)
+            volumePreview.Play();
     }
 
     public void ToggleSound() => soundFlag = !soundFlag;
