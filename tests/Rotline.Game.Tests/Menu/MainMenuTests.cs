@@ -72,6 +72,7 @@ public sealed class MainMenuTests : IDisposable
         Assert.Equal(1000, P.GetCoinsCount());
         Assert.Equal("1000", Panel("Main/Coins/Amount").GetComponent<Text>()!.text);
         Assert.Equal(1280, W.Prefs.GetInt(LiteralKeys.ScreenResX, 0));
+        Assert.Contains(W.Roots, r => r.Name == "Environment Outskirts");
         Restart();
         Assert.Equal(1000, P.GetCoinsCount());
 
@@ -81,9 +82,12 @@ public sealed class MainMenuTests : IDisposable
         Assert.Equal(1000, P.GetCoinsCount());
         Menu.EraseCancelled();
         Assert.Equal(1000, P.GetCoinsCount());
+        Menu.volumeSlider!.Value = 0.3f;
         Menu.ClearAllData();
         Menu.EraseConfirmed();
         Assert.Equal(0, P.GetCoinsCount());
+        Assert.Equal(1f, W.GetSystem<AudioSystem>().MasterVolume);
+        Assert.Equal("0", Panel("Main/Coins/Amount").GetComponent<Text>()!.text);
         Restart();
         Assert.Equal(1000, P.GetCoinsCount());
     }
@@ -196,23 +200,26 @@ public sealed class MainMenuTests : IDisposable
         Assert.False(screen.unlockButton.ActiveSelf);
     }
 
+    // Two magazines were bought in the store; they come on top of the three spare ones, or stay for a gun that can be given.
     [Theory]
-    [InlineData(13, "AK47 II", 46f, 2)]
-    [InlineData(4, "SHOTGUN II", 25f, 3)]
-    [InlineData(0, "GLOCK", 35f, 1)]
-    public void EquippedGun_IsInThePlayersHands_WhenTheLevelStarts(int gun, string name, float damage, int frameworkWeapon)
+    [InlineData(13, true, "AK47 II", 46f, 2, 30, 150, 0)]
+    [InlineData(4, true, "SHOTGUN II", 25f, 3, 7, 35, 0)]
+    [InlineData(0, true, "GLOCK", 35f, 1, 12, 72, 0)]
+    [InlineData(9, false, "Pistol", 34f, 1, 12, 48, 2)]
+    public void EquippedGun_IsInThePlayersHands_WhenTheLevelStarts(int gun, bool unlocked, string name, float damage, int frameworkWeapon, int clip, int ammo, int spareLeft)
     {
-        P.CallGunUnlock(gun, true);
+        P.CallGunUnlock(gun, unlocked);
         P.SetGunSelected(gun);
         W.Prefs.SetInt(LiteralKeys.StoreSpareClips, 2);
         Menu.SetCurrentLevel(5);
-        Assert.True(_host.RunUntil(() => W.FindFirst<EquippedGun>()?.GivenGun == gun, 1200), string.Join("|", _host.LogSink.Entries.Select(e => e.Message)));
+        Assert.True(_host.RunUntil(() => W.Scenes.ActiveSceneName == SceneNames.GamePlay && W.FindFirst<EquippedGun>() != null, 1200));
         _host.RunFrames(60);
         var inHand = W.FindAll<PlayerCharacter>(includeInactive: true).Single().Weapons!.InHand!;
         Assert.Equal(frameworkWeapon, inHand.weaponNumber);
         Assert.Equal(name, inHand.displayName);
         Assert.Equal(damage, inHand.damage);
-        Assert.Equal(0, W.Prefs.GetInt(LiteralKeys.StoreSpareClips, -1));
+        Assert.Equal((clip, ammo), (inHand.roundsInClip, inHand.ammo));
+        Assert.Equal(spareLeft, W.Prefs.GetInt(LiteralKeys.StoreSpareClips, -1));
     }
 
     [Fact]
