@@ -181,8 +181,16 @@ public sealed class MainMenuTests : IDisposable
         Assert.True(screen.equipedButton!.ActiveSelf);
         Assert.Equal(1, W.Prefs.GetInt("IsGunUnlocked0", 0));
 
+        // The arrows page round the fifteen guns.
+        screen.PreviousGun();
+        Assert.Equal(14, screen.Shown);
+        screen.NextGun();
+        screen.NextGun();
+        Assert.Equal(1, screen.Shown);
+
         screen.SetGun(7);
         Assert.True(screen.unlockButton!.ActiveSelf);
+        Assert.False(screen.equipedButton.ActiveSelf);
         Assert.Equal("0", screen.goldBarsToUnlock!.text);
         Assert.Equal(0, P.GetGunSelected());
 
