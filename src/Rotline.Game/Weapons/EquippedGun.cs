@@ -38,6 +38,10 @@ public sealed class EquippedGun : Component
         weapon.range = gun.RangeMetres;
         weapon.shotInterval = gun.FireInterval;
         weapon.clipSize = gun.ClipSize;
+        if (World.Assets.Get<Rotline.Engine.Audio.AudioClip>(gun.FireSound) is { } shot)
+            weapon.fireSound = shot;
+        foreach (var part in weapon.Owner.GetComponentsInChildren<Rotline.Engine.Rendering.MeshRenderer>(includeInactive: true))
+            part.Tint = gun.Tint;
         int bought = Math.Max(0, World.Prefs.GetInt(LiteralKeys.StoreSpareClips, 0));
         World.Prefs.SetInt(LiteralKeys.StoreSpareClips, 0);
         if (weapon.owned)

@@ -1,3 +1,5 @@
+using Rotline.Engine;
+
 namespace Rotline.Game.Weapons;
 
 /// <summary>One of the menu's guns: its statistics as the gun screen shows them, and the framework weapon it is in a level.</summary>
@@ -13,6 +15,20 @@ public readonly record struct GunStats(string Name, int Damage, int Range, float
 
     /// <summary>Seconds between shots in a level.</summary>
     public float FireInterval => Rds * FireIntervalScale;
+
+    /// <summary>The finish of its model in a level: plain, brass or blued by tier, so the three of a family look apart.</summary>
+    public Color Tint => (Tier) switch
+    {
+        1 => new Color(1f, 0.82f, 0.5f),
+        2 => new Color(0.55f, 0.62f, 0.78f),
+        _ => Color.White,
+    };
+
+    /// <summary>0, 1 or 2: the place of the gun within its family of three.</summary>
+    public int Tier { get; init; }
+
+    /// <summary>The sound of its shot: the sub-machine guns fire pistol rounds.</summary>
+    public string FireSound { get; init; } = "Shot.Pistol";
 }
 
 /// <summary>The fifteen guns of the gun screen, by gun number: the one source of their statistics.</summary>
@@ -24,21 +40,21 @@ public static class GunTable
     // rate scale for the bar, the multiples keep each family's feel.
     private static readonly GunStats[] Guns =
     [
-        new("GLOCK", 35, 5, 0.09f, 0, 1, 12, 2.5f),
-        new("GLOCK II", 45, 6, 0.09f, 0, 1, 15, 2.5f),
-        new("GLOCK III", 55, 7, 0.09f, 0, 1, 17, 2.5f),
-        new("SHOTGUN", 20, 6, 0.097f, 0, 3, 6, 8f),
-        new("SHOTGUN II", 25, 7, 0.097f, 0, 3, 7, 8f),
-        new("SHOTGUN III", 30, 8, 0.097f, 0, 3, 8, 8f),
-        new("MP5", 42, 8, 0.101f, 0, 2, 30, 1f),
-        new("MP5 II", 56, 9, 0.101f, 0, 2, 32, 1f),
-        new("MP5 III", 67, 10, 0.101f, 0, 2, 35, 1f),
-        new("M4", 30, 7, 0.075f, 0, 2, 30, 1f),
-        new("M4 II", 35, 8, 0.08f, 0, 2, 30, 1f),
-        new("M4 III", 40, 90, 0.085f, 0, 2, 30, 1f),
-        new("AK47", 35, 9, 0.101f, 0, 2, 30, 1f),
-        new("AK47 II", 46, 10, 0.101f, 0, 2, 30, 1f),
-        new("AK47 III", 59, 11, 0.101f, 0, 2, 30, 1f),
+        new("GLOCK", 35, 5, 0.09f, 0, 1, 12, 2.5f) { Tier = 0, FireSound = "Shot.Pistol" },
+        new("GLOCK II", 45, 6, 0.09f, 0, 1, 15, 2.5f) { Tier = 1, FireSound = "Shot.Pistol" },
+        new("GLOCK III", 55, 7, 0.09f, 0, 1, 17, 2.5f) { Tier = 2, FireSound = "Shot.Pistol" },
+        new("SHOTGUN", 20, 6, 0.097f, 0, 3, 6, 8f) { Tier = 0, FireSound = "Shot.Shotgun" },
+        new("SHOTGUN II", 25, 7, 0.097f, 0, 3, 7, 8f) { Tier = 1, FireSound = "Shot.Shotgun" },
+        new("SHOTGUN III", 30, 8, 0.097f, 0, 3, 8, 8f) { Tier = 2, FireSound = "Shot.Shotgun" },
+        new("MP5", 42, 8, 0.101f, 0, 2, 30, 1f) { Tier = 0, FireSound = "Shot.Pistol" },
+        new("MP5 II", 56, 9, 0.101f, 0, 2, 32, 1f) { Tier = 1, FireSound = "Shot.Pistol" },
+        new("MP5 III", 67, 10, 0.101f, 0, 2, 35, 1f) { Tier = 2, FireSound = "Shot.Pistol" },
+        new("M4", 30, 7, 0.075f, 0, 2, 30, 1f) { Tier = 0, FireSound = "Shot.Rifle" },
+        new("M4 II", 35, 8, 0.08f, 0, 2, 30, 1f) { Tier = 1, FireSound = "Shot.Rifle" },
+        new("M4 III", 40, 90, 0.085f, 0, 2, 30, 1f) { Tier = 2, FireSound = "Shot.Rifle" },
+        new("AK47", 35, 9, 0.101f, 0, 2, 30, 1f) { Tier = 0, FireSound = "Shot.Rifle" },
+        new("AK47 II", 46, 10, 0.101f, 0, 2, 30, 1f) { Tier = 1, FireSound = "Shot.Rifle" },
+        new("AK47 III", 59, 11, 0.101f, 0, 2, 30, 1f) { Tier = 2, FireSound = "Shot.Rifle" },
     ];
 
     public static bool TryGet(int gunNo, out GunStats stats)

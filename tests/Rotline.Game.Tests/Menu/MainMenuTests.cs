@@ -228,6 +228,10 @@ public sealed class MainMenuTests : IDisposable
         Assert.Equal(damage, inHand.damage);
         Assert.Equal((clip, ammo), (inHand.roundsInClip, inHand.ammo));
         Assert.Equal(spareLeft, W.Prefs.GetInt(LiteralKeys.StoreSpareClips, -1));
+        // Its own finish, so the three guns of a family look apart.
+        GunTable.TryGet(gun, out var stats);
+        var tint = inHand.Owner.GetComponentInChildren<Rotline.Engine.Rendering.MeshRenderer>(includeInactive: true)!.Tint;
+        Assert.Equal(unlocked ? stats.Tint : Color.White, tint);
     }
 
     [Fact]
