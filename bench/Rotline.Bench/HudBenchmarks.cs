@@ -26,7 +26,7 @@ public class HudBenchmarks
                    ?? throw new InvalidOperationException("No content/ folder above the benchmark's folder.");
         _host = new HeadlessHost(new HeadlessOptions { RethrowExceptions = true });
         _host.World.Prefs.SetInt("CurrentLevel", StoredLevel);
-        if (!GameBoot.Start(_host.World, _content))
+        if (!GameBoot.Start(_host.World, _content, Rotline.Game.SceneNames.GamePlay))
             throw new InvalidOperationException("GamePlay did not load.");
         _host.Step();
     }
@@ -40,7 +40,7 @@ public class HudBenchmarks
     {
         using var host = new HeadlessHost(new HeadlessOptions { RethrowExceptions = true });
         host.World.Prefs.SetInt("CurrentLevel", StoredLevel);
-        GameBoot.Start(host.World, _content);
+        GameBoot.Start(host.World, _content, Rotline.Game.SceneNames.GamePlay);
         host.Step();
         return host.World.Objects.Count;
     }

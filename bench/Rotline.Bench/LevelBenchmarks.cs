@@ -60,7 +60,7 @@ public class LevelBenchmarks
         {
             Host = new HeadlessHost(new HeadlessOptions { RethrowExceptions = true });
             Host.World.Prefs.SetInt("CurrentLevel", a);
-            if (!GameBoot.Start(Host.World, content))
+            if (!GameBoot.Start(Host.World, content, Rotline.Game.SceneNames.GamePlay))
                 throw new InvalidOperationException("GamePlay did not load.");
             Host.Step();
             _hud = GameReferences._GamePlayHud!;

@@ -56,7 +56,7 @@ public class StoryBenchmarks
     {
         var host = new HeadlessHost(new HeadlessOptions { RethrowExceptions = true });
         host.World.Prefs.SetInt("CurrentLevel", 1);
-        if (!GameBoot.Start(host.World, content))
+        if (!GameBoot.Start(host.World, content, Rotline.Game.SceneNames.GamePlay))
             throw new InvalidOperationException("GamePlay did not load.");
         host.Step();
         var level = GameReferences._GamePlayHud!.CurrentLevelContent!;

@@ -31,6 +31,7 @@ internal sealed class DesktopHost : IDisposable
         _platform = platform;
         _log = log;
         _loop = new GameLoop(world, new RaylibInputDevice(), new DesktopInput(InputBindings.LoadOrCreate(dataFolder, log)));
+        world.Application.Controls = new DesktopControls(_loop.Input, dataFolder, log);
     }
 
     /// <summary>Opens the window, builds the first scene with <paramref name="start"/>, runs the loop; returns the exit code.</summary>

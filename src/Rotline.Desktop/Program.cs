@@ -96,6 +96,8 @@ internal static class Program
             Demo.DemoScene.Build(world, props: 300);
             return;
         }
-        world.Scenes.LoadNow(GameBoot.PickStartScene(world, options.Scene));
+        GameBoot.ApplyStoredSettings(world);
+        // A level asked for on the command line goes straight into it, past the menu.
+        world.Scenes.LoadNow(GameBoot.PickStartScene(world, options.Scene ?? (options.Level != null ? SceneNames.GamePlay : null)));
     }
 }

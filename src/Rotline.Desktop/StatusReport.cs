@@ -34,6 +34,8 @@ internal static class StatusReport
             levelContent = GameReferences._GamePlayHud?.CurrentLevelContent?.Name,
             player = p is { } v ? new[] { v.X, v.Y, v.Z } : null,
             roundsInClip = player?.GetComponent<Rotline.Framework.PlayerCharacter>()?.Weapons?.InHand?.roundsInClip,
+            weapon = player?.GetComponent<Rotline.Framework.PlayerCharacter>()?.Weapons?.InHand?.displayName,
+            quality = world.Application.QualityLevel,
             cursorLocked = world.Application.CursorLocked,
             touchControls = TouchControls.InUse(world),
             chat = chat?.CurrentStateName,

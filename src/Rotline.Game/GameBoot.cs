@@ -50,21 +50,31 @@ public static class GameBoot
         return library;
     }
 
-    /// <summary>The scene asked for, else the one the settings name, else "GamePlay"; an unknown name falls back with a warning.</summary>
+    /// <summary>The scene asked for, else the one the settings name, else "MainMenu"; an unknown name falls back with a warning.</summary>
     /// <remarks>The only place the start scene is chosen: the desktop and the tests both come through here.</remarks>
     public static string PickStartScene(World world, string? requested = null)
     {
-        var name = requested ?? world.Application.Settings.GetString(StartSceneSetting, SceneNames.GamePlay);
-        if (world.Scenes.Contains(name) || name == SceneNames.GamePlay)
+        var name = requested ?? world.Application.Settings.GetString(StartSceneSetting, SceneNames.MainMenu);
+        if (world.Scenes.Contains(name) || name == SceneNames.MainMenu)
             return name;
-        world.Log.Warning($"Scene '{name}' does not exist (known: {string.Join(", ", world.Scenes.Names)}); starting in {SceneNames.GamePlay}.");
-        return SceneNames.GamePlay;
+        world.Log.Warning($"Scene '{name}' does not exist (known: {string.Join(", ", world.Scenes.Names)}); starting in {SceneNames.MainMenu}.");
+        return SceneNames.MainMenu;
     }
 
-    /// <summary>Configures the world and builds the start scene at once; false when it could not be loaded (the log says why).</summary>
+    /// <summary>The player's stored choices that last across runs: volume, the sound switch, quality and the window.</summary>
+    /// <remarks>Called once the window exists (a window size needs one) and before the first scene is built.</remarks>
+    public static void ApplyStoredSettings(World world)
+    {
+        world.MakeCurrent();
+        Menu.SoundSystemVolumeHandling.ApplyStored(world);
+        Menu.DisplaySettings.ApplyStored(world);
+    }
+
+    /// <summary>Configures the world, applies the stored settings and builds the start scene at once; false when it could not be loaded (the log says why).</summary>
     public static bool Start(World world, string contentRoot, string? requested = null)
     {
         Configure(world, contentRoot);
+        ApplyStoredSettings(world);
         var scene = PickStartScene(world, requested);
         int before = world.Scenes.LoadCount;
         world.Scenes.LoadNow(scene);

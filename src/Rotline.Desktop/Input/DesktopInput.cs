@@ -40,8 +40,8 @@ internal sealed class DesktopInput
 
     private readonly InputBindings _bindings;
     private readonly List<(string Name, Key[] Keys, int[] MouseButtons)> _buttons = new();
-    private readonly Key[][] _move;
-    private readonly HashSet<Key> _navigationKeys;
+    private Key[][] _move = [];
+    private HashSet<Key> _navigationKeys = new();
     private readonly bool[] _mousePrev = new bool[RawInputFrame.MouseButtonCount];
     private readonly bool[] _mouseCounts = new bool[RawInputFrame.MouseButtonCount];
     private readonly bool[] _mouseHeld = new bool[RawInputFrame.MouseButtonCount];
@@ -52,6 +52,14 @@ internal sealed class DesktopInput
     public DesktopInput(InputBindings bindings)
     {
         _bindings = bindings;
+        Rebuild();
+    }
+
+    /// <summary>Reads the bindings again after the controls panel changed them; the next frame uses them.</summary>
+    public void Rebuild()
+    {
+        var bindings = _bindings;
+        _buttons.Clear();
         foreach (var (name, keys) in bindings.Buttons)
             _buttons.Add((name, ParseKeys(keys), ParseMouse(keys)));
         _move = [ParseKeys(bindings.MoveForward), ParseKeys(bindings.MoveBack), ParseKeys(bindings.MoveLeft), ParseKeys(bindings.MoveRight)];

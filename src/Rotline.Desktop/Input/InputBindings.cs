@@ -79,6 +79,28 @@ internal sealed class InputBindings
         return b;
     }
 
+    /// <summary>Writes the bindings to the folder's "input.json"; false, with a warning, when it cannot.</summary>
+    public bool Save(string folder, Log log)
+    {
+        var path = Path.Combine(folder, FileName);
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var tmp = path + ".tmp";
+            File.WriteAllText(tmp, JsonSerializer.Serialize(this, Json));
+            File.Move(tmp, path, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"Input bindings could not be written to '{path}': {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Whether the name is one the file accepts for a key or mouse button.</summary>
+    public static bool IsKeyName(string name) => KeyNamesAccepted.Contains(name);
+
     public static InputBindings LoadOrCreate(string folder, Log log)
     {
         var path = Path.Combine(folder, FileName);

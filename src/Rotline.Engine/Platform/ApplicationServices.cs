@@ -25,6 +25,9 @@ public sealed class ApplicationServices
 
     public GameSettings Settings { get; }
 
+    /// <summary>The host's rebindable controls, or null where the host has none to offer (headless runs).</summary>
+    public IControlBindings? Controls { get; set; }
+
     /// <summary>Names of the quality levels 0 to 5.</summary>
     public static IReadOnlyList<string> QualityNames { get; } = ["Very Low", "Low", "Medium", "High", "Very High", "Ultra"];
 

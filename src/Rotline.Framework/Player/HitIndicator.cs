@@ -70,8 +70,7 @@ public sealed class HitIndicator : Component
         _pulse = low ? lowHealthAlpha * (0.35f + 0.65f * depth) * (0.55f + 0.45f * MathF.Sin(World.Time.UnscaledTime * 6.5f)) : 0f;
         if (_alpha > 0f)
             _alpha = MathF.Max(0f, _alpha - World.Time.UnscaledDeltaTime * maxAlpha / MathF.Max(fadeTime, 0.01f));
-        if (_alpha > 0f || _pulse > 0f || low)
-            Apply();
+        Apply();
     }
 
     private void Apply()

@@ -12,6 +12,8 @@ public static class StoreLinks
     public const string DefaultScheme = "https";
     public const string DefaultHost = "store.rotline.game";
     public const string DefaultDetailsPath = "/details";
+    public const string DeveloperPageSetting = "store.developerPage";
+    public const string DefaultDeveloperPage = "https://store.rotline.game/developer/rotline";
 
     /// <summary>The running application's details page: the query key id carries its identifier.</summary>
     public static string DetailsPage(World world)
@@ -24,4 +26,8 @@ public static class StoreLinks
             path = "/" + path;
         return $"{scheme}://{host}{path}?id={Uri.EscapeDataString(world.Application.Identifier)}";
     }
+
+    /// <summary>The maker's page in the app store (a setting).</summary>
+    public static string DeveloperPage(World world) =>
+        world.Application.Settings.GetString(DeveloperPageSetting, DefaultDeveloperPage);
 }

@@ -59,4 +59,10 @@ public static class LiteralKeys
     public const string ScreenResX = "ScreenResX";
     public const string ScreenResY = "ScreenResY";
     public const string GameType = "Game Type";
+
+    /// <summary>1 while the sound switch is off; read at every start so the choice lasts.</summary>
+    public const string SoundMuted = "SoundMuted";
+
+    /// <summary>Magazines bought in the menu's store, handed over with the equipped gun at the next level start.</summary>
+    public const string StoreSpareClips = "StoreSpareClips";
 }

@@ -25,16 +25,20 @@ internal sealed class PlaySession : IDisposable
     private readonly GameLoop _loop;
 
     /// <param name="ads">Whether the game's advertisements are on; off by default, so a pause is just a pause.</param>
-    public PlaySession(int level, string? touchSetting = null, bool ads = false)
+    /// <param name="level">The level to go straight into, as "--level" does; null starts at the main menu.</param>
+    /// <param name="controlsFolder">Where the controls panel saves input.json; null keeps the bindings in memory.</param>
+    public PlaySession(int? level, string? touchSetting = null, bool ads = false, string? controlsFolder = null)
     {
         var settings = new GameSettings();
         if (touchSetting != null)
             settings.Set(TouchControls.ModeSetting, touchSetting);
         settings.Set(Rotline.Game.Ads.AdServices.EnabledSetting, ads);
         _host = new HeadlessHost(new HeadlessOptions { Settings = settings });
-        Rotline.Game.Progress.PlayerPrefLevelControllers.SetCurrentLevel(level);
-        Assert.True(GameBoot.Start(World, ContentRoot));
+        if (level is int l)
+            Rotline.Game.Progress.PlayerPrefLevelControllers.SetCurrentLevel(l);
+        Assert.True(GameBoot.Start(World, ContentRoot, level != null ? SceneNames.GamePlay : null));
         _loop = new GameLoop(World, Replay, new DesktopInput(InputBindings.Defaults()));
+        World.Application.Controls = new DesktopControls(_loop.Input, controlsFolder, World.Log);
         Play();
     }
 

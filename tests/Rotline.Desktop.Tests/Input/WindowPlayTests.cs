@@ -78,19 +78,57 @@ public sealed class WindowPlayTests(VirtualDisplay display) : IClassFixture<Virt
         Assert.True(resumed.GetProperty("cursorLocked").GetBoolean(), resumed.ToString());
     }
 
+    [DisplayFact]
+    public void RealInput_MenuStarts_ALevelCardIsClicked_AndTheLevelLoadsWithTheEquippedGun()
+    {
+        Assert.NotNull(display.Name);
+        if (XdotoolPath == null)
+            Assert.Fail("xdotool is missing: install the xdotool package (.ci/run does).");
+        System.Numerics.Vector2 levels, card;
+        using (var layout = new PlaySession(level: null))
+        {
+            levels = PlaySession.CentreOf(layout.Control<Button>("Menu/Main/Levels Button"));
+            card = PlaySession.CentreOf(layout.Control<Button>("Menu/Level Selection/Box/Level 06"));
+        }
+        var played = Play(null, () =>
+        {
+            Click(levels);
+            Thread.Sleep(800);
+            Click(card);
+            Thread.Sleep(3000);
+        }, prefs: "{ \"format\": \"rotline-prefs\", \"version\": 1, \"entries\": { \"GunSelected\": { \"int\": 12 }, \"IsGunUnlocked12\": { \"int\": 1 } } }");
+        Assert.Equal("GamePlay", played.GetProperty("scene").GetString());
+        Assert.Equal(5, played.GetProperty("level").GetInt32());
+        Assert.Equal("AK47", played.GetProperty("weapon").GetString());
+    }
+
+    private void Click(System.Numerics.Vector2 at)
+    {
+        Xdo("mousemove", ((int)at.X).ToString(), ((int)at.Y).ToString());
+        Thread.Sleep(300);
+        Xdo("mousedown", "1");
+        Thread.Sleep(120);
+        Xdo("mouseup", "1");
+    }
+
     private static List<string?> Panels(JsonElement status) =>
         status.GetProperty("panels").EnumerateArray().Select(p => p.GetString()).ToList();
 
     /// <summary>Starts the game at a level, waits for its window, runs <paramref name="act"/> with the pointer in the window, stops it and reads its status.</summary>
-    private JsonElement Play(int level, Action act)
+    /// <param name="level">Null starts at the main menu, as a player does.</param>
+    /// <param name="prefs">Progress to start with (the preference file's JSON), or null for a fresh player.</param>
+    private JsonElement Play(int? level, Action act, string? prefs = null)
     {
         var status = Path.Combine(_folder, $"status-{level}-{Guid.NewGuid():N}.json");
         var data = Path.Combine(_folder, $"data-{Guid.NewGuid():N}");
         // The game's own advertisements would cover the controls this test clicks.
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "settings.json"), "{ \"ads.enabled\": false }");
+        if (prefs != null)
+            File.WriteAllText(Path.Combine(data, Rotline.Engine.Prefs.PreferenceStore.FileName), prefs);
+        string[] start = level is int l ? ["--level", l.ToString()] : [];
         var game = GameProcess.Start(
-            ["--level", level.ToString(), "--data-dir", data, "--status", status, "--width", "1280", "--height", "720"],
+            [.. start, "--data-dir", data, "--status", status, "--width", "1280", "--height", "720"],
             display.Name!);
         try
         {

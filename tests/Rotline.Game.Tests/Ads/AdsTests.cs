@@ -27,7 +27,7 @@ public sealed class AdsTests : IDisposable
     {
         if (video != null)
             AdServices.Of(W).Video = video;
-        Assert.True(GameBoot.Start(W, Support.GameContent.Root));
+        Assert.True(GameBoot.Start(W, Support.GameContent.Root, Rotline.Game.SceneNames.GamePlay));
         _host.Step();
         return W.FindFirst<AdsManager>()!;
     }

@@ -28,7 +28,7 @@ public sealed class GamePlaySceneTests : IDisposable
     private GamePlayHud Boot(int storedLevel = 0)
     {
         P.SetCurrentLevel(storedLevel);
-        Assert.True(GameBoot.Start(World, ContentRoot));
+        Assert.True(GameBoot.Start(World, ContentRoot, Rotline.Game.SceneNames.GamePlay));
         _host.Step();
         Assert.Equal("GamePlay", World.Scenes.ActiveSceneName);
         Assert.DoesNotContain(_host.LogSink.Entries, e => e.Level != LogLevel.Info);
@@ -92,10 +92,10 @@ public sealed class GamePlaySceneTests : IDisposable
     }
 
     [Fact]
-    public void Boot_UnknownStartScene_FallsBackToGamePlay()
+    public void Boot_UnknownStartScene_FallsBackToMainMenu()
     {
         GameBoot.Configure(World, ContentRoot);
-        Assert.Equal("GamePlay", GameBoot.PickStartScene(World, "NoSuchScene"));
+        Assert.Equal("MainMenu", GameBoot.PickStartScene(World, "NoSuchScene"));
         Assert.Contains(_host.LogSink.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("NoSuchScene"));
     }
 
@@ -119,7 +119,7 @@ public sealed class GamePlaySceneTests : IDisposable
         World.Shutdown();
 
         using var restarted = new HeadlessHost(new HeadlessOptions { DataFolder = _host.DataFolder });
-        Assert.True(GameBoot.Start(restarted.World, ContentRoot));
+        Assert.True(GameBoot.Start(restarted.World, ContentRoot, Rotline.Game.SceneNames.GamePlay));
         restarted.Step();
         var again = GameReferences._GamePlayHud!;
         again.Owner.World!.FindByName("HUD Canvas")!.Find("UI/Settings Button")!.GetComponent<Button>()!.Press();

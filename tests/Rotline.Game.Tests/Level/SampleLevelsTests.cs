@@ -47,7 +47,7 @@ public sealed class SampleLevelsTests : IDisposable
     public void SampleLevels_PlayFromTheirOpeningToTheNext()
     {
         P.SetCurrentLevel(0);
-        Assert.True(GameBoot.Start(W, GameContent.Root));
+        Assert.True(GameBoot.Start(W, GameContent.Root, Rotline.Game.SceneNames.GamePlay));
         _host.Step();
         var chat = W.FindFirst<UI_Controller>()!; // the scene places the chat window
 
@@ -105,7 +105,7 @@ public sealed class SampleLevelsTests : IDisposable
     public void Level2_WalkedToTheMastWithTheObjectiveStillOpen_ShowsTheCallAndIsWon()
     {
         P.SetCurrentLevel(2);
-        Assert.True(GameBoot.Start(W, GameContent.Root));
+        Assert.True(GameBoot.Start(W, GameContent.Root, Rotline.Game.SceneNames.GamePlay));
         _host.RunGameTime(1.5);
         var chat = W.FindFirst<UI_Controller>()!;
         var label = chat.typewritterEffect!.GetComponent<Text>()!;

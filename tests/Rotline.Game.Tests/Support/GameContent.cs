@@ -25,7 +25,7 @@ public static class GamePlayBoot
         settings.Set(Rotline.Game.Ads.AdServices.EnabledSetting, ads);
         var host = new Rotline.Engine.Hosting.HeadlessHost(new Rotline.Engine.Hosting.HeadlessOptions { Settings = settings });
         Rotline.Game.Progress.PlayerPrefLevelControllers.SetCurrentLevel(level);
-        Assert.True(GameBoot.Start(host.World, GameContent.Root));
+        Assert.True(GameBoot.Start(host.World, GameContent.Root, SceneNames.GamePlay));
         host.RunFrames(frames);
         return host;
     }

@@ -1,0 +1,133 @@
+using Rotline.Engine;
+using Rotline.Engine.Platform;
+
+namespace Rotline.Game.Menu;
+
+/// <summary>Graphics quality, window size and full screen: chosen in the menu, kept in the settings file, applied at every start.</summary>
+public static class DisplaySettings
+{
+    public const string QualitySetting = "graphics.quality";
+    public const string TextureLimitSetting = "graphics.textureLimit";
+    public const string WidthSetting = "screen.width";
+    public const string HeightSetting = "screen.height";
+    public const string FullScreenSetting = "screen.fullScreen";
+
+    /// <summary>Where a machine with no stored choice starts; <see cref="QualityAutoPick"/> steps down from here once if it is too slow.</summary>
+    public const int StartQuality = 4;
+
+    /// <summary>Window sizes the desktop offers; the monitor's own size is added when it is not among them.</summary>
+    public static readonly Resolution[] WindowSizes = [new(1280, 720), new(1600, 900), new(1920, 1080)];
+
+    /// <summary>The sizes the resolution dropdown lists, in its order.</summary>
+    public static List<Resolution> Choices(World world)
+    {
+        var list = new List<Resolution>(WindowSizes);
+        foreach (var r in world.Application.Resolutions)
+        {
+            // The largest mode the platform reports is the monitor's own.
+            if (r.Width * r.Height > 0 && !list.Any(x => x.Width == r.Width && x.Height == r.Height)
+                && r.Width * r.Height >= world.Application.Resolutions.Max(m => m.Width * m.Height))
+                list.Add(new Resolution(r.Width, r.Height));
+        }
+        return list;
+    }
+
+    /// <summary>Applies what the settings file holds; with no quality stored, starts high and lets the frame rate decide once.</summary>
+    public static void ApplyStored(World world)
+    {
+        var app = world.Application;
+        var settings = app.Settings;
+        int quality = settings.GetInt(QualitySetting, -1);
+        if ((uint)quality <= ApplicationServices.MaxQualityLevel)
+            app.QualityLevel = quality;
+        else
+        {
+            app.QualityLevel = StartQuality;
+            world.GetSystem<QualityAutoPick>();
+        }
+        app.TextureLimit = settings.GetInt(TextureLimitSetting, 0);
+        int w = settings.GetInt(WidthSetting, 0), h = settings.GetInt(HeightSetting, 0);
+        bool full = settings.GetBool(FullScreenSetting, app.FullScreen);
+        if (w > 0 && h > 0 && w <= 16384 && h <= 16384)
+        {
+            if (w != app.ScreenWidth || h != app.ScreenHeight || full != app.FullScreen)
+                app.SetResolution(w, h, full);
+        }
+        else if (full != app.FullScreen)
+            app.SetResolution(app.ScreenWidth, app.ScreenHeight, full);
+    }
+
+    /// <summary>A choice made in the menu: applied at once and written to the settings file.</summary>
+    public static void StoreQuality(World world, int level)
+    {
+        if ((uint)level > ApplicationServices.MaxQualityLevel)
+            return;
+        world.Application.QualityLevel = level;
+        world.FindSystem<QualityAutoPick>()?.Stop();
+        Save(world, s => s.Set(QualitySetting, level));
+    }
+
+    public static void StoreTextureLimit(World world, int limit)
+    {
+        world.Application.TextureLimit = limit;
+        Save(world, s => s.Set(TextureLimitSetting, world.Application.TextureLimit));
+    }
+
+    public static void StoreResolution(World world, int width, int height, bool fullScreen)
+    {
+        if (width <= 0 || height <= 0)
+            return;
+        world.Application.SetResolution(width, height, fullScreen);
+        Save(world, s =>
+        {
+            s.Set(WidthSetting, width);
+            s.Set(HeightSetting, height);
+            s.Set(FullScreenSetting, fullScreen);
+        });
+    }
+
+    private static void Save(World world, Action<GameSettings> change)
+    {
+        change(world.Application.Settings);
+        world.Application.Settings.Save(world.Log);
+    }
+}
+
+/// <summary>With no stored quality: after a short settling time, one step down if the game ran below 50 frames a second.</summary>
+/// <remarks>Measures real frame times at the end of each frame; decides once and then does nothing.</remarks>
+public sealed class QualityAutoPick : WorldSystem
+{
+    public const float SettleSeconds = 2f;
+    public const float MeasureSeconds = 3f;
+    public const float MinFramesPerSecond = 50f;
+
+    private double _elapsed;
+    private double _measured;
+    private int _frames;
+    private bool _done;
+
+    public bool Decided => _done;
+
+    public void Stop() => _done = true;
+
+    protected override void FrameEnd()
+    {
+        if (_done)
+            return;
+        float dt = World.Time.UnscaledDeltaTime;
+        _elapsed += dt;
+        if (_elapsed < SettleSeconds)
+            return;
+        _measured += dt;
+        _frames++;
+        if (_measured < MeasureSeconds)
+            return;
+        _done = true;
+        double fps = _frames / _measured;
+        if (fps < MinFramesPerSecond && World.Application.QualityLevel > 0)
+        {
+            World.Application.QualityLevel -= 1;
+            World.Log.Info($"Quality stepped down to {ApplicationServices.QualityNames[World.Application.QualityLevel]}: {fps:0} frames a second.");
+        }
+    }
+}

@@ -1,0 +1,56 @@
+using Rotline.Engine;
+using Rotline.Engine.Audio;
+using Rotline.Game.Progress;
+
+namespace Rotline.Game.Menu;
+
+/// <summary>Muting, unmuting and the stored volume, for the menu's sound switch and slider and for every start.</summary>
+/// <remarks>
+/// The volume is the mixer's master volume rather than each source's own: setting every source to one value
+/// would flatten the mix and miss the sources a scene creates later. The switch mutes the sources found and
+/// the mixer too, and is stored, so sources made afterwards and the next start stay silent.
+/// </remarks>
+public static class SoundSystemVolumeHandling
+{
+    public static AudioSource[] audioSources = [];
+
+    /// <summary>The audio sources on active objects now; every read searches again.</summary>
+    public static AudioSource[] _AudioSources
+    {
+        get
+        {
+            audioSources = World.Current.FindAll<AudioSource>().ToArray();
+            return audioSources;
+        }
+    }
+
+    public static void MuteSound() => SetMuted(true);
+
+    public static void UnMuteSound() => SetMuted(false);
+
+    /// <summary>The stored "SoundVolume" (default 1) as the master volume.</summary>
+    public static void SetVolumeInScene()
+    {
+        var world = World.Current;
+        float v = world.Prefs.GetFloat(Constants.SoundVolume, 1f);
+        world.GetSystem<AudioSystem>().MasterVolume = float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
+    }
+
+    /// <summary>The stored volume and sound switch, applied when the game starts.</summary>
+    public static void ApplyStored(World world)
+    {
+        var audio = world.GetSystem<AudioSystem>();
+        float v = world.Prefs.GetFloat(Constants.SoundVolume, 1f);
+        audio.MasterVolume = float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
+        audio.Muted = world.Prefs.GetInt(LiteralKeys.SoundMuted, 0) == 1;
+    }
+
+    private static void SetMuted(bool mute)
+    {
+        var world = World.Current;
+        foreach (var source in _AudioSources)
+            source.Mute = mute;
+        world.GetSystem<AudioSystem>().Muted = mute;
+        world.Prefs.SetInt(LiteralKeys.SoundMuted, mute ? 1 : 0);
+    }
+}
