@@ -5,6 +5,9 @@ public sealed partial class World
     private bool _inStep;
     private bool _quitRequested;
 
+    /// <summary>True while <see cref="Step"/> runs: work started now lands in the middle of a frame.</summary>
+    public bool IsInStep => _inStep;
+
     /// <summary>True once <see cref="Platform.ApplicationServices.Quit"/> was called; the host ends its loop.</summary>
     public bool QuitRequested => _quitRequested;
 
