@@ -39,6 +39,8 @@ internal static class Program
         var platform = new DesktopPlatform(options.Width, options.Height);
         var settings = GameSettings.Load(Path.Combine(dataFolder, SettingsFileName), log);
         var world = new World(new WorldOptions { Log = log, Prefs = prefs, Platform = platform, Settings = settings });
+        // Real play bounds each frame's fixed steps by real time too (tests leave it unset and stay repeatable).
+        world.Time.WorkClock = static () => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
         BuiltInAssets.Register(world.Assets);
         SoundBank.Register(world.Assets);
         string? contentRoot = FindContent();
