@@ -20,6 +20,8 @@ internal sealed class CommandLine
           --no-vsync            do not wait for vertical sync
           --fps N               target frame rate (0: as fast as possible)
           --bench-render        measure the renderer against plain drawing, print the figures, quit
+          --bench-play FILE     play level swaps, reloads, spawns and crowds; write their frame times
+                                to FILE (JSON), quit (with --headless: no window, paced at 60 Hz)
           --help                this text
         rotline check-content   check the game's content files and report problems
         """;
@@ -37,6 +39,7 @@ internal sealed class CommandLine
     public bool VSync = true;
     public int? TargetFps;
     public bool BenchRender;
+    public string? BenchPlay;
 
     public static CommandLine Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -87,6 +90,10 @@ internal sealed class CommandLine
                     break;
                 case "--screenshot":
                     if (!Text(args, ref i, out o.Screenshot, out error))
+                        return o;
+                    break;
+                case "--bench-play":
+                    if (!Text(args, ref i, out o.BenchPlay, out error))
                         return o;
                     break;
                 case "--status":

@@ -60,6 +60,9 @@ internal static class Program
         if (options.BenchRender)
             return Bench.RenderBench.Run(options, world, log);
 
+        if (options.BenchPlay != null && options.Headless)
+            return Bench.PlayBench.RunHeadless(world, options, log);
+
         if (options.Headless)
         {
             log.Info($"{Rotline.Game.GameInfo.Title}: headless");

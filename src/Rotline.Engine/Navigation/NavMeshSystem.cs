@@ -26,6 +26,7 @@ public sealed class NavMeshSystem : WorldSystem
     private bool _baked;
     private ulong _meshGeometry;
     private Task<BakeResult>? _inFlight;
+    private CancellationTokenSource? _cancelInFlight;
     private ulong _inFlightGeometry;
     private double _inFlightSince;
     private long _sceneLoadFrame = -1;
@@ -73,7 +74,7 @@ public sealed class NavMeshSystem : WorldSystem
     {
         var clock = Stopwatch.StartNew();
         RebakePending = false;
-        _inFlight = null;
+        CancelInFlight();
         var (used, geometry) = Gather();
         var settings = Settings.Validated();
         BakeCount++;
@@ -127,10 +128,10 @@ public sealed class NavMeshSystem : WorldSystem
     }
 
     // Runs on a worker thread for a background bake: touches only its arguments.
-    private static BakeResult Build(List<Vector3> triangles, NavMeshSettings settings, int used, ulong geometry)
+    private static BakeResult Build(List<Vector3> triangles, NavMeshSettings settings, int used, ulong geometry, CancellationToken cancel = default)
     {
         var clock = Stopwatch.StartNew();
-        var mesh = NavMeshBuilder.Build(triangles, settings, out var warning);
+        var mesh = NavMeshBuilder.Build(triangles, settings, out var warning, cancel);
         return new BakeResult(mesh, warning, used, triangles.Count / 3, geometry, clock.Elapsed.TotalMilliseconds);
     }
 
@@ -146,7 +147,7 @@ public sealed class NavMeshSystem : WorldSystem
         }
         if (BakeSwapDelay <= 0)
         {
-            _inFlight = null;
+            CancelInFlight();
             BakeCount++;
             var result = Build(_triangles, Settings.Validated(), used, geometry);
             _triangles.Clear();
@@ -157,16 +158,27 @@ public sealed class NavMeshSystem : WorldSystem
         _triangles.Clear();
         var settings = Settings.Validated();
         BakeCount++;
-        // A newer bake replaces an older one still running; the older result is never looked at.
-        _inFlight = Task.Run(() => Build(triangles, settings, used, geometry));
+        // A newer bake replaces an older one still running, which is told to stop; its result is never looked at.
+        CancelInFlight();
+        var cancel = new CancellationTokenSource();
+        _cancelInFlight = cancel;
+        _inFlight = Task.Run(() => Build(triangles, settings, used, geometry, cancel.Token));
         _inFlightGeometry = geometry;
         _inFlightSince = World.Time.UnscaledTimeAsDouble;
+    }
+
+    private void CancelInFlight()
+    {
+        _cancelInFlight?.Cancel();
+        _cancelInFlight = null;
+        _inFlight = null;
     }
 
     private void SwapInFlight()
     {
         var task = _inFlight!;
         _inFlight = null;
+        _cancelInFlight = null;
         var wait = Stopwatch.StartNew();
         try
         {

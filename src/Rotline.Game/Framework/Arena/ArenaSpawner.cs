@@ -24,6 +24,27 @@ public sealed class ArenaSpawner : Component
         World.Time.FixedDeltaTime = GameClock.DefaultFixedDeltaTime;
     }
 
+    /// <summary>Stops the spawner and places <paramref name="count"/> zombies on a grid over the yard, all after the player and harmless (for measurements).</summary>
+    public void SpawnCrowd(int count, float halfSize = 24f)
+    {
+        alive = 0;
+        if (templates.Length == 0)
+            return;
+        int side = Math.Max(1, (int)MathF.Ceiling(MathF.Sqrt(count)));
+        for (int i = 0; i < count; i++)
+        {
+            var template = templates[i % templates.Length];
+            float x = -halfSize + 2f * halfSize * (i % side + 0.5f) / side, z = -halfSize + 2f * halfSize * (i / side + 0.5f) / side;
+            var zombie = World.Instantiate(template, new Vector3(x, 0f, z), Quaternion.Identity);
+            if (zombie.GetComponent<NpcController>() is { } brain)
+            {
+                brain.noticeRange = 10f * halfSize;
+                brain.loseRange = 20f * halfSize;
+                brain.attackDamage = 0f;
+            }
+        }
+    }
+
     protected override void OnFrame()
     {
         _living.RemoveAll(d => !Component.IsLive(d) || d.IsDead);
