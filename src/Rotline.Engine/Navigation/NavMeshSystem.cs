@@ -57,6 +57,49 @@ public sealed class NavMeshSystem : WorldSystem
     /// <summary>Enabled agents in the world.</summary>
     public IReadOnlyList<NavAgent> Agents => AgentList;
 
+    // Agents by 2 m square of the ground, taken at the frame's start, so keeping apart looks at neighbours only.
+    // A hashed grid: several squares may share a bucket (a query skips buckets it has seen), never one square two.
+    internal const float CrowdCell = 2f;
+    private const int CrowdBuckets = 1024;
+    private readonly int[] _bucketHead = new int[CrowdBuckets];
+    private NavAgent[] _crowd = new NavAgent[64];
+    private int[] _crowdNext = new int[64];
+    private int _crowdCount;
+
+    protected internal override void FrameStart()
+    {
+        Array.Fill(_bucketHead, -1);
+        int n = AgentList.Count;
+        if (_crowd.Length < n)
+        {
+            _crowd = new NavAgent[Math.Max(n, _crowd.Length * 2)];
+            _crowdNext = new int[_crowd.Length];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var agent = AgentList[i];
+            _crowd[i] = agent;
+            var p = agent.Transform.Position;
+            int b = Bucket((int)MathF.Floor(p.X / CrowdCell), (int)MathF.Floor(p.Z / CrowdCell));
+            _crowdNext[i] = _bucketHead[b];
+            _bucketHead[b] = i;
+        }
+        Array.Clear(_crowd, n, _crowdCount > n ? _crowdCount - n : 0);
+        _crowdCount = n;
+    }
+
+    internal static int Bucket(int cx, int cz) => (int)((uint)(cx * 73856093 ^ cz * 19349663) % CrowdBuckets);
+
+    /// <summary>First agent of a bucket in this frame's crowd grid, or -1; <see cref="NextInBucket"/> walks on.</summary>
+    internal int FirstInBucket(int bucket) => _bucketHead[bucket];
+
+    internal int NextInBucket(int index) => _crowdNext[index];
+
+    internal NavAgent CrowdAgent(int index) => _crowd[index];
+
+    /// <summary>Whether the crowd grid of this frame holds every agent (it is rebuilt at each frame's start).</summary>
+    internal bool CrowdCovers(int agentCount) => _crowdCount == agentCount;
+
     internal NavMesh Mesh
     {
         get
