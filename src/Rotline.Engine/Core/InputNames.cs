@@ -30,6 +30,9 @@ public static class InputNames
     public const string NavigateLeft = "NavigateLeft";
     public const string NavigateRight = "NavigateRight";
 
+    // Made once: the inventory asks for all nine every frame.
+    private static readonly string[] WeaponNames = ["Weapon0", "Weapon1", "Weapon2", "Weapon3", "Weapon4", "Weapon5", "Weapon6", "Weapon7", "Weapon8", "Weapon9"];
+
     /// <summary>"Weapon1" to "Weapon9": direct weapon choice.</summary>
-    public static string Weapon(int number) => "Weapon" + number;
+    public static string Weapon(int number) => (uint)number < (uint)WeaponNames.Length ? WeaponNames[number] : "Weapon" + number;
 }

@@ -190,6 +190,8 @@ public sealed class UiSystem : WorldSystem, IUiDrawSource
         Process();
     }
 
+    private readonly List<Canvas> _layoutPass = new();
+
     private List<Canvas> SortedCanvases()
     {
         _sorted.Clear();
@@ -223,7 +225,10 @@ public sealed class UiSystem : WorldSystem, IUiDrawSource
             PressPosition = p;
 
         _hits.Clear();
-        foreach (var c in SortedCanvases().ToArray())
+        // A copy: a layout may switch canvases on or off. Reused, so a frame allocates nothing.
+        _layoutPass.Clear();
+        _layoutPass.AddRange(SortedCanvases());
+        foreach (var c in _layoutPass)
             UiLayout.Run(c, screen, null, _hits);
 
         UiHit? top = null;
@@ -253,7 +258,7 @@ public sealed class UiSystem : WorldSystem, IUiDrawSource
             var gone = _pressed;
             _pressed = null;
             gone.Held = false;
-            Call(gone, s => s.OnRelease(e));
+            Call(gone, e, static (s, ev) => s.OnRelease(ev));
         }
 
         if (!ReferenceEquals(handler, _hovered))
@@ -263,12 +268,12 @@ public sealed class UiSystem : WorldSystem, IUiDrawSource
             if (old != null)
             {
                 old.Hovered = false;
-                Call(old, s => s.OnHoverEnd(e));
+                Call(old, e, static (s, ev) => s.OnHoverEnd(ev));
             }
             if (handler != null)
             {
                 handler.Hovered = true;
-                Call(handler, s => s.OnHoverStart(e));
+                Call(handler, e, static (s, ev) => s.OnHoverStart(ev));
             }
         }
 
@@ -280,12 +285,12 @@ public sealed class UiSystem : WorldSystem, IUiDrawSource
                 _pressed = handler;
                 _pressedPart = part;
                 handler.Held = true;
-                Call(handler, s => s.OnPress(e));
+                Call(handler, e, static (s, ev) => s.OnPress(ev));
             }
         }
 
         if (_pressed != null && input.IsPointerDown(0))
-            Call(_pressed, s => s.OnHold(e));
+            Call(_pressed, e, static (s, ev) => s.OnHold(ev));
 
         if (_pressed != null && (input.WasPointerReleased(0) || !input.IsPointerDown(0)))
         {
@@ -293,9 +298,9 @@ public sealed class UiSystem : WorldSystem, IUiDrawSource
             int releasedPart = _pressedPart;
             _pressed = null;
             released.Held = false;
-            Call(released, s => s.OnRelease(e));
+            Call(released, e, static (s, ev) => s.OnRelease(ev));
             if (ReferenceEquals(handler, released) && part == releasedPart && input.WasPointerReleased(0))
-                Call(released, s => s.OnClicked(e));
+                Call(released, e, static (s, ev) => s.OnClicked(ev));
         }
 
         _overUi = top != null || _pressed != null;
@@ -339,11 +344,12 @@ public sealed class UiSystem : WorldSystem, IUiDrawSource
         }
     }
 
-    private void Call(UiControl target, Action<UiControl> hook)
+    // The event goes in as an argument so the hooks capture nothing: the pointer pass allocates nothing per frame.
+    private void Call(UiControl target, in PointerEvent e, Action<UiControl, PointerEvent> hook)
     {
         try
         {
-            hook(target);
+            hook(target, e);
         }
         catch (Exception ex) when (!World.RethrowExceptions)
         {
