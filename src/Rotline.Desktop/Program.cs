@@ -50,6 +50,8 @@ internal static class Program
             log.Warning("No content folder was found beside the executable or above the working folder; the demo scene is shown.");
         if (options.Level is int level)
             world.Prefs.SetInt("CurrentLevel", level);
+        // Compiled in the background while the first scene loads and plays, not in the frame that first needs it.
+        Rotline.Game.GameWarmup.Start(contentRoot, typeof(Program).Assembly, typeof(Rotline.Game.GameBoot).Assembly, typeof(World).Assembly);
 
         if (!options.Headless && !DesktopHost.DisplayAvailable())
         {
