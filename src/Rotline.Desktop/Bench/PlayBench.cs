@@ -51,7 +51,8 @@ internal sealed class PlayBench
         long now = Stopwatch.GetTimestamp();
         if (_frames == 1)
             _startupMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-        if (_frames > 0 && _current != null)
+        // The first frame ends the start-up, reported on its own; moments count the frames after it.
+        if (_frames > 1 && _current != null)
             _current.AddFrame(Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds);
         _last = now;
         _frames++;
@@ -72,7 +73,11 @@ internal sealed class PlayBench
         return true;
     }
 
-    public void StepDone(double milliseconds) => _current?.AddStep(milliseconds);
+    public void StepDone(double milliseconds)
+    {
+        if (_frames > 1)
+            _current?.AddStep(milliseconds);
+    }
 
     private void Begin(string name, bool steady = false, int zombies = 0)
     {
@@ -84,7 +89,7 @@ internal sealed class PlayBench
 
     private IEnumerator<double> Script()
     {
-        Begin("cold start, level 0 (first 3 s)");
+        Begin("cold start, level 0 (3 s after the first drawn frame)");
         Harmless();
         yield return 3;
         Begin("level 0 steady", steady: true);
