@@ -59,6 +59,8 @@ public static class GameWarmup
             RethrowExceptions = false,
         });
         world.MakeCurrent();
+        // Coarse cells: the bake's code runs, at a tenth of the work, beside the game's own first bake.
+        world.GetSystem<Rotline.Engine.Navigation.NavMeshSystem>().Settings.CellSize = 0.8f;
         if (!GameBoot.Start(world, contentRoot, "FrameworkArena"))
             return;
         Run(world, 30);

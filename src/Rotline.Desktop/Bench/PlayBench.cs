@@ -77,6 +77,12 @@ internal sealed class PlayBench
     {
         if (_frames > 1)
             _current?.AddStep(milliseconds);
+        // A frame that had to wait for a background bake: how long (the rest of the step was the frame's own work).
+        if (_world.FindSystem<Rotline.Engine.Navigation.NavMeshSystem>() is { } nav && nav.LastBakeWaitMilliseconds > 0)
+        {
+            _current?.AddBakeWait(nav.LastBakeWaitMilliseconds);
+            nav.ClearBakeWait();
+        }
     }
 
     private void Begin(string name, bool steady = false, int zombies = 0)
@@ -257,6 +263,9 @@ internal sealed class PlayBench
         private int _frames, _steps;
         private double _sum, _worst, _stepSum, _stepWorst;
         private float _previous;
+        private double _bakeWait;
+
+        public void AddBakeWait(double ms) => _bakeWait = Math.Max(_bakeWait, ms);
         private double _worstJump;
 
         public void AddFrame(double ms)
@@ -294,6 +303,7 @@ internal sealed class PlayBench
             meanStepMs = _steps > 0 ? Math.Round(_stepSum / _steps, 3) : 0,
             worstStepMs = Math.Round(_stepWorst, 1),
             bytesPerFrame = _steps > 0 ? _alloc / _steps : 0,
+            worstBakeWaitMs = Math.Round(_bakeWait, 1),
             fullCollections = _gen2,
         };
     }

@@ -35,7 +35,7 @@ public sealed class NavMeshSystem : WorldSystem
 
     /// <summary>Real seconds between the start of a background bake and the frame end that swaps its mesh in.</summary>
     /// <remarks>A fixed delay rather than "when the worker is done" keeps runs repeatable; 0 makes the asking frame wait.</remarks>
-    public double BakeSwapDelay { get; set; } = 0.25;
+    public double BakeSwapDelay { get; set; } = 0.5;
 
     /// <summary>Raised once per bake; incremented so holders of paths can tell theirs are stale.</summary>
     public int Version { get; private set; }
@@ -237,6 +237,9 @@ public sealed class NavMeshSystem : WorldSystem
 
     /// <summary>How long the frame that swapped the last background bake in had to wait for it (0 when it was done).</summary>
     public double LastBakeWaitMilliseconds { get; private set; }
+
+    /// <summary>Sets <see cref="LastBakeWaitMilliseconds"/> back to 0 (a measuring tool reads each wait once).</summary>
+    public void ClearBakeWait() => LastBakeWaitMilliseconds = 0;
 
     private void Swap(BakeResult result, double milliseconds)
     {

@@ -175,6 +175,7 @@ public class NavMeshQueryTests
     [Theory]
     [InlineData(0.0, 0)]    // the asking frame waits for the bake
     [InlineData(0.25, 15)]  // built in the background, swapped in 15 frames of 1/60 s later, on every run
+    [InlineData(0.5, 30)]   // the default
     public void Rebake_AfterGeometryChanges_PathsFollowTheNewLevelAtTheSwap(double swapDelay, int framesToSwap)
     {
         using var host = NavScene.Host();

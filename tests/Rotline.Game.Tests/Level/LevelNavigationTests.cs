@@ -68,6 +68,29 @@ public sealed class LevelNavigationTests : IDisposable
         Assert.Equal(bakes, Nav.BakeCount); // spawning and chasing bake nothing
     }
 
+    // The swap frame is fixed by the clock, never by the worker's speed: the same play gives the same end.
+    [Fact]
+    public void LevelSwapWithABackgroundBake_PlayedTwice_EndsTheSame()
+    {
+        Assert.Equal(Play(), Play());
+
+        static string Play()
+        {
+            using var host = new HeadlessHost();
+            P.SetCurrentLevel(2);
+            Assert.True(GameBoot.Start(host.World, GameContent.Root));
+            host.RunGameTime(0.5);
+            var controller = host.World.FindFirst<LevelController>()!;
+            controller.StartRoutine(controller.LoadNextLevel(0f));
+            host.RunGameTime(9.0); // the cut scene, then two zombies after the player
+            var nav = host.World.FindSystem<NavMeshSystem>()!;
+            var zombies = host.World.FindAll<NpcDamage>();
+            Assert.Equal(2, zombies.Count);
+            return string.Join(";", zombies.Select(z => z.Transform.Position.ToString("F5", System.Globalization.CultureInfo.InvariantCulture)))
+                   + $";version {nav.Version};bakes {nav.BakeCount};frames {host.World.Time.FrameCount}";
+        }
+    }
+
     [Fact]
     public void DeathReload_OfTheSameLevel_BakesNothing_AndTheZombiesStillPath()
     {
