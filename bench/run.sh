@@ -25,7 +25,7 @@ sleep 2
 # The real game from a cold start: swaps, reloads, spawns, crowds. Each run gets a fresh data folder.
 DISPLAY="$display" dotnet "$game" --data-dir "$out/data-window" --level 0 --no-vsync --fps 0 --bench-play "$out/window.json" >"$out/window.log" 2>&1
 dotnet "$game" --data-dir "$out/data-headless" --level 0 --headless --bench-play "$out/headless.json" >"$out/headless.log" 2>&1
-DISPLAY="$display" dotnet "$game" --data-dir "$out/data-render" --no-vsync --bench-render 2>&1 | grep -v '^INFO\|^WARNING' >"$out/render.txt" || true
+DISPLAY="$display" dotnet "$game" --data-dir "$out/data-render" --no-vsync --bench-render 2>&1 | grep -v "^INFO\|^WARNING" >"$out/render.txt"
 
 # The frame dispatch ratio is taken with the default job; the rest with the short job.
 bench=(dotnet run -c Release --no-build --project bench/Rotline.Bench --)

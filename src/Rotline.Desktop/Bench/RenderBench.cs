@@ -29,9 +29,9 @@ internal static class RenderBench
         }
         Raylib.SetTargetFPS(0);
         Demo.DemoScene.Build(world, props, figures);
-        using var ui = new UiRenderer();
-        using var ours = new SceneRenderer(ui);
-        using var plainMeshes = new GpuMeshes();
+        var ui = new UiRenderer();
+        var ours = new SceneRenderer(ui);
+        var plainMeshes = new GpuMeshes();
         var plainMaterial = Raylib.LoadMaterialDefault();
 
         var renderers = new List<MeshRenderer>();
@@ -75,6 +75,10 @@ internal static class RenderBench
         var stats = ours.LastStats;
         double oursMs = Median(oursRuns), plainMs = Median(plainRuns);
         int renderersCount = renderers.Count;
+        // GPU objects go while the window's context is alive: freed after closing it, the driver crashed at exit.
+        plainMeshes.Dispose();
+        ours.Dispose();
+        ui.Dispose();
         Raylib.CloseWindow();
 
         Console.WriteLine($"Render benchmark: {Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()} requested {options.Width} x {options.Height}, " +
