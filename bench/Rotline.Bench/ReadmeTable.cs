@@ -33,6 +33,9 @@ public static class ReadmeTable
         ["ZombieBenchmarks.Frame(Zombies=200)"] = "at most 2 ms",
     };
 
+    // The baseline method of each class that has one ([Benchmark(Baseline = true)]; the JSON report does not say).
+    private static readonly Dictionary<string, string> Baselines = new() { ["EngineBenchmarks"] = "PlainLoop" };
+
     public static int Run(string[] args)
     {
         if (args.Length < 5)
@@ -75,8 +78,7 @@ public static class ReadmeTable
             hm.TryGetValue(name, out var hh);
             bool steady = m.GetProperty("steady").GetBoolean();
             int zombies = m.GetProperty("zombies").GetInt32();
-            string goal = name.StartsWith("crowd of", StringComparison.Ordinal) && !steady ? ""
-                : zombies == 200 ? "60 fps; headless step at most 2 ms"
+            string goal = name.StartsWith("crowd of", StringComparison.Ordinal) ? (zombies == 200 ? "60 fps; headless step at most 2 ms" : "")
                 : steady ? "0 B per frame"
                 : name.Contains("kill", StringComparison.Ordinal) ? "as later kills"
                 : "worst frame at most 33 ms";
@@ -140,19 +142,17 @@ public static class ReadmeTable
         b.GetProperty("Type").GetString() + "|" + JobOf(b) + "|" + (b.TryGetProperty("Parameters", out var p) ? p.GetString() : "");
 
     private static bool IsBaseline(JsonElement b) =>
-        b.TryGetProperty("DisplayInfo", out var d) && (d.GetString() ?? "").Contains("Baseline", StringComparison.Ordinal)
-        || b.TryGetProperty("Baseline", out var bl) && bl.ValueKind == JsonValueKind.True;
+        Baselines.TryGetValue(b.GetProperty("Type").GetString()!, out var method) && method == b.GetProperty("Method").GetString();
 
+    // "Type.Method: ShortRun(IterationCount=3, ...) [Params]" names the job after the colon.
     private static string JobOf(JsonElement b)
     {
         string display = b.TryGetProperty("DisplayInfo", out var d) ? d.GetString() ?? "" : "";
-        int open = display.LastIndexOf('['), close = display.LastIndexOf(']');
-        string job = open >= 0 && close > open ? display[(open + 1)..close] : "";
-        if (job.Contains("ShortRun", StringComparison.Ordinal))
-            return "short";
-        if (job.Contains("DefaultJob", StringComparison.Ordinal) || job.Length == 0)
-            return "default";
-        return job.Split(',')[0].Split('=')[^1];
+        int colon = display.IndexOf(": ", StringComparison.Ordinal);
+        string job = colon >= 0 ? display[(colon + 2)..] : "";
+        int end = job.IndexOfAny(['(', ' ', '[']);
+        job = end >= 0 ? job[..end] : job;
+        return job switch { "ShortRun" => "short", "DefaultJob" or "" => "default", _ => job };
     }
 
     private static double? Mean(JsonElement b) =>
