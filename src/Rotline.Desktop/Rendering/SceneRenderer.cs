@@ -56,8 +56,21 @@ internal sealed class SceneRenderer : IDisposable
     private int _pointCount;
     private int _boundPointCount = -1;
 
+    // The frame's eye, read by the sorts and the light filter below: made once, so a frame allocates no closures.
+    private Vector3 _eye;
+    private readonly Comparison<StaticBatch> _batchOrder;
+    private readonly Comparison<Light> _lightOrder;
+    private readonly Predicate<Light> _lightUnseen;
+
     public SceneRenderer(UiRenderer ui)
     {
+        _batchOrder = (a, b) =>
+        {
+            int la = a.Radius > LargeBatchRadius ? 1 : 0, lb = b.Radius > LargeBatchRadius ? 1 : 0;
+            return la != lb ? la - lb : Vector3.DistanceSquared(a.Center, _eye).CompareTo(Vector3.DistanceSquared(b.Center, _eye));
+        };
+        _lightOrder = (a, b) => Vector3.DistanceSquared(a.Transform.Position, _eye).CompareTo(Vector3.DistanceSquared(b.Transform.Position, _eye));
+        _lightUnseen = l => !l.IsActiveAndEnabled || l.Kind != LightKind.Point || l.Intensity <= 0 || !Visible(l.Transform.Position, l.Range);
         _ui = ui;
         _shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _material = Raylib.LoadMaterialDefault();
@@ -95,6 +108,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         var t = camera.Transform;
         var eye = t.Position;
+        _eye = eye;
         float aspect = height > 0 ? width / (float)height : 16f / 9f;
         float fov = MathUtil.DegToRad(Math.Clamp(camera.FieldOfView, 1f, 179f));
         // Raylib wants column-vector matrices: System.Numerics' row-vector ones transposed.
@@ -115,11 +129,7 @@ internal sealed class SceneRenderer : IDisposable
         UpdateStaticBatches();
 
         // Front to back, and the ground-sized batches last, so hidden pixels fail the depth test before shading.
-        _batches.Sort((a, b) =>
-        {
-            int la = a.Radius > LargeBatchRadius ? 1 : 0, lb = b.Radius > LargeBatchRadius ? 1 : 0;
-            return la != lb ? la - lb : Vector3.DistanceSquared(a.Center, eye).CompareTo(Vector3.DistanceSquared(b.Center, eye));
-        });
+        _batches.Sort(_batchOrder);
         _boundMaterial = null;
         foreach (var b in _batches)
         {
@@ -435,9 +445,8 @@ internal sealed class SceneRenderer : IDisposable
             sunColor = Rgb(sun.Color) * sun.Intensity;
         }
         // The nearest point lights to the eye that can reach the view.
-        _lights.RemoveAll(l => !l.IsActiveAndEnabled || l.Kind != LightKind.Point || l.Intensity <= 0
-            || !Visible(l.Transform.Position, l.Range));
-        _lights.Sort((a, b) => Vector3.DistanceSquared(a.Transform.Position, eye).CompareTo(Vector3.DistanceSquared(b.Transform.Position, eye)));
+        _lights.RemoveAll(_lightUnseen);
+        _lights.Sort(_lightOrder);
         int count = Math.Min(Math.Min(_lights.Count, settings.MaxPointLights), Shaders.MaxPointLights);
         for (int i = 0; i < count; i++)
         {

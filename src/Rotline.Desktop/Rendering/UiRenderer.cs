@@ -103,7 +103,32 @@ internal sealed class UiRenderer : IDisposable
         float size = MathF.Max(c.FontSize, 1f);
         float spacing = size / 20f;
         _lines.Clear();
-        foreach (var paragraph in c.Text.Split('\n'))
+        var text = c.Text;
+        if ((!c.Wrap || c.Rect.Width <= 0) && !text.Contains('\n'))
+        {
+            // One line as it stands (most of a HUD): nothing to split, nothing allocated.
+            _lines.Add(text);
+        }
+        else if (_wrapped.TryGetValue((text, c.Rect.Width, size), out var lines))
+        {
+            _lines.AddRange(lines);
+        }
+        else
+        {
+            Wrap(c, text, size, spacing);
+            if (_wrapped.Count >= 256)
+                _wrapped.Clear();
+            _wrapped[(text, c.Rect.Width, size)] = _lines.ToArray();
+        }
+        DrawLines(c, color, size, spacing);
+    }
+
+    // Wrapped texts by text, width and size: a chat line is laid out once, not every frame it shows.
+    private readonly Dictionary<(string Text, float Width, float Size), string[]> _wrapped = new();
+
+    private void Wrap(in UiDrawCommand c, string text, float size, float spacing)
+    {
+        foreach (var paragraph in text.Split('\n'))
         {
             if (!c.Wrap || c.Rect.Width <= 0)
             {
@@ -126,6 +151,10 @@ internal sealed class UiRenderer : IDisposable
             }
             _lines.Add(line);
         }
+    }
+
+    private void DrawLines(in UiDrawCommand c, Raylib_cs.Color color, float size, float spacing)
+    {
         float y = c.Rect.Y;
         foreach (var line in _lines)
         {
