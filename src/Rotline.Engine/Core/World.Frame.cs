@@ -74,9 +74,11 @@ public sealed partial class World
             {
                 try
                 {
-                    for (; i < count; i++)
+                    // A span of exactly the live part: the loop then runs without bounds checks.
+                    var live = new ReadOnlySpan<Component?>(items, 0, count);
+                    for (; i < live.Length; i++)
                     {
-                        var c = items[i];
+                        var c = live[i];
                         if (c != null)
                             default(TStep).Run(c);
                     }

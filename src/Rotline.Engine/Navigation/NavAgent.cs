@@ -167,11 +167,19 @@ public sealed class NavAgent : Component
 
     private NavMeshSystem System => _system ??= World.GetSystem<NavMeshSystem>();
 
-    protected internal override void OnEnable() => System.AgentList.Add(this);
+    protected internal override void OnEnable()
+    {
+        System.AgentList.Add(this);
+        System.AgentListVersion++;
+    }
 
     protected internal override void OnDisable()
     {
-        _system?.AgentList.Remove(this);
+        if (_system != null)
+        {
+            _system.AgentList.Remove(this);
+            _system.AgentListVersion++;
+        }
         _velocity = Vector3.Zero;
     }
 
@@ -297,7 +305,7 @@ public sealed class NavAgent : Component
         var push = Vector3.Zero;
         var system = System;
         float myGoalDistance = _hasDestination ? FlatDistance(pos, _destination) : float.MaxValue;
-        if (!system.CrowdCovers(system.AgentList.Count))
+        if (!system.CrowdIsCurrent)
         {
             // Agents came or went since the frame started (or none was taken yet): look at all of them.
             var agents = system.AgentList;

@@ -65,6 +65,10 @@ public sealed class NavMeshSystem : WorldSystem
     private NavAgent[] _crowd = new NavAgent[64];
     private int[] _crowdNext = new int[64];
     private int _crowdCount;
+    private int _crowdVersion = -1;
+
+    /// <summary>Bumped when an agent is enabled or disabled, so the crowd grid knows it is out of date.</summary>
+    internal int AgentListVersion;
 
     protected internal override void FrameStart()
     {
@@ -86,6 +90,7 @@ public sealed class NavMeshSystem : WorldSystem
         }
         Array.Clear(_crowd, n, _crowdCount > n ? _crowdCount - n : 0);
         _crowdCount = n;
+        _crowdVersion = AgentListVersion;
     }
 
     internal static int Bucket(int cx, int cz) => (int)((uint)(cx * 73856093 ^ cz * 19349663) % CrowdBuckets);
@@ -97,8 +102,8 @@ public sealed class NavMeshSystem : WorldSystem
 
     internal NavAgent CrowdAgent(int index) => _crowd[index];
 
-    /// <summary>Whether the crowd grid of this frame holds every agent (it is rebuilt at each frame's start).</summary>
-    internal bool CrowdCovers(int agentCount) => _crowdCount == agentCount;
+    /// <summary>Whether the crowd grid of this frame holds exactly the enabled agents (it is rebuilt at each frame's start).</summary>
+    internal bool CrowdIsCurrent => _crowdVersion == AgentListVersion;
 
     internal NavMesh Mesh
     {
