@@ -13,9 +13,9 @@ namespace Rotline.Bench;
 /// <remarks>
 /// Goal: at most 8 ms (half a frame at 60 Hz), so a swap never shows as a hitch. Each call swaps and runs
 /// the frame that sweeps the old level and sets the new one up. <see cref="Swap"/> takes turns between the
-/// shipped levels 1 and 2 in a scene that has not asked for navigation; <see cref="SwapWithZombies"/>
-/// takes turns between levels 0 (three framework zombies) and 1, and includes the navigation rebake the
-/// new level asks for.
+/// shipped levels 1 and 2; <see cref="SwapWithZombies"/> takes turns between levels 0 (three framework
+/// zombies) and 1. Both include gathering the new level's geometry and starting its navigation bake on a
+/// worker thread (the bake itself runs off the frame; each swap drops the previous one).
 /// </remarks>
 [MemoryDiagnoser]
 public class LevelBenchmarks
@@ -30,8 +30,6 @@ public class LevelBenchmarks
                       ?? GameBoot.FindContentRoot(Environment.CurrentDirectory)
                       ?? throw new InvalidOperationException("No content/ folder above the benchmark's folder.");
         _plain = new Rig(content, 1, 2);
-        if (_plain.Host.World.FindSystem<NavMeshSystem>() != null)
-            throw new InvalidOperationException("Levels 1 and 2 were expected not to need navigation.");
         _zombies = new Rig(content, 0, 1);
     }
 

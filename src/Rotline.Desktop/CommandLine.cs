@@ -26,6 +26,7 @@ internal sealed class CommandLine
     public bool VSync = true;
     public int? TargetFps;
     public bool BenchRender;
+    public string? BenchPlay;
 
     /// <summary>The folder `check-content` was given, or null for the game's own.</summary>
     public string? ContentFolder;
@@ -54,12 +55,13 @@ internal sealed class CommandLine
         var noVsync = new Option<bool>("--no-vsync") { Description = "do not wait for vertical sync" };
         var fps = IntOption("--fps", "N", "target frame rate (0: as fast as possible)", 0, 1000);
         var benchRender = new Option<bool>("--bench-render") { Description = "measure the renderer against plain drawing, print the figures, quit" };
+        var benchPlay = TextOption("--bench-play", "FILE", "play level swaps, reloads, spawns and crowds; write their frame times to FILE (JSON), quit (with --headless: no window, paced at 60 Hz)");
 
         var folder = new Argument<string?>("folder") { Arity = ArgumentArity.ZeroOrOne, Description = "the content folder (default: the game's own)" };
         var check = new Command("check-content", "check the game's content files and report problems") { folder };
         var root = new RootCommand("Rotline, a first-person zombie shooter.")
         {
-            headless, frames, screenshot, status, dataDir, scene, level, width, height, fullScreen, noVsync, fps, benchRender, check,
+            headless, frames, screenshot, status, dataDir, scene, level, width, height, fullScreen, noVsync, fps, benchRender, benchPlay, check,
         };
 
         // The actions are ours (Program runs them); these only mark the root and the subcommand as complete on their own.
@@ -104,6 +106,7 @@ internal sealed class CommandLine
         o.VSync = !result.GetValue(noVsync);
         o.TargetFps = Given(result, fps);
         o.BenchRender = result.GetValue(benchRender);
+        o.BenchPlay = result.GetValue(benchPlay);
         return o;
     }
 

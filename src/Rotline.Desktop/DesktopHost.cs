@@ -72,6 +72,7 @@ internal sealed class DesktopHost : IDisposable
                 _world.Application.Quit();
             });
         start();
+        var bench = _options.BenchPlay != null ? new Bench.PlayBench(_world, _options.BenchPlay, windowed: true) : null;
         int frame = 0;
         bool shotTaken = false;
         bool written = true;
@@ -81,10 +82,14 @@ internal sealed class DesktopHost : IDisposable
                 _platform.ToggleFullScreen();
             if (Raylib.IsKeyPressed(KeyboardKey.F3))
                 _showFrameCounter = !_showFrameCounter;
+            if (bench != null && !bench.BeforeFrame())
+                break;
             float dt = frame == 0 ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), MaxFrameTime);
             if (frame > 0)
                 _loop.Stats.Record(Raylib.GetFrameTime());
+            long stepStart = System.Diagnostics.Stopwatch.GetTimestamp();
             _loop.Frame(dt);
+            bench?.StepDone(System.Diagnostics.Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds);
             _audio.Update(_world);
 
             frame++;

@@ -58,6 +58,8 @@ internal static class Program
         var platform = new DesktopPlatform(options.Width, options.Height);
         var settings = GameSettings.Load(Path.Combine(dataFolder, SettingsFileName), log);
         var world = new World(new WorldOptions { Log = log, Prefs = prefs, Platform = platform, Settings = settings });
+        // Real play bounds each frame's fixed steps by real time too (tests leave it unset and stay repeatable).
+        world.Time.WorkClock = static () => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
         if (contentRoot != null)
             GameBoot.Configure(world, contentRoot);
         else
@@ -68,8 +70,14 @@ internal static class Program
             PlayerPrefLevelControllers.SetCurrentLevel(level);
         }
 
+        // Compiled in the background while the first scene loads and plays, not in the frame that first needs it.
+        GameWarmup.Start(contentRoot, typeof(Program).Assembly, typeof(GameBoot).Assembly, typeof(World).Assembly);
+
         if (options.BenchRender)
             return Bench.RenderBench.Run(options, world, log);
+
+        if (options.BenchPlay != null && options.Headless)
+            return Bench.PlayBench.RunHeadless(world, options, log);
 
         if (options.Headless)
         {

@@ -45,6 +45,8 @@ public static class GameBoot
         }
         library = new ContentLibrary(contentRoot, CreateComponentRegistry());
         world.AddSystem(library);
+        // Present before the first scene loads, so every load bakes behind the loading screen, never a first zombie's query.
+        world.GetSystem<Rotline.Engine.Navigation.NavMeshSystem>();
         if (!Directory.Exists(library.Root))
             world.Log.Error($"The content folder {library.Root} does not exist; no scene can load.");
         return library;

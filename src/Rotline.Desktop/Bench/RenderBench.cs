@@ -34,9 +34,9 @@ internal static class RenderBench
         var bodies = Stopwatch.StartNew();
         Demo.DemoScene.Build(world, props, figures);
         double bodiesMs = bodies.Elapsed.TotalMilliseconds;
-        using var ui = new UiRenderer();
-        using var ours = new SceneRenderer(ui);
-        using var plainMeshes = new GpuMeshes();
+        var ui = new UiRenderer();
+        var ours = new SceneRenderer(ui);
+        var plainMeshes = new GpuMeshes();
         var plainMaterial = Raylib.LoadMaterialDefault();
 
         var renderers = new List<MeshRenderer>();
@@ -104,6 +104,10 @@ internal static class RenderBench
         Measure(10, drawOurs, world, out long withoutHud);
         double oursMs = Median(oursRuns), plainMs = Median(plainRuns), highestMs = Median(highestRuns);
         int renderersCount = renderers.Count;
+        // GPU objects go while the window's context is alive: freed after closing it, the driver crashed at exit.
+        plainMeshes.Dispose();
+        ours.Dispose();
+        ui.Dispose();
         Raylib.CloseWindow();
 
         Console.WriteLine($"Render benchmark: {Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()} requested {options.Width} x {options.Height}, " +

@@ -107,6 +107,25 @@ public sealed class GameClock
     /// <summary>At most this many fixed steps run in one frame, so a slow frame cannot spiral.</summary>
     public int MaxFixedStepsPerFrame { get; set; } = 8;
 
+    /// <summary>Real seconds of fixed steps one frame may spend; once spent, the frame's backlog is dropped.</summary>
+    /// <remarks>
+    /// Under load the count cap alone lets each slow frame run more, dearer steps, so frames slow further. With a
+    /// budget the frame still runs one due step, and the simulation falls behind real time (slows) instead.
+    /// Only read when <see cref="WorkClock"/> is set.
+    /// </remarks>
+    public double FixedStepBudget { get; set; } = 0.008;
+
+    /// <summary>The host's real-time clock in seconds, for <see cref="FixedStepBudget"/>; null (tests) counts steps only, so runs repeat exactly.</summary>
+    public Func<double>? WorkClock { get; set; }
+
+    /// <summary>Fixed steps run in the current (or last) frame.</summary>
+    public int FixedStepsThisFrame => _fixedStepsThisFrame;
+
+    /// <summary>Frames whose backlog of fixed steps was dropped by the count cap or the time budget.</summary>
+    public long FramesBehind { get; private set; }
+
+    private double _fixedStartedAt;
+
     internal void BeginFrame(float realDelta)
     {
         if (float.IsNaN(realDelta) || realDelta < 0f)
@@ -120,17 +139,24 @@ public sealed class GameClock
         _fixedStepsThisFrame = 0;
     }
 
-    internal void AccumulateFixedTime() => _accumulator += _deltaTime;
+    internal void AccumulateFixedTime()
+    {
+        _accumulator += _deltaTime;
+        if (WorkClock != null)
+            _fixedStartedAt = WorkClock();
+    }
 
     internal bool TryTakeFixedStep()
     {
         // A small tolerance keeps 0.02 + 0.02 + ... from missing a step to rounding.
         if (_accumulator + 1e-9 < _fixedDeltaTime)
             return false;
-        if (_fixedStepsThisFrame >= MaxFixedStepsPerFrame)
+        if (_fixedStepsThisFrame >= MaxFixedStepsPerFrame
+            || (_fixedStepsThisFrame > 0 && WorkClock != null && WorkClock() - _fixedStartedAt >= FixedStepBudget))
         {
-            // Behind by more than the cap allows: drop the backlog instead of spiralling.
+            // Behind by more than the cap or the budget allows: drop the backlog instead of spiralling.
             _accumulator = 0;
+            FramesBehind++;
             return false;
         }
         _fixedStepsThisFrame++;

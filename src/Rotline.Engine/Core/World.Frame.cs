@@ -5,6 +5,9 @@ public sealed partial class World
     private bool _inStep;
     private bool _quitRequested;
 
+    /// <summary>True while <see cref="Step"/> runs: work started now lands in the middle of a frame.</summary>
+    public bool IsInStep => _inStep;
+
     /// <summary>True once <see cref="Platform.ApplicationServices.Quit"/> was called; the host ends its loop.</summary>
     public bool QuitRequested => _quitRequested;
 
@@ -72,9 +75,11 @@ public sealed partial class World
             {
                 try
                 {
-                    for (; i < count; i++)
+                    // A span of exactly the live part: the loop then runs without bounds checks.
+                    var live = new ReadOnlySpan<Component?>(items, 0, count);
+                    for (; i < live.Length; i++)
                     {
-                        var c = items[i];
+                        var c = live[i];
                         if (c != null)
                             default(TStep).Run(c);
                     }

@@ -167,11 +167,19 @@ public sealed class NavAgent : Component
 
     private NavMeshSystem System => _system ??= World.GetSystem<NavMeshSystem>();
 
-    protected internal override void OnEnable() => System.AgentList.Add(this);
+    protected internal override void OnEnable()
+    {
+        System.AgentList.Add(this);
+        System.AgentListVersion++;
+    }
 
     protected internal override void OnDisable()
     {
-        _system?.AgentList.Remove(this);
+        if (_system != null)
+        {
+            _system.AgentList.Remove(this);
+            _system.AgentListVersion++;
+        }
         _velocity = Vector3.Zero;
     }
 
@@ -291,44 +299,68 @@ public sealed class NavAgent : Component
     }
 
     /// <summary>Push out of overlapping agents; also ends the walk when an agent already standing at the same goal blocks it.</summary>
+    /// <remarks>Neighbours come from the crowd grid taken at the frame's start (2 m squares, the 3 x 3 around this agent); their positions are read now.</remarks>
     private Vector3 Separation(Vector3 pos, float dt)
     {
         var push = Vector3.Zero;
-        var agents = System.AgentList;
+        var system = System;
         float myGoalDistance = _hasDestination ? FlatDistance(pos, _destination) : float.MaxValue;
-        for (int i = 0; i < agents.Count; i++)
+        if (!system.CrowdIsCurrent)
         {
-            var other = agents[i];
-            if (other == this || !other.AvoidanceEnabled)
-                continue;
-            var op = other.Transform.Position;
-            if (MathF.Abs(op.Y - pos.Y) > 2f)
-                continue;
-            float dx = pos.X - op.X, dz = pos.Z - op.Z;
-            float d2 = dx * dx + dz * dz;
-            float minD = Radius + other.Radius;
-            if (d2 >= minD * minD)
+            // Agents came or went since the frame started (or none was taken yet): look at all of them.
+            var agents = system.AgentList;
+            for (int i = 0; i < agents.Count; i++)
+                push += PushFrom(agents[i], pos, myGoalDistance);
+            return push * MathF.Min(1f, dt * 10f);
+        }
+        int cx = (int)MathF.Floor(pos.X / NavMeshSystem.CrowdCell), cz = (int)MathF.Floor(pos.Z / NavMeshSystem.CrowdCell);
+        Span<int> seen = stackalloc int[9];
+        int seenCount = 0;
+        for (int dz = -1; dz <= 1; dz++)
+        {
+            for (int dx = -1; dx <= 1; dx++)
             {
-                if (d2 < (minD + 0.1f) * (minD + 0.1f))
-                    CheckCrowdedArrival(other, op, myGoalDistance);
-                continue;
+                int bucket = NavMeshSystem.Bucket(cx + dx, cz + dz);
+                if (seen[..seenCount].Contains(bucket))
+                    continue;
+                seen[seenCount++] = bucket;
+                for (int i = system.FirstInBucket(bucket); i >= 0; i = system.NextInBucket(i))
+                    push += PushFrom(system.CrowdAgent(i), pos, myGoalDistance);
             }
-            float d = MathF.Sqrt(d2);
-            Vector3 away;
-            if (d > 1e-4f)
-            {
-                away = new Vector3(dx / d, 0f, dz / d);
-            }
-            else
-            {
-                // Exactly on top of each other: split along a direction both agree on.
-                float angle = (Math.Min(Id, other.Id) * 2.399963f) % (2f * MathF.PI);
-                away = new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle)) * (Id < other.Id ? 1f : -1f);
-            }
-            push += away * ((minD - d) * 0.5f);
-            CheckCrowdedArrival(other, op, myGoalDistance);
         }
         return push * MathF.Min(1f, dt * 10f);
+    }
+
+    private Vector3 PushFrom(NavAgent other, Vector3 pos, float myGoalDistance)
+    {
+        if (other == this || !other.AvoidanceEnabled || !other.IsActiveAndEnabled)
+            return Vector3.Zero;
+        var op = other.Transform.Position;
+        if (MathF.Abs(op.Y - pos.Y) > 2f)
+            return Vector3.Zero;
+        float dx = pos.X - op.X, dz = pos.Z - op.Z;
+        float d2 = dx * dx + dz * dz;
+        float minD = Radius + other.Radius;
+        if (d2 >= minD * minD)
+        {
+            if (d2 < (minD + 0.1f) * (minD + 0.1f))
+                CheckCrowdedArrival(other, op, myGoalDistance);
+            return Vector3.Zero;
+        }
+        float d = MathF.Sqrt(d2);
+        Vector3 away;
+        if (d > 1e-4f)
+        {
+            away = new Vector3(dx / d, 0f, dz / d);
+        }
+        else
+        {
+            // Exactly on top of each other: split along a direction both agree on.
+            float angle = (Math.Min(Id, other.Id) * 2.399963f) % (2f * MathF.PI);
+            away = new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle)) * (Id < other.Id ? 1f : -1f);
+        }
+        CheckCrowdedArrival(other, op, myGoalDistance);
+        return away * ((minD - d) * 0.5f);
     }
 
     private void CheckCrowdedArrival(NavAgent other, Vector3 otherPos, float myGoalDistance)

@@ -15,7 +15,7 @@ internal static class NavMeshBuilder
     private const float MergeTolerance = 1e-3f;
     private const int LandmarkCount = 32;
 
-    public static NavMesh Build(List<Vector3> triangles, NavMeshSettings settings, out string? warning)
+    public static NavMesh Build(List<Vector3> triangles, NavMeshSettings settings, out string? warning, CancellationToken cancel = default)
     {
         warning = null;
         var s = settings.Validated();
@@ -67,6 +67,8 @@ internal static class NavMeshBuilder
         Span<Vector3> tri = stackalloc Vector3[3];
         for (int t = 0; t < triCount; t++)
         {
+            // A large triangle fills many columns: look for a newer bake often.
+            cancel.ThrowIfCancellationRequested();
             tri[0] = triangles[t * 3];
             tri[1] = triangles[t * 3 + 1];
             tri[2] = triangles[t * 3 + 2];
@@ -114,10 +116,11 @@ internal static class NavMeshBuilder
         }
 
         field.FillSolids();
-        return Finish(field, origin, cs, s);
+        cancel.ThrowIfCancellationRequested();
+        return Finish(field, origin, cs, s, cancel);
     }
 
-    private static NavMesh Finish(Heightfield field, Vector3 origin, float cs, NavMeshSettings s)
+    private static NavMesh Finish(Heightfield field, Vector3 origin, float cs, NavMeshSettings s, CancellationToken cancel)
     {
         int width = field.Width, depth = field.Depth, columns = width * depth;
 
@@ -146,6 +149,7 @@ internal static class NavMeshBuilder
         var cellY = ys.ToArray();
         var cellCeiling = ceilings.ToArray();
 
+        cancel.ThrowIfCancellationRequested();
         var links = BuildLinks(width, depth, columnStart, cellY, cellCeiling, s);
 
         // Shrink by the agent radius: distance (in cells) to the nearest cell with an open side. Diagonals count
@@ -231,9 +235,12 @@ internal static class NavMeshBuilder
         };
         var kept = BuildLinks(width, depth, keptStart, mesh.CellY, keptCeiling.ToArray(), s);
         mesh.Links = kept;
+        cancel.ThrowIfCancellationRequested();
         BuildRegions(mesh, kept, s.MaxRegionCells);
+        cancel.ThrowIfCancellationRequested();
         BuildPortals(mesh, kept);
-        BuildLandmarks(mesh, LandmarkCount);
+        cancel.ThrowIfCancellationRequested();
+        BuildLandmarks(mesh, LandmarkCount, cancel);
         return mesh;
     }
 
@@ -420,7 +427,7 @@ internal static class NavMeshBuilder
     /// a straight-line estimate cannot, so a search across a level with long walls expands far fewer regions.
     /// Landmarks are picked farthest-first over the largest connected part of the mesh.
     /// </remarks>
-    private static void BuildLandmarks(NavMesh mesh, int count)
+    private static void BuildLandmarks(NavMesh mesh, int count, CancellationToken cancel)
     {
         int n = mesh.RegionCount;
         if (n < 16)
@@ -455,6 +462,7 @@ internal static class NavMeshBuilder
         int landmark = Farthest(scratch);
         for (int k = 0; k < count && landmark >= 0; k++)
         {
+            cancel.ThrowIfCancellationRequested();
             Dijkstra(mesh, centres, landmark, scratch);
             for (int r = 0; r < n; r++)
             {

@@ -36,6 +36,11 @@ public sealed partial class PhysicsWorld : WorldSystem
         _jitter = new JWorld();
         _jitter.Gravity = new JVector(0, -9.81f, 0);
         _jitter.BroadPhaseFilter = new PairFilter(this);
+        // Pairs with no dynamic body never make a contact we read, yet each would be checked every step: a crowd's
+        // animated (kinematic) body parts overlap each other and the ground in the thousands. Keep them out of the
+        // pair set; a body turned dynamic has its pairs found again (see BodyTurnedDynamic).
+        var treeFilter = _jitter.DynamicTree.Filter;
+        _jitter.DynamicTree.Filter = (a, b) => treeFilter(a, b) && (IsDynamic(a) || IsDynamic(b));
         _rayPre = RayPreFilter;
         _sweepPre = SweepPreFilter;
         _sweepPost = SweepPostFilter;
@@ -493,6 +498,15 @@ public sealed partial class PhysicsWorld : WorldSystem
                 return false;
             return physics.CanCollide(a.Collider, b.Collider);
         }
+    }
+
+    private static bool IsDynamic(IDynamicTreeProxy proxy) => proxy is not RigidBodyShape shape || shape.RigidBody.MotionType == MotionType.Dynamic;
+
+    /// <summary>A kinematic body became dynamic (a ragdoll): look its shapes' overlaps up again, since they were left out while it was kinematic.</summary>
+    internal void BodyTurnedDynamic(Jitter2.Dynamics.RigidBody body)
+    {
+        foreach (var shape in body.Shapes)
+            _jitter.DynamicTree.Update(shape);
     }
 
     internal bool CanCollide(Collider a, Collider b) =>

@@ -70,6 +70,8 @@ public sealed class RigidBody : Component
                     JBody.AngularVelocity = default;
                 }
                 JBody.SetActivationState(true);
+                if (!value)
+                    Physics?.BodyTurnedDynamic(JBody);
             }
         }
     }

@@ -203,6 +203,8 @@ public sealed class UiSystem : WorldSystem, IUiDrawSource
         Process();
     }
 
+    private readonly List<Canvas> _layoutPass = new();
+
     private List<Canvas> SortedCanvases()
     {
         _sorted.Clear();

@@ -343,6 +343,32 @@ public class TimingTests
             Assert.Equal(fixedStep, seenDelta);
     }
 
+    [Theory]
+    [InlineData(0.1f, 0.004, 0.008, 2)]  // 5 due, each step 4 ms of an 8 ms budget
+    [InlineData(0.1f, 0.001, 0.008, 5)]  // cheap steps: all due steps run
+    [InlineData(0.1f, 0.020, 0.008, 1)]  // one step dearer than the budget: still one step, progress is kept
+    [InlineData(1f, 0.0005, 1.0, 8)]     // a huge budget: the count cap holds
+    [InlineData(0.01f, 0.020, 0.008, 0)] // nothing due yet
+    public void FixedSteps_BoundedByTheWorkBudget_DropTheBacklogAndNeverPassTheCap(float frame, double stepCost, double budget, int expected)
+    {
+        using var host = new HeadlessHost();
+        var clock = host.World.Time;
+        double now = 0;
+        clock.WorkClock = () => now;
+        clock.FixedStepBudget = budget;
+        var rec = new Recorder { Sink = new List<string>() };
+        int steps = 0;
+        rec.OnStep = (r, s) => { if (s == "fixed") { steps++; now += stepCost; } };
+        host.World.CreateObject("r").AddComponent(rec);
+        host.Step(frame);
+        Assert.Equal(expected, steps);
+        Assert.Equal(expected, clock.FixedStepsThisFrame);
+        // The backlog went with the frame: a short next frame runs at most one step.
+        steps = 0;
+        host.Step(0.02f);
+        Assert.InRange(steps, 0, 1);
+    }
+
     [Fact]
     public void Clock_KeepsScaledAndUnscaledTimeApart()
     {

@@ -127,14 +127,16 @@ public class NavAgentTests
     }
 
     [Theory]
-    [InlineData(2)]
-    [InlineData(8)]
-    public void Agents_SentToOnePoint_SettleApartAroundIt(int count)
+    [InlineData(2, 5f, 0f)]
+    [InlineData(8, 5f, 0f)]
+    [InlineData(8, 0f, 0f)]    // the goal on the corner of four squares of the crowd grid
+    [InlineData(8, -2f, -4f)]  // below zero, where the squares' numbers turn negative
+    public void Agents_SentToOnePoint_SettleApartAroundIt(int count, float goalX, float goalZ)
     {
         using var host = NavScene.Host();
         var world = host.World;
         NavScene.Floor(world, 30, 30);
-        var goal = new Vector3(5, 0, 0);
+        var goal = new Vector3(goalX, 0, goalZ);
         var agents = new List<(SceneObject Obj, NavAgent Agent)>();
         for (int i = 0; i < count; i++)
             agents.Add(NavScene.Agent(world, new Vector3(-8, 0, -6 + i * 1.5f), a => a.Speed = 4f));

@@ -172,18 +172,23 @@ public class NavMeshQueryTests
         Assert.Equal(0, path.CornerCount);
     }
 
-    [Fact]
-    public void Rebake_AfterGeometryChanges_PathsFollowTheNewLevelAtFrameEnd()
+    [Theory]
+    [InlineData(0.0, 0)]    // the asking frame waits for the bake
+    [InlineData(0.25, 15)]  // built in the background, swapped in 15 frames of 1/60 s later, on every run
+    [InlineData(0.5, 30)]   // the default
+    public void Rebake_AfterGeometryChanges_PathsFollowTheNewLevelAtTheSwap(double swapDelay, int framesToSwap)
     {
         using var host = NavScene.Host();
         var world = host.World;
         var nav = FloorWithWall(world, wall: false);
+        nav.BakeSwapDelay = swapDelay;
         var path = new NavPath();
         var from = new Vector3(-6, 0, -6);
         var to = new Vector3(-6, 0, 6);
         Assert.True(nav.CalculatePath(from, to, path));
         Assert.Equal(2, path.CornerCount);
         int version = nav.Version;
+        int bakes = nav.BakeCount;
 
         var wall = NavScene.Box(world, WallCentre, WallSize, "Wall");
         nav.RequestRebake();
@@ -193,14 +198,30 @@ public class NavMeshQueryTests
         Assert.Equal(2, path.CornerCount); // the old mesh until the frame ends
         host.Step();
         Assert.False(nav.RebakePending);
+        for (int i = 0; i < framesToSwap; i++)
+        {
+            Assert.True(nav.BakeInProgress);
+            Assert.Equal(version, nav.Version);
+            nav.CalculatePath(from, to, path);
+            Assert.Equal(2, path.CornerCount); // still the old mesh
+            host.Step();
+        }
+        Assert.False(nav.BakeInProgress);
         Assert.Equal(version + 1, nav.Version);
+        Assert.Equal(bakes + 1, nav.BakeCount); // two requests, one bake
         nav.CalculatePath(from, to, path);
         Assert.True(path.CornerCount >= 3);
         Assert.True(path.Length > 28f);
 
+        // Asking again with the same geometry bakes nothing.
+        nav.RequestRebake();
+        host.RunFrames(framesToSwap + 2);
+        Assert.Equal(bakes + 1, nav.BakeCount);
+        Assert.Equal(version + 1, nav.Version);
+
         wall.SetActive(false);
         nav.RequestRebake();
-        host.Step();
+        host.RunFrames(framesToSwap + 1);
         nav.CalculatePath(from, to, path);
         Assert.Equal(2, path.CornerCount);
     }

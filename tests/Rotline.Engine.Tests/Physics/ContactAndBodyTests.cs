@@ -102,6 +102,29 @@ public class ContactAndBodyTests
         Assert.InRange(pusher.Transform.Position.X, 0.4f, 0.6f);
     }
 
+    // A kinematic body's pairs with static shapes are left out of the pair set; turned dynamic (a ragdoll) it must find them again.
+    [Theory]
+    [InlineData(0.5f)]   // resting on the floor
+    [InlineData(0.45f)]  // sunk a little into it
+    [InlineData(0.8f)]   // a hand above it
+    public void Body_KinematicTurnedDynamic_OnTheFloor_LandsOnItNotThrough(float y)
+    {
+        using var host = Kit.Host();
+        var world = host.World;
+        world.Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var part = world.Box("Part", new Vector3(0, y, 0), Vector3.One);
+        var body = part.Body(kinematic: true);
+        var rec = part.Owner.AddComponent<PhysicsRecorder>();
+        host.RunFrames(30, 0.02f);
+        Assert.Equal(y, part.Transform.Position.Y, 3);
+        Assert.DoesNotContain("begin:Floor", rec.Log); // kinematic against static: no contact
+
+        body.IsKinematic = false;
+        host.RunGameTime(1.5, 0.02f);
+        Assert.InRange(part.Transform.Position.Y, 0.44f, 0.53f);
+        Assert.Contains("begin:Floor", rec.Log);
+    }
+
     [Fact]
     public void Body_FreezeRotation_StaysUprightWhenHitOffCentre()
     {

@@ -311,11 +311,16 @@ public sealed class LevelFlowTests : IDisposable
         var nav = W.GetSystem<NavMeshSystem>();
         bool Walkable(int n) => nav.SamplePosition(new Vector3(n * 40f, 0.1f, 0f), 0.5f, NavAreas.AllAreas, out _);
 
+        // The mesh is baked off the frame and swapped in a moment later.
+        void Baked() => Assert.True(_rig.Host.RunUntil(() => !nav.BakeInProgress && !nav.RebakePending, maxFrames: 240));
+
         var level = _rig.Start(3);
+        Baked();
         Assert.True(Walkable(3));
         level.EnemyKilled();
         Run(4.1);
         Assert.Equal("Level04", _rig.Level.Name);
+        Baked();
         Assert.True(Walkable(4));
         Assert.False(Walkable(3));
     }
