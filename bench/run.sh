@@ -33,7 +33,8 @@ if [ "$quick" = "--quick" ]; then dispatch_job=(--job short); else dispatch_job=
 "${bench[@]}" --filter '*.EngineBenchmarks.*' "${dispatch_job[@]}" --exporters json --artifacts "$out/bdn" >"$out/bdn-dispatch.log"
 "${bench[@]}" --filter '*.SteadyStateBenchmarks.*' '*.TemplateBenchmarks.*' '*.ContentBenchmarks.*' '*.HudBenchmarks.*' \
   '*.LevelBenchmarks.*' '*.NavigationBenchmarks.*' '*.NavigationAgentBenchmarks.*' '*.PhysicsBenchmarks.*' \
-  '*.RenderBenchmarks.*' '*.UiBenchmarks.*' '*.ZombieBenchmarks.*' \
+  '*.RenderBenchmarks.*' '*.UiBenchmarks.*' '*.ZombieBenchmarks.*' '*.CombatBenchmarks.*' '*.GoalsBenchmarks.*' \
+  '*.MenuBenchmarks.*' '*.StoryBenchmarks.*' '*.ArtBenchmarks.*' \
   --job short --exporters json --artifacts "$out/bdn" >"$out/bdn.log"
 
 "${bench[@]}" readme-table README.md "$out/bdn/results" "$out/window.json" "$out/headless.json" "$out/render.txt"
