@@ -162,8 +162,10 @@ internal sealed class UiRenderer : IDisposable
         // Centred text sits in the middle of its box both ways (button labels); other text starts at the top.
         if (c.Align == TextAlign.Center)
             y += MathF.Max(0f, (c.Rect.Height - (lines.Count * size * 1.15f - size * 0.15f)) / 2f);
-        foreach (var line in lines)
+        // By index: a foreach over the list's interface would box an enumerator for every text, every frame.
+        for (int i = 0; i < lines.Count; i++)
         {
+            var line = lines[i];
             float w = Raylib.MeasureTextEx(font, line, size, spacing).X;
             float x = c.Align switch
             {
