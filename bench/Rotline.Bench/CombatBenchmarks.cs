@@ -45,8 +45,7 @@ public sealed class CombatRig : IDisposable
 
     public CombatRig(int zombies)
     {
-        var content = GameBoot.FindContentRoot(AppContext.BaseDirectory)
-                      ?? GameBoot.FindContentRoot(Environment.CurrentDirectory)
+        var content = GameBoot.FindContentRoot()
                       ?? throw new InvalidOperationException("No content/ folder above the benchmark's folder.");
         _host = new HeadlessHost(new HeadlessOptions { RethrowExceptions = true });
         var world = _host.World;

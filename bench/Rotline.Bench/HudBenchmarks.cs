@@ -21,8 +21,7 @@ public class HudBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _content = GameBoot.FindContentRoot(AppContext.BaseDirectory)
-                   ?? GameBoot.FindContentRoot(Environment.CurrentDirectory)
+        _content = GameBoot.FindContentRoot()
                    ?? throw new InvalidOperationException("No content/ folder above the benchmark's folder.");
         _host = new HeadlessHost(new HeadlessOptions { RethrowExceptions = true });
         _host.World.Prefs.SetInt("CurrentLevel", StoredLevel);

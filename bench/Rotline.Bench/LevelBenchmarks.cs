@@ -26,8 +26,7 @@ public class LevelBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var content = GameBoot.FindContentRoot(AppContext.BaseDirectory)
-                      ?? GameBoot.FindContentRoot(Environment.CurrentDirectory)
+        var content = GameBoot.FindContentRoot()
                       ?? throw new InvalidOperationException("No content/ folder above the benchmark's folder.");
         _plain = new Rig(content, 1, 2);
         _zombies = new Rig(content, 0, 1);

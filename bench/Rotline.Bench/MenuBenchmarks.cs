@@ -16,8 +16,7 @@ public class MenuBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _content = GameBoot.FindContentRoot(AppContext.BaseDirectory)
-                   ?? GameBoot.FindContentRoot(Environment.CurrentDirectory)
+        _content = GameBoot.FindContentRoot()
                    ?? throw new InvalidOperationException("No content/ folder above the benchmark's folder.");
         _host = new HeadlessHost(new HeadlessOptions { RethrowExceptions = true });
         if (!GameBoot.Start(_host.World, _content))

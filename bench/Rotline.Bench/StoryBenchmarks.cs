@@ -25,8 +25,7 @@ public class StoryBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var content = GameBoot.FindContentRoot(AppContext.BaseDirectory)
-                      ?? GameBoot.FindContentRoot(Environment.CurrentDirectory)
+        var content = GameBoot.FindContentRoot()
                       ?? throw new InvalidOperationException("No content/ folder above the benchmark's folder.");
         _plain = Start(content, 0);
         _volumes = Start(content, 500);

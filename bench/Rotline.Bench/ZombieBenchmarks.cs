@@ -40,8 +40,7 @@ public sealed class ZombieYard : IDisposable
 
     public ZombieYard(int zombies)
     {
-        var content = GameBoot.FindContentRoot(AppContext.BaseDirectory)
-                      ?? GameBoot.FindContentRoot(Environment.CurrentDirectory)
+        var content = GameBoot.FindContentRoot()
                       ?? throw new InvalidOperationException("No content/ folder above the benchmark's folder.");
         var world = _host.World;
         if (!GameBoot.Start(world, content, Scene))

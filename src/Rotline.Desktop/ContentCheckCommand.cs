@@ -1,4 +1,3 @@
-using Rotline.Engine;
 using Rotline.Engine.Assets;
 using Rotline.Engine.Content;
 using Rotline.Game;

@@ -6,7 +6,6 @@ using Rotline.Engine.Diagnostics;
 using Rotline.Engine.UI;
 using Rotline.Framework;
 using Rotline.Game.Level;
-using Rotline.Game.Progress;
 
 namespace Rotline.Desktop.Bench;
 

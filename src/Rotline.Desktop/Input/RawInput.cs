@@ -88,6 +88,8 @@ internal interface IInputDevice
 internal sealed class RaylibInputDevice : IInputDevice
 {
     private static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Engine.Key.None).ToArray();
+    private static readonly PadButton[] AllPadButtons = Enum.GetValues<PadButton>();
+    private static readonly PadAxis[] AllPadAxes = Enum.GetValues<PadAxis>();
     private static readonly Dictionary<int, Key> FromRaylib = AllKeys.ToDictionary(k => (int)ToRaylib(k), k => k);
     private bool _first = true;
 
@@ -111,9 +113,9 @@ internal sealed class RaylibInputDevice : IInputDevice
         if (!Raylib.IsGamepadAvailable(0))
             return;
         into.PadConnected = true;
-        foreach (var b in Enum.GetValues<PadButton>())
+        foreach (var b in AllPadButtons)
             into.PadButtons[(int)b] = Raylib.IsGamepadButtonDown(0, ToRaylib(b));
-        foreach (var a in Enum.GetValues<PadAxis>())
+        foreach (var a in AllPadAxes)
             into.PadAxes[(int)a] = Raylib.GetGamepadAxisMovement(0, (GamepadAxis)(int)a);
     }
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Raylib_cs;
 using Rotline.Engine;
 using Rotline.Engine.Rendering;
-using Rotline.Engine.UI;
 using Camera = Rotline.Engine.Rendering.Camera;
 using Color = Rotline.Engine.Color;
 using EngineMaterial = Rotline.Engine.Rendering.Material;

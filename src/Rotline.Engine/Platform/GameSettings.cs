@@ -41,9 +41,18 @@ public sealed class GameSettings
         return settings;
     }
 
-    public void Set(string key, string value) => _values[key] = JsonSerializer.SerializeToElement(value);
-    public void Set(string key, int value) => _values[key] = JsonSerializer.SerializeToElement(value);
-    public void Set(string key, bool value) => _values[key] = JsonSerializer.SerializeToElement(value);
+    /// <summary>Counts the changes, so a reader checked every frame can keep what it parsed until the next one.</summary>
+    public int Version { get; private set; }
+
+    public void Set(string key, string value) => Put(key, JsonSerializer.SerializeToElement(value));
+    public void Set(string key, int value) => Put(key, JsonSerializer.SerializeToElement(value));
+    public void Set(string key, bool value) => Put(key, JsonSerializer.SerializeToElement(value));
+
+    private void Put(string key, JsonElement value)
+    {
+        _values[key] = value;
+        Version++;
+    }
 
     public bool Has(string key) => _values.ContainsKey(key);
 

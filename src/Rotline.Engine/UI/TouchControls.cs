@@ -174,10 +174,26 @@ public static class TouchControls
     /// <summary>Settings key: "auto" (shown once a touch is seen), "on" or "off".</summary>
     public const string ModeSetting = "controls.touch";
 
-    public static TouchControlsMode Mode(World world) =>
-        Enum.TryParse<TouchControlsMode>(world.Application.Settings.GetString(ModeSetting, "auto"), ignoreCase: true, out var m)
-            ? m
-            : TouchControlsMode.Auto;
+    public static TouchControlsMode Mode(World world)
+    {
+        // Asked every frame (the switch, the view's cursor rule): parsed again only when the settings change.
+        var settings = world.Application.Settings;
+        var cache = world.GetSystem<ModeCache>();
+        if (cache.Settings != settings || cache.Version != settings.Version)
+        {
+            cache.Settings = settings;
+            cache.Version = settings.Version;
+            cache.Mode = Enum.TryParse<TouchControlsMode>(settings.GetString(ModeSetting, "auto"), ignoreCase: true, out var m) ? m : TouchControlsMode.Auto;
+        }
+        return cache.Mode;
+    }
+
+    private sealed class ModeCache : WorldSystem
+    {
+        public Platform.GameSettings? Settings;
+        public int Version;
+        public TouchControlsMode Mode;
+    }
 
     /// <summary>Whether the on-screen controls are in use now; while they are, the pointer acts as a finger and the cursor stays free.</summary>
     public static bool InUse(World world) => Mode(world) switch

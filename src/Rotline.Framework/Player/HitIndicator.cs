@@ -35,6 +35,7 @@ public sealed class HitIndicator : Component
     public Transform? view;
 
     private bool _fromSomewhere;
+    private PlayerCharacter? _player;
     private float _alpha;
     private float _pulse;
 
@@ -57,7 +58,10 @@ public sealed class HitIndicator : Component
 
     protected override void OnFrame()
     {
-        var player = GetComponentInParent<PlayerCharacter>();
+        // Found once: a search up the tree every frame for the same player is wasted.
+        if (!Component.IsLive(_player))
+            _player = GetComponentInParent<PlayerCharacter>();
+        var player = _player;
         float share = player != null && !player.IsDead ? player.health / MathF.Max(player.maxHealth, 1f) : 1f;
         bool low = share < lowHealthFraction;
         if (low != LowHealth)

@@ -74,11 +74,7 @@ public class AdMob_Kova : Component
         s.bannerView?.Dispose();
         var banner = AdServices.Of(World.Current).Banners.CreateBanner(s.bannerID, s.adSize, s.adPosition);
         s.bannerView = banner;
-        banner.Loaded += HandleAdLoaded;
-        banner.FailedToLoad += HandleAdFailedToLoad;
-        banner.Opening += HandleAdOpened;
-        banner.Closed += HandleAdClosed;
-        banner.LeftApplication += HandleAdLeftApplication;
+        Subscribe(banner, HandleAdLoaded, HandleAdFailedToLoad, HandleAdOpened, HandleAdClosed, HandleAdLeftApplication);
         banner.LoadAd(createAdRequest());
     }
 
@@ -88,12 +84,17 @@ public class AdMob_Kova : Component
         s.interstitial?.Dispose();
         var ad = AdServices.Of(World.Current).Banners.CreateInterstitial(s.interstitialID);
         s.interstitial = ad;
-        ad.Loaded += HandleInterstitialLoaded;
-        ad.FailedToLoad += HandleInterstitialFailedToLoad;
-        ad.Opening += HandleInterstitialOpened;
-        ad.Closed += HandleInterstitialClosed;
-        ad.LeftApplication += HandleInterstitialLeftApplication;
+        Subscribe(ad, HandleInterstitialLoaded, HandleInterstitialFailedToLoad, HandleInterstitialOpened, HandleInterstitialClosed, HandleInterstitialLeftApplication);
         ad.LoadAd(createAdRequest());
+    }
+
+    private static void Subscribe(IAdEvents ad, Action loaded, Action<string> failed, Action opened, Action closed, Action left)
+    {
+        ad.Loaded += loaded;
+        ad.FailedToLoad += failed;
+        ad.Opening += opened;
+        ad.Closed += closed;
+        ad.LeftApplication += left;
     }
 
     public static AdRequest createAdRequest() =>

@@ -25,6 +25,7 @@ public sealed class LocalAdPanel : Component
     private Text? _countdown;
     private SceneObject? _close;
     private float _shownAt;
+    private int _shownSeconds = -1;
     private Action? _closed;
 
     public bool FullScreen { get; private set; }
@@ -113,8 +114,13 @@ public sealed class LocalAdPanel : Component
         if (!FullScreen)
             return;
         float left = SecondsLeft;
-        if (_countdown != null)
-            _countdown.text = left > 0f ? $"You can close this in {MathF.Ceiling(left):0}" : "";
+        // Rewritten only when the whole second changes: a new string every frame is garbage every frame.
+        int shown = (int)MathF.Ceiling(left);
+        if (_countdown != null && shown != _shownSeconds)
+        {
+            _shownSeconds = shown;
+            _countdown.text = shown > 0 ? $"You can close this in {shown}" : "";
+        }
         if (left <= 0f && _close is { ActiveSelf: false })
             _close.SetActive(true);
     }

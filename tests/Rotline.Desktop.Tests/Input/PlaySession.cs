@@ -18,7 +18,7 @@ namespace Rotline.Desktop.Tests.Input;
 /// </summary>
 internal sealed class PlaySession : IDisposable
 {
-    private static readonly string ContentRoot = GameBoot.FindContentRoot(AppContext.BaseDirectory)
+    private static readonly string ContentRoot = GameBoot.FindContentRoot()
                                                  ?? throw new InvalidOperationException("content/ not found above the test folder");
 
     private readonly HeadlessHost _host;

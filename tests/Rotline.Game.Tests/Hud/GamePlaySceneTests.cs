@@ -16,7 +16,7 @@ namespace Rotline.Game.Tests.Hud;
 /// <summary>The shipped "GamePlay" scene, started the way the game starts it.</summary>
 public sealed class GamePlaySceneTests : IDisposable
 {
-    private static readonly string ContentRoot = GameBoot.FindContentRoot(AppContext.BaseDirectory)
+    private static readonly string ContentRoot = GameBoot.FindContentRoot()
                                                  ?? throw new InvalidOperationException("content/ not found above the test folder");
 
     private readonly HeadlessHost _host = new(new HeadlessOptions { PersistPrefs = true });

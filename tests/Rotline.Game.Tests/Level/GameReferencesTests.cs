@@ -18,7 +18,7 @@ public sealed class GameReferencesTests : IDisposable
     public GameReferencesTests()
     {
         // A small gameplay scene: each build makes new service objects.
-        var content = GameBoot.FindContentRoot(AppContext.BaseDirectory)!;
+        var content = GameBoot.FindContentRoot()!;
         var rig = GameBoot.Configure(_host.World, content).GetTemplate(FrameworkContent.PlayerRig);
         _host.World.Scenes.Register("Small", w =>
         {
