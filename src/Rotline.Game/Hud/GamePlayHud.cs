@@ -10,8 +10,8 @@ namespace Rotline.Game.Hud;
 
 /// <summary>The gameplay scene's HUD: environment and level content of the stored level, settings, wasted screen, fades and scene loads.</summary>
 /// <remarks>
-/// The environment is chosen once, in the creation step, so level changes inside the running scene keep
-/// it; the level content is created before the first frame. Operations are bound to the on-screen
+/// The environment is chosen in the creation step and swapped only when a level change inside the running
+/// scene moves into another environment; the level content is created before the first frame. Operations are bound to the on-screen
 /// controls in the scene data, or called by the level flow.
 /// </remarks>
 public class GamePlayHud : Component
@@ -56,8 +56,11 @@ public class GamePlayHud : Component
     /// <summary>The level content object created at set-up, if any.</summary>
     public SceneObject? CurrentLevelContent { get; private set; }
 
-    /// <summary>The environment created at creation, if any.</summary>
+    /// <summary>The environment on screen: created at creation, swapped at a level change into another environment.</summary>
     public SceneObject? CurrentEnvironment { get; private set; }
+
+    // Which entry of Environments is on screen (-1: none).
+    private int _environmentIndex = -1;
 
     protected override void OnCreate()
     {
@@ -104,6 +107,31 @@ public class GamePlayHud : Component
     public void CheckEnvironmentToLoad()
     {
         int index = EnvironmentIndexFor(PlayerPrefLevelControllers.GetCurrentLevel());
+        _environmentIndex = index;
+        if (index < 0)
+            return;
+        var template = Entry(Environments, index, nameof(Environments));
+        if (template != null)
+            CurrentEnvironment = World.Instantiate(template);
+    }
+
+    /// <summary>
+    /// At a level change inside the running scene: puts the environment of <paramref name="level"/> in place
+    /// of the one on screen when they differ (none for levels with their own surroundings); the same
+    /// environment stays as it is.
+    /// </summary>
+    /// <remarks>
+    /// Keeping the environment chosen at creation would play level 7 in the farm's fields when the player
+    /// came from level 6, and in the woods when the player came from the menu.
+    /// </remarks>
+    public void SwapEnvironmentFor(int level)
+    {
+        int index = EnvironmentIndexFor(level);
+        if (index == _environmentIndex)
+            return;
+        World.Destroy(CurrentEnvironment);
+        CurrentEnvironment = null;
+        _environmentIndex = index;
         if (index < 0)
             return;
         var template = Entry(Environments, index, nameof(Environments));

@@ -36,6 +36,8 @@ public sealed partial class LevelController
             World.Log.Error($"LevelController on '{Name}': the HUD has no level content for level {next}; the level stays.");
             yield break;
         }
+        // Under the fade, with the new level: its own surroundings, not the last level's.
+        gamePlayHud!.SwapEnvironmentFor(next);
         World.Instantiate(nextLevel, Vector3.Zero, Quaternion.Identity);
         // Last: the new controller exists before this one goes, and this routine ends with it.
         World.Destroy(Owner);

@@ -76,6 +76,43 @@ public sealed class GamePlaySceneTests : IDisposable
         Assert.DoesNotContain(_host.LogSink.Entries, e => e.Level != LogLevel.Info);
     }
 
+    // Moving on inside the running scene: into another environment it is swapped under the fade, with its
+    // light; within one environment the same objects stay; levels with their own surroundings get none.
+    [Theory]
+    [InlineData(6, "Environment Forest", false)]
+    [InlineData(7, "Environment Forest", true)]
+    [InlineData(8, "Environment Industrial", false)]
+    [InlineData(11, "Environment Downtown", false)]
+    [InlineData(16, null, false)]
+    public void NextLevel_InAnotherEnvironment_SwapsTheEnvironmentAndItsLight(int from, string? environment, bool kept)
+    {
+        var hud = Boot(from);
+        var before = hud.CurrentEnvironment;
+        var content = hud.CurrentLevelContent!;
+        var level = content.GetComponent<LevelController>() ?? (LevelController)content.AddComponent(new LevelController { isSliderNeeded = false });
+        _host.Step();
+        level.LevelWin();
+        var next = $"Level{from + 1:00}";
+        Assert.True(_host.RunUntil(() => World.Roots.Any(r => r.Name == next) && content.IsDestroyed, maxFrames: 600), $"{next} did not start");
+        _host.Step();
+
+        Assert.Equal(environment, hud.CurrentEnvironment?.Name);
+        Assert.Equal(kept, ReferenceEquals(before, hud.CurrentEnvironment));
+        Assert.True(before == null || kept || before.IsDestroyed, "the old environment is gone");
+        var environments = World.Roots.Where(r => r.Name.StartsWith("Environment ")).Select(r => r.Name).ToList();
+        Assert.Equal(environment == null ? [] : [environment], environments);
+        var look = World.GetSystem<EnvironmentLooks>().Current;
+        var expected = World.FindAll<EnvironmentLook>().LastOrDefault(l => RootOf(l.Owner) == hud.CurrentEnvironment || RootOf(l.Owner) == hud.CurrentLevelContent);
+        Assert.Same(expected, look);
+    }
+
+    private static SceneObject RootOf(SceneObject o)
+    {
+        while (o.Parent != null)
+            o = o.Parent;
+        return o;
+    }
+
     [Theory]
     [InlineData(2, true)]
     [InlineData(0, false)]

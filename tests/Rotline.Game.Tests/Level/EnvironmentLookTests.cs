@@ -41,4 +41,32 @@ public sealed class EnvironmentLookTests
         Assert.Equal(sunBefore.Intensity, sun.Intensity);
         Assert.True(Quaternion.Dot(sunBefore.Rotation, sunObject.Transform.Rotation) > 0.9999f);
     }
+
+    // A swap under a fade: the new look is enabled before the old one's object is swept away.
+    [Fact]
+    public void Looks_Stack_TheOldOneGoingLastLeavesTheNewOneShowing()
+    {
+        using var host = new HeadlessHost();
+        var world = host.World;
+        var settings = world.GetSystem<RenderSettings>();
+        var own = (settings.FogColor, settings.FogStart, settings.SkyColor);
+        var day = world.CreateObject("Farm");
+        day.AddComponent(new EnvironmentLook { timeOfDay = TimeOfDay.Day });
+        host.RunFrames(1);
+        var dayLook = (settings.FogColor, settings.FogStart, settings.SkyColor);
+
+        var night = world.CreateObject("Quarry");
+        night.AddComponent(new EnvironmentLook { timeOfDay = TimeOfDay.Night });
+        world.Destroy(day);
+        host.RunFrames(1);
+        var nightLook = (settings.FogColor, settings.FogStart, settings.SkyColor);
+        Assert.NotEqual(dayLook, nightLook);
+        Assert.NotEqual(own, nightLook);
+        Assert.Equal(TimeOfDay.Night, world.GetSystem<EnvironmentLooks>().Current?.timeOfDay);
+
+        world.Destroy(night);
+        host.RunFrames(1);
+        Assert.Equal(own, (settings.FogColor, settings.FogStart, settings.SkyColor));
+        Assert.Null(world.GetSystem<EnvironmentLooks>().Current);
+    }
 }
