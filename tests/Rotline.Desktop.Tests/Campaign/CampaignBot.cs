@@ -58,6 +58,9 @@ internal sealed class CampaignBot
     private int _reloadAt = -100_000;
     private int _companionWaitUntil;
     private int _switchAt = -100_000;
+    private int _blankSince = -1;
+    private string? _lastVolumeEntered;
+    private readonly List<string> _blankChats = new();
 
     public CampaignBot(PlaySession game, int level)
     {
@@ -68,6 +71,9 @@ internal sealed class CampaignBot
 
     /// <summary>What the bot is doing now, in words.</summary>
     public string Goal { get; private set; } = "starting";
+
+    /// <summary>Chat windows that came up empty and were closed, each named by the volume that opened it.</summary>
+    public IReadOnlyList<string> BlankChats => _blankChats;
 
     /// <summary>Frames the bot has played.</summary>
     public int Frames => _pilot.FrameCount;
@@ -113,10 +119,22 @@ internal sealed class CampaignBot
             _lastHealth = character.health;
         }
 
+        NoteVolumesEntered(player.Transform.Position);
+
         if (_enterFrames > 0)
         {
             _enterFrames--;
             _pilot.Step(Vector2.Zero, false, false, Key.Enter);
+            return;
+        }
+        if (BlankChatWindow() is { } blank && Frames >= _chatWaitUntil)
+        {
+            // A person closes a window that stays empty; the line it should have shown is a fault of the level.
+            Goal = "closing an empty chat window";
+            _blankChats.Add(blank);
+            _enterFrames = 2;
+            _chatWaitUntil = Frames + 40;
+            Idle();
             return;
         }
         if (ChatLineShown() && Frames >= _chatWaitUntil)
@@ -245,6 +263,26 @@ internal sealed class CampaignBot
 
     // ----- what a person sees -----
 
+    /// <summary>
+    /// The chat window in view with its close control for over a second and a half with no line being typed:
+    /// the routine that types it ended with its volume. Named by the volume the bot was last in.
+    /// </summary>
+    private string? BlankChatWindow()
+    {
+        var chat = GameReferences.UIController;
+        var typer = chat?.typewritterEffect;
+        bool blank = chat != null && typer != null && chat.WindowState == ChatWindowState.Shown
+                     && chat.chatCloseButton is { ActiveInHierarchy: true } && string.IsNullOrEmpty(typer.m_text);
+        if (!blank)
+        {
+            _blankSince = -1;
+            return null;
+        }
+        if (_blankSince < 0)
+            _blankSince = Frames;
+        return Frames - _blankSince > 90 ? $"after '{_lastVolumeEntered ?? "the level's start"}'" : null;
+    }
+
     private bool ChatLineShown()
     {
         var chat = GameReferences.UIController;
@@ -347,18 +385,23 @@ internal sealed class CampaignBot
         r.IsActiveAndEnabled && r.triggerCount > 0 && r.tagToTrigger == FrameworkTags.Player
         && r.Owner.GetComponent<Collider>() is { IsTrigger: true, IsActiveAndEnabled: true };
 
-    /// <summary>The nearest volume by walking distance not yet been through; chosen again twice a second.</summary>
-    private SceneObject? NextVolume(Vector3 at)
+    /// <summary>Marks the volumes the player stands in, and the one walked to once it has gone or fired, as been through.</summary>
+    private void NoteVolumesEntered(Vector3 at)
     {
         if (_volume != null && (!Component.IsLive(_volume) || !IsPlayerVolume(_volume) || Inside(_volume, at)))
         {
-            if (Component.IsLive(_volume))
-                _visited.Add(_volume.Owner);
+            if (Component.IsLive(_volume) && _visited.Add(_volume.Owner))
+                _lastVolumeEntered = _volume.Owner.Name;
             _volume = null;
         }
         foreach (var r in World.FindAll<OnTriggerReaction>())
-            if (IsPlayerVolume(r) && Inside(r, at))
-                _visited.Add(r.Owner);
+            if (IsPlayerVolume(r) && Inside(r, at) && _visited.Add(r.Owner))
+                _lastVolumeEntered = r.Owner.Name;
+    }
+
+    /// <summary>The nearest volume by walking distance not yet been through; chosen again twice a second.</summary>
+    private SceneObject? NextVolume(Vector3 at)
+    {
         if (_volume != null && Frames - _volumeChosenAt < ReplanFrames)
             return _volume.Owner;
         _volumeChosenAt = Frames;
@@ -595,7 +638,10 @@ internal sealed class CampaignBot
         {
             s.Append(". No level controller");
         }
-        s.Append(CultureInfo.InvariantCulture, $". Chat: {_game.ChatState}, stuck {_stuckCount} times.");
+        var chatState = GameReferences.UIController?.typewritterEffect?.panel?.GetComponent<Rotline.Engine.Animation.Animator>()?.CurrentStateName ?? "none";
+        s.Append(CultureInfo.InvariantCulture, $". Chat: {chatState}, stuck {_stuckCount} times.");
+        if (_blankChats.Count > 0)
+            s.Append(" Empty chat windows closed: ").Append(string.Join(", ", _blankChats)).Append('.');
         return s.ToString();
     }
 

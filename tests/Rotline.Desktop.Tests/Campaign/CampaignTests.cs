@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using Rotline.Desktop.Tests.Input;
 using Rotline.Game;
+using Xunit.Abstractions;
 
 namespace Rotline.Desktop.Tests.Campaign;
 
@@ -30,62 +31,68 @@ public sealed partial class CampaignLevelAttribute : FactAttribute
 /// (after the last level, until the main menu is back), within a person's time for it. The classes run in
 /// parallel, one environment (or part of one) each.
 /// </summary>
-public abstract class CampaignTests
+public abstract class CampaignTests(ITestOutputHelper output)
 {
-    protected static void Win(int level, double minutes)
+    /// <remarks>A chat window that comes up empty fails the level too: its story line never shows.</remarks>
+    protected void Win(int level, double minutes)
     {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         using var game = new PlaySession(level);
         var bot = new CampaignBot(game, level);
-        Assert.True(bot.Play((int)(minutes * 60 * 60)), bot.Report());
+        bool won = bot.Play((int)(minutes * 60 * 60));
+        output.WriteLine($"level {level}: {(won ? "won" : "not won")} in {bot.Frames / 60f:0} s of game time, {clock.Elapsed.TotalSeconds:0.0} s of wall time");
+        if (!won)
+            Assert.Fail(bot.Report());
+        Assert.True(bot.BlankChats.Count == 0, $"level {level} won, but chat windows came up empty: {string.Join(", ", bot.BlankChats)}");
     }
 }
 
-public sealed class CampaignFarmYardTests : CampaignTests
+public sealed class CampaignFarmYardTests(ITestOutputHelper output) : CampaignTests(output)
 {
     [CampaignLevel(0)] public void Level_0_IsWonByTheBot() => Win(0, 3);
     [CampaignLevel(1)] public void Level_1_IsWonByTheBot() => Win(1, 3);
     [CampaignLevel(2)] public void Level_2_IsWonByTheBot() => Win(2, 2);
 }
 
-public sealed class CampaignFarmTests : CampaignTests
+public sealed class CampaignFarmTests(ITestOutputHelper output) : CampaignTests(output)
 {
     [CampaignLevel(3)] public void Level_3_IsWonByTheBot() => Win(3, 3);
     [CampaignLevel(4)] public void Level_4_IsWonByTheBot() => Win(4, 8);
 }
 
-public sealed class CampaignFarmGateTests : CampaignTests
+public sealed class CampaignFarmGateTests(ITestOutputHelper output) : CampaignTests(output)
 {
     [CampaignLevel(5)] public void Level_5_IsWonByTheBot() => Win(5, 8);
     [CampaignLevel(6)] public void Level_6_IsWonByTheBot() => Win(6, 8);
 }
 
-public sealed class CampaignWoodsTests : CampaignTests
+public sealed class CampaignWoodsTests(ITestOutputHelper output) : CampaignTests(output)
 {
     [CampaignLevel(7)] public void Level_7_IsWonByTheBot() => Win(7, 8);
     [CampaignLevel(8)] public void Level_8_IsWonByTheBot() => Win(8, 3);
 }
 
-public sealed class CampaignQuarryTests : CampaignTests
+public sealed class CampaignQuarryTests(ITestOutputHelper output) : CampaignTests(output)
 {
     [CampaignLevel(9)] public void Level_9_IsWonByTheBot() => Win(9, 8);
     [CampaignLevel(10)] public void Level_10_IsWonByTheBot() => Win(10, 8);
     [CampaignLevel(11)] public void Level_11_IsWonByTheBot() => Win(11, 8);
 }
 
-public sealed class CampaignTownTests : CampaignTests
+public sealed class CampaignTownTests(ITestOutputHelper output) : CampaignTests(output)
 {
     [CampaignLevel(12)] public void Level_12_IsWonByTheBot() => Win(12, 8);
     [CampaignLevel(13)] public void Level_13_IsWonByTheBot() => Win(13, 8);
     [CampaignLevel(14)] public void Level_14_IsWonByTheBot() => Win(14, 8);
 }
 
-public sealed class CampaignTownEdgeTests : CampaignTests
+public sealed class CampaignTownEdgeTests(ITestOutputHelper output) : CampaignTests(output)
 {
     [CampaignLevel(15)] public void Level_15_IsWonByTheBot() => Win(15, 8);
     [CampaignLevel(16)] public void Level_16_IsWonByTheBot() => Win(16, 8);
 }
 
-public sealed class CampaignFortRookTests : CampaignTests
+public sealed class CampaignFortRookTests(ITestOutputHelper output) : CampaignTests(output)
 {
     [CampaignLevel(17)] public void Level_17_IsWonByTheBot() => Win(17, 8);
     [CampaignLevel(18)] public void Level_18_IsWonByTheBot() => Win(18, 8);
