@@ -25,6 +25,7 @@ internal sealed class CampaignBot
     public const float SightRange = 30f;
     private const float ChestHeight = 1.3f;
     private const float FiringRange = 18f;
+    private const float KnifeReach = 2.0f;
     private const float CompanionLead = 6f;
     private const int StuckFrames = 120;
     private const int ReplanFrames = 30;
@@ -59,7 +60,11 @@ internal sealed class CampaignBot
     private int _companionWaitUntil;
     private int _switchAt = -100_000;
     private int _blankSince = -1;
+    private readonly HashSet<SceneObject> _leftLying = new();
+    private SceneObject? _standingOn;
+    private int _standingSince;
     private string? _lastVolumeEntered;
+    private string? _blankAfter;
     private readonly List<string> _blankChats = new();
 
     public CampaignBot(PlaySession game, int level)
@@ -158,41 +163,42 @@ internal sealed class CampaignBot
             return;
         }
 
-        var gun = character?.Weapons?.InHand;
-        bool ranged = gun is { IsMelee: false };
-        bool dry = ranged && gun!.roundsInClip + gun.ammo == 0;
         var at = player.Transform.Position;
+        var inventory = character?.Weapons;
+        var gun = inventory?.InHand;
+        bool ranged = gun is { IsMelee: false };
+        bool dry = ranged && Rounds(gun!) == 0;
+        var sighted = ZombieInSight();
 
-        var target = dry ? null : ZombieInSight();
+        // The right weapon first: a gun with rounds, else the knife when something is close.
+        if (inventory != null && WeaponWanted(inventory, gun, sighted, at) is { } why && Frames - _switchAt > 45)
+        {
+            Goal = $"changing weapons: {why}";
+            _switchAt = Frames;
+            _pilot.Step(Vector2.Zero, false, false, Key.Q);
+            return;
+        }
+        if (dry && CanAfford(MagazineButton(gun!)) && Frames - _shopTriedAt > 120)
+        {
+            Goal = "buying magazines: out of rounds";
+            _shopTriedAt = Frames;
+            Buy(MagazineButton(gun!));
+            return;
+        }
+        var target = dry ? null : sighted;
         if (target != null)
         {
             Fight(target, gun);
             return;
         }
-        if (dry)
+        if (dry && NearestPickup(at, PickupKind.Ammo, 1000f) is { } ammo)
         {
-            if (NearestAmmo(at) is { } ammo)
-            {
-                Goal = "fetching dropped ammunition";
-                WalkTo(ammo);
-                return;
-            }
-            if (Frames - _shopTriedAt > 600)
-            {
-                Goal = "buying magazines";
-                _shopTriedAt = Frames;
-                BuyMagazines(gun!);
-                return;
-            }
-            // The shop could not help (too few coins): another gun with rounds, or the knife, with Q.
-            if (OtherWeaponReady(character!) && Frames - _switchAt > 60)
-            {
-                Goal = "changing weapons";
-                _switchAt = Frames;
-                _pilot.Step(Vector2.Zero, false, false, Key.Q);
-                return;
-            }
+            Goal = "fetching dropped ammunition: out of rounds";
+            WalkTo(ammo);
+            return;
         }
+        if (character != null && Supplies(character, gun, at))
+            return;
         // Nothing to shoot: fill the clip while it is quiet, and look round when something hurts from behind.
         if (ranged && !gun!.IsReloading && gun.roundsInClip < gun.clipSize && gun.ammo > 0 && Reload())
             return;
@@ -279,8 +285,8 @@ internal sealed class CampaignBot
             return null;
         }
         if (_blankSince < 0)
-            _blankSince = Frames;
-        return Frames - _blankSince > 90 ? $"after '{_lastVolumeEntered ?? "the level's start"}'" : null;
+            (_blankSince, _blankAfter) = (Frames, _lastVolumeEntered);
+        return Frames - _blankSince > 90 ? $"after '{_blankAfter ?? "the level's start"}'" : null;
     }
 
     private bool ChatLineShown()
@@ -349,9 +355,23 @@ internal sealed class CampaignBot
         World.FindAll<AIGroup>().Where(g => g.Owner.ActiveInHierarchy && g.maxObjectsToInstantiate > 0)
             .OrderBy(g => Flat(g.Transform.Position - at)).FirstOrDefault();
 
-    private Vector3? NearestAmmo(Vector3 at) =>
-        NearestByWalk(at, World.FindAll<Pickup>().Where(p => p.kind == PickupKind.Ammo && p.Owner.ActiveInHierarchy), p => p.Transform.Position)
-            is { } p ? p.Transform.Position : null;
+    /// <summary>The nearest loot of a kind lying within <paramref name="walk"/> metres' walk, skipping loot stood on that stayed.</summary>
+    private Vector3? NearestPickup(Vector3 at, PickupKind kind, float walk)
+    {
+        var pickups = World.FindAll<Pickup>().Where(p => p.kind == kind && p.walkOver && p.Owner.ActiveInHierarchy && !_leftLying.Contains(p.Owner));
+        var nearest = NearestByWalk(at, pickups, p => p.Transform.Position);
+        if (nearest == null || WalkLength(at, nearest.Transform.Position) > walk)
+            return null;
+        // Stood on for two seconds and still there: it cannot be taken now (full, or for another gun).
+        if (Flat(nearest.Transform.Position - at) < nearest.walkOverRadius * 0.8f)
+        {
+            if (_standingOn != nearest.Owner)
+                (_standingOn, _standingSince) = (nearest.Owner, Frames);
+            else if (Frames - _standingSince > 120)
+                _leftLying.Add(nearest.Owner);
+        }
+        return nearest.Transform.Position;
+    }
 
     private T? NearestByWalk<T>(Vector3 at, IEnumerable<T> things, Func<T, Vector3> where) where T : class
     {
@@ -458,14 +478,93 @@ internal sealed class CampaignBot
         return true;
     }
 
-    private static bool OtherWeaponReady(PlayerCharacter character)
+    private static int Rounds(HandWeapon w) => w.roundsInClip + w.ammo;
+
+    private static IEnumerable<HandWeapon> Owned(WeaponInventory inventory) =>
+        new[] { FrameworkContent.KnifeNumber, FrameworkContent.PistolNumber, FrameworkContent.RifleNumber, FrameworkContent.ShotgunNumber }
+            .Select(inventory.FindByNumber).Where(w => w is { owned: true }).Select(w => w!);
+
+    /// <summary>Why another weapon than the one in hand is wanted (Q goes round them), or null.</summary>
+    /// <remarks>
+    /// A gun with rounds beats the knife and an empty gun; with none, the knife when a zombie is near, and
+    /// an empty gun back when it is quiet (dropped ammunition only fills the gun in hand).
+    /// </remarks>
+    private string? WeaponWanted(WeaponInventory inventory, HandWeapon? gun, SceneObject? sighted, Vector3 at)
     {
-        var inventory = character.Weapons;
-        if (inventory == null)
-            return false;
-        foreach (int n in new[] { FrameworkContent.KnifeNumber, FrameworkContent.PistolNumber, FrameworkContent.RifleNumber, FrameworkContent.ShotgunNumber })
-            if (inventory.FindByNumber(n) is { owned: true } w && w != inventory.InHand && (w.IsMelee || w.roundsInClip + w.ammo > 0))
+        var owned = Owned(inventory).ToList();
+        if (gun is { IsMelee: false } && Rounds(gun) > 0)
+            return null;
+        if (owned.Any(w => !w.IsMelee && w != gun && Rounds(w) > 0))
+            return "a gun with rounds";
+        bool near = sighted != null && Flat(sighted.Transform.Position - at) < 8f;
+        bool canRefill = gun is { IsMelee: false } ? CanAfford(MagazineButton(gun)) : false;
+        if (gun is { IsMelee: false } && near && !canRefill && owned.Any(w => w.IsMelee))
+            return "the knife, out of rounds with a zombie near";
+        if (gun is { IsMelee: true } && !near && owned.Any(w => !w.IsMelee)
+            && (NearestPickup(at, PickupKind.Ammo, 1000f) != null || owned.Any(w => !w.IsMelee && CanAfford(MagazineButton(w)))))
+            return "an empty gun to fill";
+        return null;
+    }
+
+    private static string MagazineButton(HandWeapon gun) => gun.weaponNumber switch
+    {
+        FrameworkContent.RifleNumber => "Rifle Ammo Button",
+        FrameworkContent.ShotgunNumber => "Shotgun Ammo Button",
+        _ => "Pistol Ammo Button",
+    };
+
+    /// <summary>The price on a shop button's caption ("MEDKIT    150"), as a person reads it; -1 when none shows.</summary>
+    private int Price(string button)
+    {
+        var caption = World.Roots.FirstOrDefault(r => r.Name == "HUD Canvas")?.Find("Shop Panel/Box/" + button + "/Caption")?.GetComponent<Text>()?.text;
+        var last = caption?.Split(' ', StringSplitOptions.RemoveEmptyEntries).LastOrDefault();
+        return int.TryParse(last, NumberStyles.Integer, CultureInfo.InvariantCulture, out int price) ? price : -1;
+    }
+
+    /// <summary>The coins on screen cover the button's price.</summary>
+    private bool CanAfford(string button)
+    {
+        int price = Price(button);
+        return price >= 0 && Rotline.Game.Progress.PlayerPrefLevelControllers.GetCoinsCount() >= price;
+    }
+
+    /// <summary>
+    /// While nothing is in sight: a full clip, rounds bought while coins allow and before they run out, and
+    /// health, food and drink from the ground or the shop before they run low.
+    /// </summary>
+    private bool Supplies(PlayerCharacter character, HandWeapon? gun, Vector3 at)
+    {
+        if (gun is { IsMelee: false } && gun.ammo + 2 * gun.clipSize <= gun.maxAmmo && Rounds(gun) <= 2 * gun.clipSize
+            && CanAfford(MagazineButton(gun)) && Frames - _shopTriedAt > 300)
+        {
+            Goal = "buying magazines: rounds running low";
+            _shopTriedAt = Frames;
+            Buy(MagazineButton(gun));
+            return true;
+        }
+        foreach (var (kind, level, max, button) in new[]
+                 {
+                     (PickupKind.Health, character.health, character.maxHealth, "Medkit Button"),
+                     (PickupKind.Drink, character.thirstEnabled ? character.thirst : float.MaxValue, character.maxThirst, "Water Button"),
+                     (PickupKind.Food, character.hungerEnabled ? character.hunger : float.MaxValue, character.maxHunger, "Food Button"),
+                 })
+        {
+            if (level > max * 0.5f)
+                continue;
+            if (NearestPickup(at, kind, 25f) is { } supply)
+            {
+                Goal = $"fetching {kind.ToString().ToLowerInvariant()}: {level:0} of {max:0}";
+                WalkTo(supply);
                 return true;
+            }
+            if (level <= max * 0.35f && CanAfford(button) && Frames - _shopTriedAt > 300)
+            {
+                Goal = $"buying {kind.ToString().ToLowerInvariant()}: {level:0} of {max:0}";
+                _shopTriedAt = Frames;
+                Buy(button);
+                return true;
+            }
+        }
         return false;
     }
 
@@ -489,8 +588,25 @@ internal sealed class CampaignBot
             return;
         var (delta, error) = _pilot.AimDelta(chest);
         bool onTarget = error < MathF.Min(3f, 8f / MathF.Max(range, 1f));
+        if (gun is { IsMelee: true })
+        {
+            // The knife reaches about two metres and a zombie strikes from a little less: close to the edge of
+            // the reach, swing as it comes on (the blade lands a moment after the click), and step back inside it.
+            bool close = range > KnifeReach;
+            bool back = range < KnifeReach - 0.4f;
+            Goal += back ? ", backing off while swinging" : "";
+            _pilot.Step(delta, walk: close && error < 30f, fire: range < KnifeReach + 0.5f && error < 12f && _pilot.FrameCount % 12 < 6, back ? [Key.S] : []);
+            return;
+        }
+        // Reloading with a zombie on top: step back until the gun is ready.
+        if (gun is { IsReloading: true } && range < 4f)
+        {
+            Goal += ", backing off while reloading";
+            _pilot.Step(delta, false, false, Key.S);
+            return;
+        }
         // Far off most shots miss: it closes in, aiming all the while, and shoots from nearer.
-        bool advance = range > (gun is { IsMelee: true } ? 1.6f : FiringRange);
+        bool advance = range > FiringRange;
         // A click is a tenth of a second down, then as long up: a pistol fires once a click.
         _pilot.Step(delta, walk: advance && error < 30f, fire: !advance && onTarget && _pilot.FrameCount % 12 < 6);
     }
@@ -542,15 +658,9 @@ internal sealed class CampaignBot
             _corners.Add(place);
     }
 
-    /// <summary>Pause, the shop from the HUD, two magazines for the gun in hand, close, resume: as a person does it.</summary>
-    private void BuyMagazines(HandWeapon gun)
+    /// <summary>The shop from the HUD, one button, close, resume: as a person does it.</summary>
+    private void Buy(string button)
     {
-        var button = gun.weaponNumber switch
-        {
-            FrameworkContent.RifleNumber => "Rifle Ammo Button",
-            FrameworkContent.ShotgunNumber => "Shotgun Ammo Button",
-            _ => "Pistol Ammo Button",
-        };
         FreeCursor();
         foreach (var path in new[] { "HUD Canvas/UI/Buy Button", "HUD Canvas/Shop Panel/Box/" + button, "HUD Canvas/Shop Panel/Box/Close Button" })
         {
