@@ -72,6 +72,35 @@ public sealed class OutskirtsLevelsTests
         Assert.Equal(4, game.CurrentLevel);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    public void FarmLevel_RingOfHedgesFencesAndBuildings_HasNoWalkOffTheGround(int level)
+    {
+        using var game = new PlaySession(level: level);
+        game.Play(extraFrames: 120);
+        var nav = game.World.GetSystem<NavMeshSystem>();
+        var path = new NavPath();
+        Assert.True(nav.SamplePosition(game.Level.playerPosition!.Position, 2f, NavAreas.AllAreas, out var start), "the start is off the mesh");
+        bool Reaches(Vector3 p) => nav.CalculatePath(start.Position, p, path) && Vector3.Distance(path.Corners[^1], p) < 0.5f;
+
+        // Just inside the ring the yard is open all round; the strip between the ring and the ground's edge is out of reach.
+        var leaks = new List<Vector3>();
+        for (float t = -39.5f; t <= 39.5f; t += 1f)
+        {
+            foreach (var edge in new[] { new Vector3(t, 0, 39.6f), new Vector3(t, 0, -39.6f), new Vector3(39.6f, 0, t), new Vector3(-39.6f, 0, t) })
+                if (Reaches(edge))
+                    leaks.Add(edge);
+        }
+        Assert.Empty(leaks);
+        Assert.True(Reaches(new Vector3(0, 0, 35)) && Reaches(new Vector3(-35, 0, 0)) && Reaches(new Vector3(35, 0, 0)), "the yard inside the ring is shut off");
+    }
+
     private static Func<IEnumerable<SceneObject>> Zombies(PlaySession game) => () =>
         game.World.FindAll<NpcDamage>().Where(z => !z.IsDead && z.Owner.ActiveInHierarchy).Select(z => z.Owner);
 
