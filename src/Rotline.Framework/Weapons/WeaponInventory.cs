@@ -39,11 +39,6 @@ public sealed class WeaponInventory : Component
     private int _selectGeneration;
     private int _weaponBeforeThrow = -1;
 
-    // The slot a switch was heading for when the player's object was switched off (a cut scene): routines end
-    // with their object, so the switch is run again when it comes back instead of leaving it switching for good.
-    private int _switchTarget = -1;
-    private int _interruptedSwitch = -1;
-
     public HandWeapon? InHand => WeaponAt(currentSlot);
 
     /// <summary>The weapon in slot <paramref name="slot"/>, or null outside the list.</summary>
@@ -77,23 +72,11 @@ public sealed class WeaponInventory : Component
             weaponSlots[i]?.SetActive(i == currentSlot && WeaponAt(i) is { owned: true });
     }
 
+    // Switching the player off (a cut scene) stops a switch half done; left set, the gun would never fire again.
     protected override void OnDisable()
     {
-        if (!switching)
-            return;
-        switching = false;
         _selectGeneration++;
-        _interruptedSwitch = _switchTarget;
-    }
-
-    protected override void OnEnable()
-    {
-        if (_interruptedSwitch < 0)
-            return;
-        var weapon = WeaponAt(_interruptedSwitch);
-        _interruptedSwitch = -1;
-        if (weapon != null)
-            StartRoutine(SelectWeapon(weapon.weaponNumber, false, false));
+        switching = false;
     }
 
     protected override void OnFrame()
@@ -152,7 +135,6 @@ public sealed class WeaponInventory : Component
             offhandThrowActive = false;
         }
         switching = true;
-        _switchTarget = target;
         var old = weaponSlots.Count > currentSlot && currentSlot >= 0 ? weaponSlots[currentSlot] : null;
         InHand?.StopFiring();
         if (old != null && old.IsAlive && old.ActiveSelf && target != currentSlot)
