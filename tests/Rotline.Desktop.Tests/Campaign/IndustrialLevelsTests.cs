@@ -78,8 +78,8 @@ public sealed class IndustrialLevelsTests
         Assert.False(Part("Alarm Siren").ActiveSelf);
         pilot.Tap(Key.Enter);
 
-        // The gate switch runs its chain: the boom lifts, the fan turns, the level is done.
-        Assert.True(pilot.WalkTo(new Vector3(0, 0, -12), 0.5f) && pilot.WalkTo(Part("Gate Switch").Transform.Position, 0.4f), "could not reach the gate switch");
+        // Out by the east doorway to the gate switch, whose chain lifts the boom, turns the fan and ends the level.
+        Assert.True(pilot.WalkTo(new Vector3(10, 0, -19.5f), 0.5f) && pilot.WalkTo(Part("Gate Switch").Transform.Position, 0.4f), "could not reach the gate switch");
         pilot.Wait(180);
         Assert.InRange(Part("Boom Post/Boom").Transform.LocalEulerAngles.Z, 75f, 85f);
         Assert.True(Part("Vent Fan").GetComponent<ClipPlayer>()!.IsPlaying, "the vent fan did not start");
