@@ -32,6 +32,7 @@ public sealed class WeaponInventory : Component
     public AudioClip? switchSound;
 
     [RuntimeOnly] public bool switching;
+    private int _selectingSlot = -1;
 
     /// <summary>Set while a weapon was put away for an off-hand throw and is to come back afterwards.</summary>
     [RuntimeOnly] public bool offhandThrowActive;
@@ -124,6 +125,7 @@ public sealed class WeaponInventory : Component
             yield break;
         // A later selection takes over from one still lowering or raising.
         int generation = ++_selectGeneration;
+        _selectingSlot = target;
         if (isOffhandThrow)
         {
             _weaponBeforeThrow = currentSlot;
@@ -159,6 +161,17 @@ public sealed class WeaponInventory : Component
         yield return Wait.Seconds(switchTime);
         if (generation == _selectGeneration)
             switching = false;
+    }
+
+    // The player hidden mid-switch (an opening cut scene) stops the routine; shown again, the switch is done over,
+    // else the gun would stay locked for the rest of the level.
+    protected override void OnEnable()
+    {
+        if (!switching)
+            return;
+        switching = false;
+        if (WeaponAt(_selectingSlot) is { owned: true } weapon)
+            StartRoutine(SelectWeapon(weapon.weaponNumber, false, false));
     }
 
     /// <summary>Recounts the owned weapons after owned flags changed.</summary>

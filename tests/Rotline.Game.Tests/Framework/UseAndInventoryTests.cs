@@ -70,6 +70,33 @@ public sealed class UseAndInventoryTests
         Assert.False(inventory.FindByNumber(FrameworkContent.PistolNumber)!.Owner.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(0.5)] // hidden while the pistol is lowered
+    [InlineData(1.5)] // hidden while the rifle is raised
+    public void Inventory_PlayerHiddenMidSwitch_FinishesTheSwitchWhenShown_AndFires(double hiddenAt)
+    {
+        using var host = Arena(out var player);
+        var inventory = player.Weapons!;
+        var rifle = inventory.FindByNumber(FrameworkContent.RifleNumber)!;
+        rifle.owned = true;
+        inventory.UpdateTotals();
+        inventory.StartRoutine(inventory.SelectWeapon(FrameworkContent.RifleNumber, false, false));
+        host.RunGameTime(inventory.switchTime * hiddenAt);
+        player.Owner.SetActive(false); // as an opening cut scene hides the player
+        host.RunGameTime(inventory.switchTime * 3);
+        player.Owner.SetActive(true);
+        host.RunGameTime(inventory.switchTime * 2 + 0.05);
+
+        Assert.False(inventory.switching);
+        Assert.Same(rifle, inventory.InHand);
+        Assert.True(rifle.Owner.ActiveInHierarchy);
+        int rounds = rifle.roundsInClip;
+        host.World.Input.SetButton(InputNames.Fire, true);
+        host.RunFrames(3);
+        host.World.Input.SetButton(InputNames.Fire, false);
+        Assert.True(rifle.roundsInClip < rounds, "the gun does not fire after the switch");
+    }
+
     [Fact]
     public void Inventory_PlayerSwitchedOffMidSwitch_FiresAgainWhenBackOn()
     {
