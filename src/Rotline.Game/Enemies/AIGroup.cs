@@ -132,11 +132,12 @@ public sealed class AIGroup : Component
         return m_Player;
     }
 
-    // A pending bake would answer from the mesh of what was there before: wait for it.
+    // A pending or running bake would answer from the mesh of what was there before (the last level, or the
+    // environment alone, whose wall tops are walkable): wait until the new mesh is in.
     private bool TryScatter()
     {
         var nav = World.GetSystem<NavMeshSystem>();
-        if (nav.RebakePending)
+        if (nav.RebakePending || nav.BakeInProgress)
             return false;
         _scattered = true;
         var centre = Transform.Position;

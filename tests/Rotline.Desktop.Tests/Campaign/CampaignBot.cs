@@ -80,6 +80,11 @@ internal sealed class CampaignBot
     /// <summary>Chat windows that came up empty and were closed, each named by the volume that opened it.</summary>
     public IReadOnlyList<string> BlankChats => _blankChats;
 
+    /// <summary>How often the player died, and the least health it had alive: how hard the level played.</summary>
+    public int Deaths { get; private set; }
+
+    public float LowestHealth { get; private set; } = float.MaxValue;
+
     /// <summary>Frames the bot has played.</summary>
     public int Frames => _pilot.FrameCount;
 
@@ -113,6 +118,8 @@ internal sealed class CampaignBot
         var character = player.GetComponent<PlayerCharacter>();
         if (character is { IsDead: true })
         {
+            if (!Goal.StartsWith("waiting: dead", StringComparison.Ordinal))
+                Deaths++;
             Goal = "waiting: dead";
             Idle();
             return;
@@ -122,6 +129,7 @@ internal sealed class CampaignBot
             if (character.health < _lastHealth)
                 _lookRoundUntil = Frames + (int)(360f / (LookRoundPixels * 0.25f));
             _lastHealth = character.health;
+            LowestHealth = MathF.Min(LowestHealth, character.health);
         }
 
         NoteVolumesEntered(player.Transform.Position);
@@ -749,7 +757,7 @@ internal sealed class CampaignBot
             s.Append(". No level controller");
         }
         var chatState = GameReferences.UIController?.typewritterEffect?.panel?.GetComponent<Rotline.Engine.Animation.Animator>()?.CurrentStateName ?? "none";
-        s.Append(CultureInfo.InvariantCulture, $". Chat: {chatState}, stuck {_stuckCount} times.");
+        s.Append(CultureInfo.InvariantCulture, $". Chat: {chatState}, stuck {_stuckCount} times, died {Deaths} times.");
         if (_blankChats.Count > 0)
             s.Append(" Empty chat windows closed: ").Append(string.Join(", ", _blankChats)).Append('.');
         return s.ToString();
