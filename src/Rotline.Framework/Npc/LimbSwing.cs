@@ -29,6 +29,9 @@ public sealed class LimbSwing : Component
     /// <summary>How far a hit throws the body back, in degrees.</summary>
     public float flinch = 20f;
 
+    /// <summary>The kind's posture: how far the body leans forward, in degrees (a runner sprints bent forward, a brute hunches).</summary>
+    public float lean;
+
     private float _phase;
     private float _flinchStart = -1f;
     private int _lastReaction;
@@ -94,7 +97,8 @@ public sealed class LimbSwing : Component
     // The body rocks back and to the side the hit came from, then settles; a broken leg makes it lurch at each step.
     private void PoseBody(float step, float amount)
     {
-        float pitch = 0f, roll = 0f, dip = 0f;
+        // A negative pitch tips the top of an upright body towards its front (−Z).
+        float pitch = -lean, roll = 0f, dip = 0f;
         if (_flinchStart >= 0f)
         {
             float t = (World.Time.Time - _flinchStart) / 0.7f;
@@ -103,7 +107,7 @@ public sealed class LimbSwing : Component
             else
             {
                 float k = MathF.Sin(MathF.Min(t * 4f, 1f) * MathF.PI * 0.5f) * (1f - t);
-                pitch = -flinch * k;
+                pitch -= flinch * k;
                 roll = (_lastReaction == 5 ? -1f : 1f) * flinch * 0.5f * k;
             }
         }
@@ -115,7 +119,7 @@ public sealed class LimbSwing : Component
         }
         bool posed = pitch != 0f || roll != 0f || dip != 0f;
         if (!posed && !_bodyPosed)
-            return; // an unhurt zombie's body stays as it was built
+            return; // an unhurt, upright zombie's body stays as it was built
         _bodyPosed = posed;
         Transform.LocalRotation = MathUtil.FromEulerDegrees(pitch, 0f, roll);
         Transform.LocalPosition = new Vector3(0f, -dip, 0f);

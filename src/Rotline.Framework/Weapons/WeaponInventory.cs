@@ -73,6 +73,13 @@ public sealed class WeaponInventory : Component
             weaponSlots[i]?.SetActive(i == currentSlot && WeaponAt(i) is { owned: true });
     }
 
+    // Switching the player off (a cut scene) stops a switch half done; left set, the gun would never fire again.
+    protected override void OnDisable()
+    {
+        _selectGeneration++;
+        switching = false;
+    }
+
     protected override void OnFrame()
     {
         var input = World.Input;

@@ -47,8 +47,18 @@ public sealed class UI_Controller : Component
 
     public void UpdateCoinsBar()
     {
+        _shownCoins = PlayerPrefLevelControllers.GetCoinsCount();
         if (coinText != null)
-            coinText.text = PlayerPrefLevelControllers.GetCoinsCount().ToString(CultureInfo.InvariantCulture);
+            coinText.text = _shownCoins.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private int _shownCoins = int.MinValue;
+
+    // Payments that do not call UpdateCoinsBar (a paid resume, a gun bought) still show: the bar follows the store.
+    protected override void OnFrame()
+    {
+        if (PlayerPrefLevelControllers.GetCoinsCount() != _shownCoins)
+            UpdateCoinsBar();
     }
 
     /// <summary>Shows the panel with the picture of weapon <paramref name="id"/>; pictures shown earlier stay.</summary>

@@ -21,14 +21,24 @@ internal sealed class Pilot(PlaySession game)
     private Vector2 _mouse = new(640, 360);
     private Key? _held;
     private int _frame;
+    private readonly List<Key> _down = new();
 
     private Transform Eye => Camera.FindMain(game.World)!.Transform;
+
+    /// <summary>Where the view looks from.</summary>
+    public Vector3 EyePosition => Eye.Position;
+
+    /// <summary>The view's direction.</summary>
+    public Vector3 EyeForward => Eye.Forward;
+
+    /// <summary>Frames stepped so far; a click is six frames down, six up.</summary>
+    public int FrameCount => _frame;
 
     /// <summary>A key kept down through every step (E to carry something while walking), or none.</summary>
     public Key? Holding { get; set; }
 
     /// <summary>Mouse movement that turns the view towards <paramref name="target"/>; the angle left, in degrees.</summary>
-    private (Vector2 Delta, float Error) AimDelta(Vector3 target)
+    public (Vector2 Delta, float Error) AimDelta(Vector3 target)
     {
         var eye = Eye;
         var to = target - eye.Position;
@@ -46,21 +56,41 @@ internal sealed class Pilot(PlaySession game)
         return (delta, MathF.Sqrt(yaw * yaw + pitch * pitch));
     }
 
-    private void Step(Vector2 mouseDelta, bool walk, bool fire)
+    /// <summary>
+    /// One frame: the mouse moved by <paramref name="mouseDelta"/>, W and the left button down or up, and
+    /// <paramref name="keys"/> down for this frame only (a key kept in the list from frame to frame is held).
+    /// </summary>
+    public void Step(Vector2 mouseDelta, bool walk, bool fire, params Key[] keys)
     {
         _mouse += mouseDelta;
         _frame++;
         var m = _mouse;
         Key? hold = Holding, let = _held;
+        var released = _down.Where(k => Array.IndexOf(keys, k) < 0 && k != hold).ToArray();
         game.Frame(r =>
         {
             r.MouseTo(m.X, m.Y);
             if (walk) r.Press(Key.W); else r.Release(Key.W);
             if (fire) r.MouseDown(); else r.MouseUp();
+            foreach (var k in released)
+                r.Release(k);
+            foreach (var k in keys)
+                r.Press(k);
             if (hold is { } held) r.Press(held);
-            else if (let is { } go) r.Release(go);
+            else if (let is { } go && Array.IndexOf(keys, go) < 0) r.Release(go);
         });
+        _down.Clear();
+        _down.AddRange(keys);
         _held = Holding;
+    }
+
+    /// <summary>Moves the pointer to <paramref name="at"/> on screen and clicks there, as a person clicks a control.</summary>
+    public void Click(Vector2 at)
+    {
+        Step(Vector2.Zero, false, false);
+        _mouse = at;
+        game.Replay.Click(at.X, at.Y);
+        game.Play();
     }
 
     /// <summary>Turns to <paramref name="target"/> and walks until within <paramref name="reach"/> metres (flat), or until <paramref name="done"/>.</summary>

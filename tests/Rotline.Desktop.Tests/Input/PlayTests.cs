@@ -284,8 +284,9 @@ public sealed class PlayTests
 
         foreach (var name in new[] { "Look Area", "Move Stick", "Attack Right Button", "Jump Button", "Use Button" })
             Assert.True(game.Object("HUD Canvas/UI/" + name).ActiveSelf == shown, $"{name} shown: {!shown}");
-        foreach (var name in new[] { "Pause Button", "Settings Button", "Buy Button", "Coins" })
+        foreach (var name in new[] { "Pause Button", "Settings Button", "Buy Button" })
             Assert.True(game.Object("HUD Canvas/UI/" + name).ActiveSelf, $"{name} hidden");
+        Assert.True(game.Object("Chat Window/CoinsBar").ActiveInHierarchy, "the coins hidden");
         // While they are in use the pointer is a finger, so the cursor stays free to reach them.
         Assert.Equal(!shown, game.CursorLocked);
     }

@@ -98,6 +98,28 @@ public sealed class UseAndInventoryTests
     }
 
     [Fact]
+    public void Inventory_PlayerSwitchedOffMidSwitch_FiresAgainWhenBackOn()
+    {
+        // A cut scene at a level's start switches the player off while the equipped gun is still being raised.
+        using var host = Arena(out var player);
+        var inventory = player.Weapons!;
+        inventory.StartRoutine(inventory.SelectWeapon(FrameworkContent.PistolNumber, false, false));
+        host.RunGameTime(inventory.switchTime * 0.5);
+        player.Owner.SetActive(false);
+        host.RunGameTime(1.0);
+        player.Owner.SetActive(true);
+        host.RunFrames(2);
+
+        Assert.False(inventory.switching);
+        int rounds = inventory.InHand!.roundsInClip;
+        host.World.Input.SetButton(InputNames.Fire, true);
+        host.Step();
+        host.World.Input.SetButton(InputNames.Fire, false);
+        host.RunFrames(2);
+        Assert.Equal(rounds - 1, inventory.InHand!.roundsInClip);
+    }
+
+    [Fact]
     public void Inventory_DropWeapon_ThrowsAPickupOfItsOwn_ThatGivesTheWeaponBack()
     {
         using var host = Arena(out var player);

@@ -113,6 +113,20 @@ public sealed class GamePlaySceneTests : IDisposable
         return o;
     }
 
+    // One count of coins on screen, right after every kind of payment, not only those that refresh it.
+    [Fact]
+    public void CoinsBar_FollowsTheStore_AfterAPaidResume()
+    {
+        P.SetCoinsCount(150);
+        var hud = Boot();
+        var shown = GameReferences.UIController!.coinText!;
+        Assert.Equal("150", shown.text);
+        hud.ResumeFreePlayMode(100);
+        _host.Step();
+        Assert.Equal("50", shown.text);
+        Assert.False(hud.UI!.Find("Coins")!.ActiveSelf, "a second coin count is on screen");
+    }
+
     [Theory]
     [InlineData(2, true)]
     [InlineData(0, false)]

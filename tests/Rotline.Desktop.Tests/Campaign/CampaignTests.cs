@@ -1,0 +1,93 @@
+using System.Text.RegularExpressions;
+using Rotline.Desktop.Tests.Input;
+using Rotline.Game;
+
+namespace Rotline.Desktop.Tests.Campaign;
+
+/// <summary>A level the bot must win; skipped while the level's template has no level controller (its content is not written yet).</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed partial class CampaignLevelAttribute : FactAttribute
+{
+    public CampaignLevelAttribute(int level)
+    {
+        if (!HasLevelController(level))
+            Skip = $"level {level} has no level controller yet";
+    }
+
+    private static bool HasLevelController(int level)
+    {
+        var root = GameBoot.FindContentRoot();
+        var file = root == null ? null : Path.Combine(root, "templates", "levels", $"level{level:00}.yaml");
+        return file != null && File.Exists(file) && LevelControllerLine().IsMatch(File.ReadAllText(file));
+    }
+
+    [GeneratedRegex(@"^\s*-\s*type:\s*LevelController\s*$", RegexOptions.Multiline)]
+    private static partial Regex LevelControllerLine();
+}
+
+/// <summary>
+/// Each story level started on its own and played by the bot until the next level's content has started
+/// (after the last level, until the main menu is back), within a person's time for it. The classes run in
+/// parallel, one environment (or part of one) each.
+/// </summary>
+public abstract class CampaignTests
+{
+    protected static void Win(int level, double minutes)
+    {
+        using var game = new PlaySession(level);
+        var bot = new CampaignBot(game, level);
+        Assert.True(bot.Play((int)(minutes * 60 * 60)), bot.Report());
+    }
+}
+
+public sealed class CampaignFarmYardTests : CampaignTests
+{
+    [CampaignLevel(0)] public void Level_0_IsWonByTheBot() => Win(0, 3);
+    [CampaignLevel(1)] public void Level_1_IsWonByTheBot() => Win(1, 3);
+    [CampaignLevel(2)] public void Level_2_IsWonByTheBot() => Win(2, 2);
+}
+
+public sealed class CampaignFarmTests : CampaignTests
+{
+    [CampaignLevel(3)] public void Level_3_IsWonByTheBot() => Win(3, 3);
+    [CampaignLevel(4)] public void Level_4_IsWonByTheBot() => Win(4, 8);
+}
+
+public sealed class CampaignFarmGateTests : CampaignTests
+{
+    [CampaignLevel(5)] public void Level_5_IsWonByTheBot() => Win(5, 8);
+    [CampaignLevel(6)] public void Level_6_IsWonByTheBot() => Win(6, 8);
+}
+
+public sealed class CampaignWoodsTests : CampaignTests
+{
+    [CampaignLevel(7)] public void Level_7_IsWonByTheBot() => Win(7, 8);
+    [CampaignLevel(8)] public void Level_8_IsWonByTheBot() => Win(8, 3);
+}
+
+public sealed class CampaignQuarryTests : CampaignTests
+{
+    [CampaignLevel(9)] public void Level_9_IsWonByTheBot() => Win(9, 8);
+    [CampaignLevel(10)] public void Level_10_IsWonByTheBot() => Win(10, 8);
+    [CampaignLevel(11)] public void Level_11_IsWonByTheBot() => Win(11, 8);
+}
+
+public sealed class CampaignTownTests : CampaignTests
+{
+    [CampaignLevel(12)] public void Level_12_IsWonByTheBot() => Win(12, 8);
+    [CampaignLevel(13)] public void Level_13_IsWonByTheBot() => Win(13, 8);
+    [CampaignLevel(14)] public void Level_14_IsWonByTheBot() => Win(14, 8);
+}
+
+public sealed class CampaignTownEdgeTests : CampaignTests
+{
+    [CampaignLevel(15)] public void Level_15_IsWonByTheBot() => Win(15, 8);
+    [CampaignLevel(16)] public void Level_16_IsWonByTheBot() => Win(16, 8);
+}
+
+public sealed class CampaignFortRookTests : CampaignTests
+{
+    [CampaignLevel(17)] public void Level_17_IsWonByTheBot() => Win(17, 8);
+    [CampaignLevel(18)] public void Level_18_IsWonByTheBot() => Win(18, 8);
+    [CampaignLevel(19)] public void Level_19_IsWonByTheBot() => Win(19, 8);
+}
