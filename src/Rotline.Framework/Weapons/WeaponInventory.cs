@@ -33,6 +33,7 @@ public sealed class WeaponInventory : Component
 
     [RuntimeOnly] public bool switching;
     private int _selectingSlot = -1;
+    private bool _switchCutShort;
 
     /// <summary>Set while a weapon was put away for an off-hand throw and is to come back afterwards.</summary>
     [RuntimeOnly] public bool offhandThrowActive;
@@ -77,6 +78,7 @@ public sealed class WeaponInventory : Component
     protected override void OnDisable()
     {
         _selectGeneration++;
+        _switchCutShort |= switching;
         switching = false;
     }
 
@@ -163,15 +165,19 @@ public sealed class WeaponInventory : Component
             switching = false;
     }
 
-    // The player hidden mid-switch (an opening cut scene) stops the routine; shown again, the switch is done over,
-    // else the gun would stay locked for the rest of the level.
+    // Shown again after a switch was cut short, the chosen gun is put in hand at once: else the old one (or
+    // none, if it was already put away) would stay there.
     protected override void OnEnable()
     {
-        if (!switching)
+        if (!_switchCutShort)
             return;
-        switching = false;
-        if (WeaponAt(_selectingSlot) is { owned: true } weapon)
-            StartRoutine(SelectWeapon(weapon.weaponNumber, false, false));
+        _switchCutShort = false;
+        if (WeaponAt(_selectingSlot) is not { owned: true })
+            return;
+        currentSlot = _selectingSlot;
+        for (int i = 0; i < weaponSlots.Count; i++)
+            weaponSlots[i]?.SetActive(i == currentSlot);
+        firstPersonView?.RaiseWeapon(0f);
     }
 
     /// <summary>Recounts the owned weapons after owned flags changed.</summary>
