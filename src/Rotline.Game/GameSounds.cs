@@ -16,7 +16,7 @@ public static class GameSounds
         "Shot.Pistol", "Shot.Rifle", "Shot.Shotgun", "Reload", "Empty",
         "Groan1", "Groan2", "Groan3", "Hit1", "Hit2", "Hit3", "Headshot",
         "Footstep1", "Footstep2", "Footstep3", "Footstep4",
-        "Coin", "DoorOpen", "DoorClose", "Click", "Horse",
+        "Coin", "DoorOpen", "DoorClose", "Click", "Horse", "Owl",
         "Step.Soft", "Step.Hard", "Step.Metal", "Step.Wood",
     ];
 
@@ -82,6 +82,7 @@ public static class GameSounds
             "DoorClose" => Slam(rng),
             "Click" => Click(rng, 0.025f, 3200f),
             "Horse" => Horse(rng),
+            "Owl" => Owl(rng),
             "Step.Soft" => SurfaceStep(rng, 500f, 0f, 0.16f),
             "Step.Hard" => SurfaceStep(rng, 2600f, 0f, 0.09f),
             "Step.Metal" => SurfaceStep(rng, 3200f, 1900f, 0.22f),
@@ -295,6 +296,31 @@ public static class GameSounds
             lp += a * (voice + rng.Next() * 0.3f - lp);
             float env = MathF.Min(1f, u * 12f) * MathF.Pow(1f - u, 1.5f);
             s[i] = lp * env;
+        }
+        return s;
+    }
+
+    private static float[] Owl(Noise rng)
+    {
+        var s = Buffer(1.4f);
+        float phase = 0f, lp = 0f, a = LowPassCoefficient(900f);
+        // Two soft hoots, the second longer and a little lower.
+        (float Start, float Length, float Hz)[] hoots = [(0f, 0.32f, 410f), (0.55f, 0.7f, 385f)];
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)SampleRate, env = 0f, f = 0f;
+            foreach (var (start, length, hz) in hoots)
+            {
+                float u = (t - start) / length;
+                if (u is < 0f or > 1f)
+                    continue;
+                env = MathF.Sin(MathF.PI * MathF.Pow(u, 0.6f));
+                f = hz * (1f - 0.06f * u);
+            }
+            phase += f / SampleRate;
+            phase -= MathF.Floor(phase);
+            lp += a * (MathF.Sin(2 * MathF.PI * phase) + rng.Next() * 0.08f - lp);
+            s[i] = lp * env * 0.8f;
         }
         return s;
     }

@@ -134,7 +134,10 @@ public sealed class OnTriggerReaction : Component, ITriggerHandler
         for (int i = 0; i < lines.Length; i++)
         {
             yield return Wait.Seconds(0.1f);
-            StartRoutine(chat.ShowChatWindow(lines[i] ?? string.Empty));
+            // The lines belong to this trigger's level: once it is gone, the rest are not said.
+            if (IsDestroyed || chat.IsDestroyed)
+                yield break;
+            chat.StartRoutine(chat.ShowChatWindow(lines[i] ?? string.Empty));
             yield return Wait.Seconds(3f);
             if (i == lines.Length - 1)
                 chat.chatCloseButton?.SetActive(true);
@@ -211,7 +214,9 @@ public sealed class OnTriggerReaction : Component, ITriggerHandler
                 if (uI_Controller == null || uI_Controller.IsDestroyed)
                     return Missing("a UI_Controller (chat window) in the scene");
                 uI_Controller.chatCloseButton?.SetActive(true);
-                StartRoutine(uI_Controller.ShowChatWindow(chatToShow is { Length: > 0 } lines ? lines[0] ?? string.Empty : string.Empty));
+                // Run by the chat window, not by this trigger: a volume that switches itself off as it
+                // speaks (the usual "once" volume) would end its own routine and leave the window empty.
+                uI_Controller.StartRoutine(uI_Controller.ShowChatWindow(chatToShow is { Length: > 0 } lines ? lines[0] ?? string.Empty : string.Empty));
                 return true;
             case Mode.HideChat:
                 if (uI_Controller == null || uI_Controller.IsDestroyed)
@@ -221,7 +226,7 @@ public sealed class OnTriggerReaction : Component, ITriggerHandler
             case Mode.ShowContinuesChat:
                 if (uI_Controller == null || uI_Controller.IsDestroyed)
                     return Missing("a UI_Controller (chat window) in the scene");
-                StartRoutine(ShowChatContinuesly());
+                uI_Controller.StartRoutine(ShowChatContinuesly());
                 return true;
             case Mode.IncreaseCoinsCount:
                 if (!CoinServicesPresent())

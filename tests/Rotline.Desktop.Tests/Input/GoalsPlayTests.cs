@@ -75,12 +75,17 @@ public sealed class GoalsPlayTests
     }
 
     [Fact]
-    public void Level8_WalkingOffTheEdge_FailsOnceAndReloadsTheSameLevel()
+    public void Level8_WalkingStraightOffTheField_IsStoppedByTheWoods_AndAFallOffTheEdgeFailsOnceAndReloadsTheSameLevel()
     {
         using var game = Start(out var pilot);
         int loads = game.World.Scenes.LoadCount;
-        // Straight back, off the field's far edge.
-        pilot.WalkTo(new Vector3(0, 0, 90), 1f, () => game.Player.Transform.Position.Y < -20f);
+        // Straight back towards the field's far edge: the trees and rocks round it hold the player on the ground.
+        Assert.False(pilot.WalkTo(new Vector3(0, 0, 90), 1f, () => game.Player.Transform.Position.Y < -1f, maxFrames: 900));
+        var held = game.Player.Transform.Position;
+        Assert.True(held.Z < 39f && held.Y > -0.5f, $"the player got out to {held}");
+
+        // Past the edge all the same, the fall fails the level once.
+        game.Player.Transform.Position = new Vector3(0, 0.5f, 46);
         for (int i = 0; i < 600 && game.World.Scenes.LoadCount == loads; i++)
             pilot.Wait(1);
         Assert.Equal(loads + 1, game.World.Scenes.LoadCount);

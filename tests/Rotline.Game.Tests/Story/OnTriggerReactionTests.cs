@@ -395,6 +395,30 @@ public sealed class OnTriggerReactionTests : IDisposable
         Assert.Equal(0, hide.triggerCount);
     }
 
+    // The usual "say it once" volume: a chat reaction beside a Deactivate of its own object. The lines are
+    // still said; a sequence whose level is gone says no more.
+    [Theory]
+    [InlineData(Mode.ShowChat, false, "first")]
+    [InlineData(Mode.ShowContinuesChat, false, "first")]
+    [InlineData(Mode.ShowContinuesChat, true, "")]
+    public void ChatVolume_SwitchingItselfOff_StillSaysItsLine_UnlessItsLevelIsGone(Mode mode, bool destroyed, string said)
+    {
+        _s.AddServices();
+        var chat = _s.Chat!;
+        var speak = _s.Volume(mode);
+        speak.chatToShow = ["first", "second"];
+        var off = (OnTriggerReaction)speak.Owner.AddComponent(new OnTriggerReaction { action = Mode.Deactivate });
+        _s.Step();
+
+        _s.Enter();
+        Assert.False(speak.Owner.ActiveSelf);
+        if (destroyed)
+            W.Destroy(speak.Owner);
+        _s.RunTo(W.Time.TimeAsDouble + 0.8);
+        Assert.Equal(said, chat.typewritterEffect!.m_text ?? "");
+        Assert.Equal(0, off.triggerCount);
+    }
+
     [Fact]
     public void CoinPickup_BehindTheView_FliesInFromTheBottomEdge()
     {
