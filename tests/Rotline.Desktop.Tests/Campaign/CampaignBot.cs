@@ -357,7 +357,10 @@ internal sealed class CampaignBot
     private IEnumerable<SceneObject> LivingZombies() =>
         World.FindAll<NpcDamage>().Where(z => !z.IsDead && z.Owner.ActiveInHierarchy).Select(z => z.Owner);
 
-    private SceneObject? NearestZombie(Vector3 at) => NearestByWalk(at, LivingZombies(), z => z.Transform.Position);
+    /// <summary>The nearest living zombie by walk; with no walk to any, the nearest as the crow flies (it goes as near as it can and shoots from there).</summary>
+    private SceneObject? NearestZombie(Vector3 at) =>
+        NearestByWalk(at, LivingZombies(), z => z.Transform.Position)
+        ?? LivingZombies().OrderBy(z => Flat(z.Transform.Position - at)).FirstOrDefault();
 
     private AIGroup? NearestGroup(Vector3 at) =>
         World.FindAll<AIGroup>().Where(g => g.Owner.ActiveInHierarchy && g.maxObjectsToInstantiate > 0)
