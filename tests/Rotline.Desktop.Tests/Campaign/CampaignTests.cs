@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using Rotline.Desktop.Tests.Input;
 using Rotline.Game;
+using Rotline.Game.Level;
 using Xunit.Abstractions;
 
 namespace Rotline.Desktop.Tests.Campaign;
@@ -97,4 +98,29 @@ public sealed class CampaignFortRookTests(ITestOutputHelper output) : CampaignTe
     [CampaignLevel(17)] public void Level_17_IsWonByTheBot() => Win(17, 8);
     [CampaignLevel(18)] public void Level_18_IsWonByTheBot() => Win(18, 8);
     [CampaignLevel(19)] public void Level_19_IsWonByTheBot() => Win(19, 8);
+}
+
+/// <summary>
+/// The whole campaign in one sitting, as a person plays it: level 0 started, then each next level through the
+/// game's own level change (the environment swapped, health, hunger, thirst, guns and coins carried over),
+/// until the main menu is back after the last level. Each level gets a person's longest time.
+/// </summary>
+public sealed class CampaignInOneSittingTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void Campaign_FromTheFarmToTheHelipad_IsWonInOneSitting()
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        using var game = new PlaySession(0);
+        for (int level = 0; level <= LevelController.LastLevelNumber; level++)
+        {
+            var bot = new CampaignBot(game, level);
+            bool won = bot.Play(8 * 60 * 60);
+            var body = game.World.FindWithTag(Rotline.Framework.FrameworkTags.Player)?.GetComponent<Rotline.Framework.PlayerCharacter>();
+            output.WriteLine($"level {level}: {(won ? "won" : "not won")} in {bot.Frames / 60f:0} s of game time, {clock.Elapsed.TotalSeconds:0} s of wall time so far; "
+                             + $"died {bot.Deaths} times; health {body?.health:0}, thirst {body?.thirst:0}, hunger {body?.hunger:0} at the end");
+            if (!won)
+                Assert.Fail(bot.Report());
+        }
+    }
 }
