@@ -136,7 +136,8 @@ public sealed class AIGroup : Component
     private bool TryScatter()
     {
         var nav = World.GetSystem<NavMeshSystem>();
-        if (nav.RebakePending)
+        // A bake still running off the frame may be the one that adds the level's ground: scatter on its mesh.
+        if (nav.RebakePending || nav.BakeInProgress)
             return false;
         _scattered = true;
         var centre = Transform.Position;

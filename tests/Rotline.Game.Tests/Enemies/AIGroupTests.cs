@@ -102,6 +102,21 @@ public sealed class AIGroupTests : IDisposable
     }
 
     [Fact]
+    public void GroupOnGroundStillBeingBaked_WaitsForThatBake_AndGetsAllItsPoints()
+    {
+        // A level's ground goes into a bake off the frame; a group starting meanwhile must not scatter on the old mesh.
+        _host.RunFrames(2);
+        Box(W, "New Ground", new Vector3(200f, -0.5f, 200f), new Vector3(30f, 1f, 30f));
+        var nav = W.GetSystem<NavMeshSystem>();
+        nav.RequestRebake();
+        Assert.True(_host.RunUntil(() => nav.BakeInProgress, maxFrames: 5));
+        var group = Group(new Vector3(200f, 0, 200f));
+        _host.RunGameTime(2.0);
+        Assert.Equal(3, group.SpawnPoints.Count);
+        Assert.DoesNotContain(_host.LogSink.Entries, e => e.Level == LogLevel.Warning);
+    }
+
+    [Fact]
     public void TemplateThatCannotDie_IsRejectedAtStartWithItsName_AndTakesNoBudget()
     {
         var crate = new SceneObject("Crate");
