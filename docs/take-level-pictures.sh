@@ -14,8 +14,9 @@ xvfb=$!
 data="$(mktemp -d)"
 trap 'kill $xvfb 2>/dev/null || true; rm -rf "$data"' EXIT
 sleep 2
-# Pictures without the advertising stand-ins.
+# Pictures without the advertising stand-ins, and without the rating request levels 5 to 7 show once.
 printf '{ "ads.enabled": false }\n' >"$data/settings.json"
+printf '{ "format": "rotline-prefs", "version": 1, "entries": { "rateUs": { "int": 1 } } }\n' >"$data/prefs.json"
 for level in $(seq "$first" "$last"); do
   out=$(printf 'docs/images/levels/level%02d.png' "$level")
   DISPLAY="$display" dotnet "$game" --data-dir "$data" --level "$level" --fps 60 --frames 300 --screenshot "$out" >/dev/null 2>&1

@@ -1,5 +1,6 @@
 namespace Rotline.Desktop.Tests;
 
+[Collection(RealWindowCollection.Name)]
 public sealed class SmokeTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>, IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "rotline-smoke-" + Guid.NewGuid().ToString("N"));

@@ -2,6 +2,16 @@ using System.Diagnostics;
 
 namespace Rotline.Desktop.Tests;
 
+/// <summary>
+/// The tests that start the real window run by themselves, after the others: software drawing is slow, and
+/// with headless play (the campaign bot) taking every core beside it their timed key presses came short.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class RealWindowCollection
+{
+    public const string Name = "Real window";
+}
+
 /// <summary>A display for window tests: the one in DISPLAY, else an Xvfb server started for the test run.</summary>
 public sealed class VirtualDisplay : IDisposable
 {

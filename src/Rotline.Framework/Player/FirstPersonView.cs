@@ -98,6 +98,7 @@ public sealed class FirstPersonView : Component
 
     protected override void OnFrame()
     {
+        FollowOutsideTurn();
         var time = World.Time;
         bool paused = time.TimeScale < 0.01f;
         var input = World.Input;
@@ -158,10 +159,26 @@ public sealed class FirstPersonView : Component
         camera.FieldOfView = MathUtil.MoveTowards(camera.FieldOfView, target, World.Time.UnscaledDeltaTime * 120f);
     }
 
+    private Quaternion? _appliedTurn;
+
+    // Something else turned the player (a level placing it on its start, a respawn): the view takes that turn
+    // instead of putting its own back.
+    private void FollowOutsideTurn()
+    {
+        if (playerRoot == null || !playerRoot.IsAlive || _appliedTurn is not { } applied)
+            return;
+        if (MathF.Abs(Quaternion.Dot(applied, playerRoot.Transform.Rotation)) < 0.99999f)
+            _yaw = Wrap(playerRoot.Transform.EulerAngles.Y);
+    }
+
     private void Apply()
     {
         if (playerRoot != null && playerRoot.IsAlive)
+        {
+            FollowOutsideTurn();
             playerRoot.Transform.Rotation = MathUtil.FromEulerDegrees(0f, _yaw, 0f);
+            _appliedTurn = playerRoot.Transform.Rotation;
+        }
         float shakeRoll = _shake > 0f ? MathF.Sin(World.Time.UnscaledTime * 47f) * _shake * 3f : 0f;
         float shakePitch = _shake > 0f ? MathF.Sin(World.Time.UnscaledTime * 31f) * _shake * 1.5f : 0f;
         Transform.LocalRotation = MathUtil.FromEulerDegrees(Math.Clamp(_pitch + _kick + shakePitch, minPitch, maxPitch), 0f, shakeRoll);

@@ -12,7 +12,7 @@ namespace Rotline.Game.Enemies;
 /// player, at most once per <see cref="m_SpawnInterval"/> s of game time and while budget is left. A
 /// member's death event frees its place; a member that leaves the scene without dying frees it too. The
 /// spawn points are scattered once the navigation mesh holds the level (a level's ground is baked at the
-/// end of the frame that made it), so the scatter waits out a pending bake and never asks for one.
+/// end of the frame that made it), so the scatter waits out a bake asked for or in progress and never asks for one.
 /// </remarks>
 public sealed class AIGroup : Component
 {
@@ -59,10 +59,11 @@ public sealed class AIGroup : Component
         return this;
     }
 
+    // The scatter waits for the first frame step: the level content starting beside the group asks for its
+    // bake in the same start phase, possibly after this start, and the mesh before that bake lacks its ground.
     protected override void OnStart()
     {
         m_Templates = CheckedTemplates(m_Templates);
-        TryScatter();
         m_Player = GameReferences.LocalPlayer?.Transform;
     }
 
@@ -132,11 +133,10 @@ public sealed class AIGroup : Component
         return m_Player;
     }
 
-    // A pending bake would answer from the mesh of what was there before: wait for it.
+    // A bake asked for or still being built would answer from the mesh of what was there before: wait for it.
     private bool TryScatter()
     {
         var nav = World.GetSystem<NavMeshSystem>();
-        // A bake still running off the frame may be the one that adds the level's ground: scatter on its mesh.
         if (nav.RebakePending || nav.BakeInProgress)
             return false;
         _scattered = true;

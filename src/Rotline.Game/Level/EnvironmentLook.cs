@@ -29,7 +29,7 @@ public sealed class EnvironmentLook : Component
     {
         TimeOfDay.Dusk => new(new(0.20f, 0.22f, 0.42f), new(0.78f, 0.52f, 0.36f), new(0.34f, 0.28f, 0.30f), new(1f, 0.62f, 0.36f), 1.05f, new(-14f, 60f, 0f), 25f, 140f, 0.55f),
         TimeOfDay.Overcast => new(new(0.46f, 0.49f, 0.52f), new(0.62f, 0.64f, 0.66f), new(0.46f, 0.47f, 0.50f), new(0.85f, 0.86f, 0.88f), 0.55f, new(-60f, 20f, 0f), 15f, 110f, 0.9f),
-        TimeOfDay.Night => new(new(0.02f, 0.03f, 0.08f), new(0.06f, 0.08f, 0.14f), new(0.11f, 0.13f, 0.21f), new(0.55f, 0.62f, 0.85f), 0.28f, new(-45f, -30f, 0f), 12f, 80f, 0.3f),
+        TimeOfDay.Night => new(new(0.03f, 0.05f, 0.11f), new(0.08f, 0.10f, 0.17f), new(0.17f, 0.19f, 0.28f), new(0.60f, 0.68f, 0.92f), 0.42f, new(-45f, -30f, 0f), 16f, 85f, 0.3f),
         _ => new(new(0.22f, 0.36f, 0.62f), new(0.62f, 0.70f, 0.78f), new(0.38f, 0.40f, 0.45f), new(1f, 0.95f, 0.86f), 1f, new(-50f, 30f, 0f), 45f, 170f, 0.45f),
     };
 

@@ -50,7 +50,8 @@ internal sealed class PlaySession : IDisposable
     public SceneObject Player => World.FindWithTag("Player") ?? throw new InvalidOperationException("no player");
     public int RoundsInClip => Player.GetComponent<PlayerCharacter>()!.Weapons!.InHand!.roundsInClip;
     public UI_Controller Chat => GameReferences.UIController!;
-    public string? ChatState => Chat.typewritterEffect!.panel!.GetComponent<Animator>()!.CurrentStateName;
+    /// <summary>The chat panel's animation state; null where there is no chat window (the main menu).</summary>
+    public string? ChatState => GameReferences.UIController?.typewritterEffect?.panel?.GetComponent<Animator>()?.CurrentStateName;
     public LevelController Level => World.FindFirst<LevelController>()!;
     public SceneObject PausePanel => Object("HUD Canvas/Pause Panel");
 

@@ -324,9 +324,9 @@ public sealed class OpeningLevelsPlayTests
         pilot.Tap(Key.Enter);
         Assert.True(WaitForLevelContent(pilot, game, "Level03"), "level 2 was not won by its chats");
 
-        // 3: the camera sweep, then two zombies.
+        // 3: the camera sweep, then two zombies in front and a group of four from behind.
         Assert.True(pilot.Fight(Zombies(game), () => game.CurrentLevel == 4), "level 3: zombies left standing");
-        Assert.Equal(8, TotalKills());
+        Assert.Equal(12, TotalKills());
     }
 
     [Fact]

@@ -5,6 +5,7 @@ using Rotline.Engine.UI;
 namespace Rotline.Desktop.Tests.Input;
 
 /// <summary>The real window under a virtual display, driven by real X input events; the game reports back in its status file.</summary>
+[Collection(RealWindowCollection.Name)]
 public sealed class WindowPlayTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>, IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "rotline-play-" + Guid.NewGuid().ToString("N"));

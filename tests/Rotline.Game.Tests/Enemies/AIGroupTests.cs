@@ -91,6 +91,19 @@ public sealed class AIGroupTests : IDisposable
     }
 
     [Fact]
+    public void Scatter_WithTheLevelsFloorStillBaking_WaitsForTheNewMesh()
+    {
+        // A level's content brings its floor and its groups together and asks for a bake: the points must lie
+        // on that floor, not on the mesh from before it (here: the ground under a yard raised 1 m).
+        Box(W, "Raised Yard", new Vector3(0, 0.5f, 20f), new Vector3(14f, 1f, 14f));
+        var group = Group(new Vector3(0, 1f, 20f), maxCount: 3, budget: 0);
+        W.GetSystem<NavMeshSystem>().RequestRebake();
+        _host.RunGameTime(2.0);
+        Assert.Equal(3, group.SpawnPoints.Count);
+        Assert.All(group.SpawnPoints, p => Assert.InRange(p.Y, 0.9f, 1.1f));
+    }
+
+    [Fact]
     public void PointsOffTheMesh_AreLeftOutWithAWarning_AndAGroupWithNoneNeverSpawns()
     {
         var group = Group(new Vector3(200f, 0, 200f));
@@ -99,21 +112,6 @@ public sealed class AIGroupTests : IDisposable
         Assert.Empty(group.AliveAgents);
         Assert.Equal(20, group.maxObjectsToInstantiate);
         Assert.Contains(_host.LogSink.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("3 of 3 spawn points found no navigation mesh"));
-    }
-
-    [Fact]
-    public void GroupOnGroundStillBeingBaked_WaitsForThatBake_AndGetsAllItsPoints()
-    {
-        // A level's ground goes into a bake off the frame; a group starting meanwhile must not scatter on the old mesh.
-        _host.RunFrames(2);
-        Box(W, "New Ground", new Vector3(200f, -0.5f, 200f), new Vector3(30f, 1f, 30f));
-        var nav = W.GetSystem<NavMeshSystem>();
-        nav.RequestRebake();
-        Assert.True(_host.RunUntil(() => nav.BakeInProgress, maxFrames: 5));
-        var group = Group(new Vector3(200f, 0, 200f));
-        _host.RunGameTime(2.0);
-        Assert.Equal(3, group.SpawnPoints.Count);
-        Assert.DoesNotContain(_host.LogSink.Entries, e => e.Level == LogLevel.Warning);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rotline.Engine;
+using Rotline.Engine.Rendering;
 using Rotline.Framework;
 using static Rotline.Game.Tests.Framework.FrameworkKit;
 
@@ -52,6 +53,23 @@ public sealed class PlayerMovementTests
             Assert.InRange(feet.Z, edge, edge + 0.8f);
             Assert.InRange(feet.Y, -0.05f, 0.2f);
         }
+    }
+
+    // A level places the player on its start, facing the way the start faces: the view keeps that turn
+    // and walking goes that way, instead of the view turning the player back.
+    [Fact]
+    public void Walker_TurnedFromOutside_KeepsTheTurnAndWalksThatWay()
+    {
+        using var host = Arena(out var player);
+        var world = host.World;
+        host.RunGameTime(0.2);
+        player.Transform.Rotation = MathUtil.FromEulerDegrees(0f, 90f, 0f);
+        host.Step();
+        world.Input.SetAxis(InputNames.MoveY, 1f);
+        host.RunGameTime(2);
+        var feet = player.Transform.Position;
+        Assert.True(feet.X < -3f && MathF.Abs(feet.Z) < 1f, $"walked to {feet}, not along the start's facing (−X)");
+        Assert.True(Vector3.Dot(Camera.FindMain(world)!.Transform.Forward, -Vector3.UnitX) > 0.95f, "the view turned back");
     }
 
     [Fact]

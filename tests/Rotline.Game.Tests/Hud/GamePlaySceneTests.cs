@@ -102,7 +102,8 @@ public sealed class GamePlaySceneTests : IDisposable
         var environments = World.Roots.Where(r => r.Name.StartsWith("Environment ")).Select(r => r.Name).ToList();
         Assert.Equal(environment == null ? [] : [environment], environments);
         var look = World.GetSystem<EnvironmentLooks>().Current;
-        var expected = World.FindAll<EnvironmentLook>().LastOrDefault(l => RootOf(l.Owner) == hud.CurrentEnvironment || RootOf(l.Owner) == hud.CurrentLevelContent);
+        // The new level's own look, if it brings one, shows over its environment's.
+        var expected = World.FindAll<EnvironmentLook>().LastOrDefault(l => RootOf(l.Owner) == hud.CurrentEnvironment || RootOf(l.Owner).Name == next);
         Assert.Same(expected, look);
     }
 
