@@ -670,12 +670,20 @@ internal sealed class CampaignBot
     }
 
     /// <summary>The shop from the HUD, one button, close, resume: as a person does it.</summary>
+    /// <remarks>Without a shop button in view (hidden HUD, a level without the shop) nothing is bought.</remarks>
     private void Buy(string button)
     {
-        FreeCursor();
-        foreach (var path in new[] { "HUD Canvas/UI/Buy Button", "HUD Canvas/Shop Panel/Box/" + button, "HUD Canvas/Shop Panel/Box/Close Button" })
+        var canvas = World.Roots.FirstOrDefault(r => r.Name == "HUD Canvas");
+        if (canvas?.Find("UI/Buy Button") is not { ActiveInHierarchy: true })
         {
-            _pilot.Click(PlaySession.CentreOf(_game.Control<Button>(path)));
+            Idle();
+            return;
+        }
+        FreeCursor();
+        foreach (var path in new[] { "UI/Buy Button", "Shop Panel/Box/" + button, "Shop Panel/Box/Close Button" })
+        {
+            if (canvas.Find(path)?.GetComponent<Button>() is { } control)
+                _pilot.Click(PlaySession.CentreOf(control));
             _pilot.Step(Vector2.Zero, false, false);
         }
         Resume();
