@@ -47,7 +47,6 @@ internal sealed class CampaignBot
     private int _stuckCheckAt;
     private int _sidestepUntil;
     private Key _sidestep = Key.A;
-    private int _stuckCount;
 
     private OnTriggerReaction? _volume;
     private int _volumeChosenAt = -100_000;
@@ -84,6 +83,9 @@ internal sealed class CampaignBot
     public int Deaths { get; private set; }
 
     public float LowestHealth { get; private set; } = float.MaxValue;
+
+    /// <summary>How often a walk stalled for 2 s (something on the way the navigation mesh does not know of).</summary>
+    public int StuckCount { get; private set; }
 
     /// <summary>Frames the bot has played.</summary>
     public int Frames => _pilot.FrameCount;
@@ -641,7 +643,7 @@ internal sealed class CampaignBot
         {
             if (Flat(at - _stuckFrom) < 0.5f && Flat(place - at) > 0.5f)
             {
-                _stuckCount++;
+                StuckCount++;
                 _sidestep = _sidestep == Key.A ? Key.D : Key.A;
                 _sidestepUntil = Frames + 30;
                 _replanAt = _sidestepUntil;
@@ -768,7 +770,7 @@ internal sealed class CampaignBot
             s.Append(". No level controller");
         }
         var chatState = GameReferences.UIController?.typewritterEffect?.panel?.GetComponent<Rotline.Engine.Animation.Animator>()?.CurrentStateName ?? "none";
-        s.Append(CultureInfo.InvariantCulture, $". Chat: {chatState}, stuck {_stuckCount} times, died {Deaths} times.");
+        s.Append(CultureInfo.InvariantCulture, $". Chat: {chatState}, stuck {StuckCount} times, died {Deaths} times.");
         if (_blankChats.Count > 0)
             s.Append(" Empty chat windows closed: ").Append(string.Join(", ", _blankChats)).Append('.');
         return s.ToString();

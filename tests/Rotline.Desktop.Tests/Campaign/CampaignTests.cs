@@ -41,7 +41,7 @@ public abstract class CampaignTests(ITestOutputHelper output)
         using var game = new PlaySession(level);
         var bot = new CampaignBot(game, level);
         bool won = bot.Play((int)(minutes * 60 * 60));
-        output.WriteLine($"level {level}: {(won ? "won" : "not won")} in {bot.Frames / 60f:0} s of game time, {clock.Elapsed.TotalSeconds:0.0} s of wall time; died {bot.Deaths} times, lowest health {bot.LowestHealth:0}");
+        output.WriteLine($"level {level}: {(won ? "won" : "not won")} in {bot.Frames / 60f:0} s of game time, {clock.Elapsed.TotalSeconds:0.0} s of wall time; died {bot.Deaths} times, lowest health {bot.LowestHealth:0}, stuck {bot.StuckCount} times");
         if (!won)
             Assert.Fail(bot.Report());
         Assert.True(bot.BlankChats.Count == 0, $"level {level} won, but chat windows came up empty: {string.Join(", ", bot.BlankChats)}");
