@@ -64,8 +64,11 @@ internal sealed class RaylibAudio : IDisposable
         _seen.Clear();
         if (system != null)
         {
-            foreach (var voice in system.Voices)
+            // By index: a foreach over the read-only list would box its enumerator every frame.
+            var voices = system.Voices;
+            for (int i = 0; i < voices.Count; i++)
             {
+                var voice = voices[i];
                 if (voice.Finished)
                     continue;
                 _seen.Add(voice.Id);

@@ -12,6 +12,8 @@ internal sealed class GpuMeshes : IDisposable
     public const int MaxVertices = 65535;
 
     private readonly Dictionary<EngineMesh, (RlMesh Mesh, int Version)> _uploaded = new(ReferenceEqualityComparer.Instance);
+    // Vertex colours on their way to the GPU: one buffer reused, since the upload copies them out.
+    private Raylib_cs.Color[] _colors = [];
 
     public bool TryGet(EngineMesh mesh, out RlMesh gpu)
     {
@@ -27,7 +29,7 @@ internal sealed class GpuMeshes : IDisposable
             gpu = default;
             return false;
         }
-        gpu = Upload(mesh.Vertices, mesh.Normals, mesh.Uvs, mesh.Indices, mesh.Colors == null ? null : ToRl(mesh.Colors, Rotline.Engine.Color.White));
+        gpu = Upload(mesh.Vertices, mesh.Normals, mesh.Uvs, mesh.Indices, mesh.Colors == null ? default : ColorsOf(mesh.Colors));
         _uploaded[mesh] = (gpu, mesh.Version);
         return true;
     }
@@ -55,13 +57,13 @@ internal sealed class GpuMeshes : IDisposable
         return m;
     }
 
-    /// <summary>Vertex colours as bytes, each multiplied by <paramref name="tint"/> (clamped to 0..1).</summary>
-    public static Raylib_cs.Color[] ToRl(Rotline.Engine.Color[] colors, Rotline.Engine.Color tint)
+    private ReadOnlySpan<Raylib_cs.Color> ColorsOf(Rotline.Engine.Color[] colors)
     {
-        var result = new Raylib_cs.Color[colors.Length];
+        if (_colors.Length < colors.Length)
+            _colors = new Raylib_cs.Color[Math.Max(colors.Length, _colors.Length * 2)];
         for (int i = 0; i < colors.Length; i++)
-            result[i] = SceneRenderer.ToRl(colors[i] * tint);
-        return result;
+            _colors[i] = SceneRenderer.ToRl(colors[i] * Rotline.Engine.Color.White);
+        return _colors.AsSpan(0, colors.Length);
     }
 
     public void Dispose()

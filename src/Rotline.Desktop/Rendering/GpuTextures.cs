@@ -28,8 +28,7 @@ internal sealed class GpuTextures : IDisposable
         _trilinear = trilinear;
         var watch = Stopwatch.StartNew();
         Unload();
-        var images = new TextureImage[_textures.Length];
-        Parallel.For(1, _textures.Length, i => images[i] = ProceduralTextures.Generate((SurfaceTexture)i, size));
+        var images = Paint(_textures.Length, size);
         for (int i = 1; i < _textures.Length; i++)
         {
             var blank = Raylib.GenImageColor(size, size, Raylib_cs.Color.White);
@@ -43,6 +42,14 @@ internal sealed class GpuTextures : IDisposable
         }
         Size = size;
         LastBuildMilliseconds = watch.Elapsed.TotalMilliseconds;
+    }
+
+    // On its own: the lambda's captures would otherwise be allocated on entry to EnsureSize, every frame.
+    private static TextureImage[] Paint(int count, int size)
+    {
+        var images = new TextureImage[count];
+        Parallel.For(1, count, i => images[i] = ProceduralTextures.Generate((SurfaceTexture)i, size));
+        return images;
     }
 
     private void Unload()

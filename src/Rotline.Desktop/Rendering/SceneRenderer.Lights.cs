@@ -83,7 +83,7 @@ internal sealed partial class SceneRenderer
         }
         _lights.RemoveRange(kept, _lights.Count - kept);
         _lightOrder.Eye = eye;
-        _lights.Sort(_lightOrder);
+        _lights.Sort(_lightCompare);
         int count = Math.Min(Math.Min(_lights.Count, Math.Min(settings.MaxPointLights, _quality.MaxPointLights)), Shaders.MaxPointLights);
         for (int i = 0; i < count; i++)
         {

@@ -76,6 +76,8 @@ internal sealed partial class SceneRenderer : IDisposable
     public SceneRenderer(UiRenderer ui)
     {
         _ui = ui;
+        _batchCompare = _batchOrder.Compare;
+        _lightCompare = _lightOrder.Compare;
         _shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
@@ -151,7 +153,7 @@ internal sealed partial class SceneRenderer : IDisposable
 
         // Front to back, and the ground-sized batches last, so hidden pixels fail the depth test before shading.
         _batchOrder.Eye = eye;
-        _batches.Sort(_batchOrder);
+        _batches.Sort(_batchCompare);
         _boundMaterial = null;
         foreach (var b in _batches)
         {
@@ -221,7 +223,7 @@ internal sealed partial class SceneRenderer : IDisposable
         _drawCalls++;
     }
 
-    /// <summary>Front to back from the eye, ground-sized batches last; one instance, so sorting allocates nothing.</summary>
+    /// <summary>Front to back from the eye, ground-sized batches last; one instance, sorted through a delegate made once, so sorting allocates nothing.</summary>
     private sealed class BatchOrder : IComparer<StaticBatch>
     {
         public Vector3 Eye;
@@ -243,6 +245,9 @@ internal sealed partial class SceneRenderer : IDisposable
 
     private readonly BatchOrder _batchOrder = new();
     private readonly LightOrder _lightOrder = new();
+    // Sorting through an IComparer wraps its Compare in a new delegate on every call; these are made once.
+    private readonly Comparison<StaticBatch> _batchCompare;
+    private readonly Comparison<Light> _lightCompare;
 
     private sealed class StaticBatch
     {

@@ -97,6 +97,13 @@ internal sealed class ClipRun
         int last = Math.Min((int)MathF.Floor(to), first + MaxPassesPerStep);
         for (int n = first; n <= last; n++)
         {
+            // The copy guards against events that edit the list; most steps cross none, and copy nothing.
+            if (!AnyBetween(clip.events, n, from, to))
+            {
+                if (!clip.loop)
+                    break;
+                continue;
+            }
             foreach (var e in clip.events.ToArray())
             {
                 float at = n + MathUtil.Clamp01(e.time);
@@ -111,6 +118,17 @@ internal sealed class ClipRun
             if (!clip.loop)
                 break;
         }
+    }
+
+    private static bool AnyBetween(List<ClipEvent> events, int pass, float from, float to)
+    {
+        for (int i = 0; i < events.Count; i++)
+        {
+            float at = pass + MathUtil.Clamp01(events[i].time);
+            if (at > from && at <= to)
+                return true;
+        }
+        return false;
     }
 
     private static void Fire(ClipEvent e, SceneObject root, Component owner)

@@ -189,8 +189,10 @@ public class PoseClip : ICloneData
                     r2.size = new Vector2(v.X, v.Y);
                 break;
             case PoseProperty.Alpha:
-                foreach (var c in target.Components)
-                    if (c is UiGraphic g)
+                // By index: a foreach over the read-only list boxes an enumerator on every posed frame.
+                var components = target.ComponentList;
+                for (int i = 0; i < components.Count; i++)
+                    if (components[i] is UiGraphic g)
                         g.color = g.color.WithAlpha(v.X);
                 break;
         }

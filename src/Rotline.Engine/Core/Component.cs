@@ -97,6 +97,15 @@ public abstract class Component
     /// <returns>The routine's handle, or a finished handle if the object is inactive (a warning is logged).</returns>
     public Routine StartRoutine(IEnumerator<Wait> body) => World.Routines.Start(this, body);
 
+    /// <summary>Starts <paramref name="body"/> on the handle of a finished routine of this component, so a routine run again and again makes no new handle.</summary>
+    /// <remarks>Behaves as <see cref="StartRoutine"/> otherwise; a routine still running, or another component's, is refused.</remarks>
+    public Routine RestartRoutine(Routine routine, IEnumerator<Wait> body)
+    {
+        if (routine.Owner != this)
+            throw new InvalidOperationException($"The routine belongs to {routine.Owner.GetType().Name}, not to this {GetType().Name}.");
+        return World.Routines.Restart(routine, body);
+    }
+
     public void StopRoutine(Routine? routine)
     {
         if (routine != null && routine.Owner == this)

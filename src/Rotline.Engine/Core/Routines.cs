@@ -45,7 +45,7 @@ internal enum WaitKind
 /// <summary>Handle of a running timed routine.</summary>
 public sealed class Routine
 {
-    internal readonly IEnumerator<Wait> Body;
+    internal IEnumerator<Wait> Body;
     internal WaitKind Waiting;
     internal double ResumeAt;
     internal Routine? WaitingOn;
@@ -53,6 +53,8 @@ public sealed class Routine
     internal bool Finished;
     internal RoutineScheduler? Scheduler;
     internal Routine? Waiter;
+    // Still in the scheduler's list (a finished routine stays there until the end of the routine phase).
+    internal bool Listed;
 
     internal Routine(Component owner, IEnumerator<Wait> body)
     {
@@ -72,7 +74,7 @@ public sealed class Routine
         if (Finished)
             return;
         Finished = true;
-        if (Scheduler != null)
+        if (Listed && Scheduler != null)
             Scheduler.FinishedCount++;
     }
 }
@@ -97,16 +99,45 @@ public sealed class RoutineScheduler
     internal Routine Start(Component owner, IEnumerator<Wait> body)
     {
         ArgumentNullException.ThrowIfNull(body);
-        var routine = new Routine(owner, body);
+        return Run(new Routine(owner, body));
+    }
+
+    internal Routine Restart(Routine routine, IEnumerator<Wait> body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        if (!routine.Finished)
+            throw new InvalidOperationException("Only a finished routine can be started again; stop it first or wait for its end.");
+        if (routine.Scheduler != null && routine.Scheduler != this)
+            throw new InvalidOperationException("The routine belongs to another world.");
+        // Still listed: it stays where it is and no longer counts as finished.
+        if (routine.Listed)
+            FinishedCount--;
+        routine.Body = body;
+        routine.Waiting = WaitKind.Frame;
+        routine.ResumeAt = 0;
+        routine.WaitingOn = null;
+        routine.Waiter = null;
+        routine.LastStepFrame = 0;
+        routine.Finished = false;
+        return Run(routine);
+    }
+
+    private Routine Run(Routine routine)
+    {
+        var owner = routine.Owner;
         var obj = owner.OwnerRef;
         if (obj == null || !obj.ActiveInHierarchyFlag || owner.DestroyedFlag)
         {
             _world.Log.Warning($"Routine not started: '{obj?.Name}' is inactive or destroyed ({owner.GetType().Name}).");
-            routine.Finished = true;
+            routine.MarkFinished();
             return routine;
         }
         routine.Scheduler = this;
-        _running.Add(routine);
+        if (!routine.Listed)
+        {
+            routine.Listed = true;
+            _running.Add(routine);
+        }
         Advance(routine);
         return routine;
     }
@@ -212,7 +243,13 @@ public sealed class RoutineScheduler
     {
         if (FinishedCount == 0)
             return;
-        _running.RemoveAll(static r => r.Finished);
+        _running.RemoveAll(static r =>
+        {
+            if (!r.Finished)
+                return false;
+            r.Listed = false;
+            return true;
+        });
         FinishedCount = 0;
     }
 }

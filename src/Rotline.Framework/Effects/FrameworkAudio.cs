@@ -51,6 +51,13 @@ public sealed class ClipTakes : WorldSystem
 {
     private readonly Dictionary<AudioClip, AudioClip[]> _takes = new(ReferenceEqualityComparer.Instance);
 
+    // Every registered clip's takes at once, so a clip first heard in play (a zombie's third groan) looks nothing up then.
+    protected override void OnAttach()
+    {
+        foreach (var clip in World.Assets.All<AudioClip>())
+            Of(clip);
+    }
+
     /// <summary>The clip and its registered further takes, in order.</summary>
     public AudioClip[] Of(AudioClip clip)
     {

@@ -30,8 +30,11 @@ public sealed class ObjectPool : Component
     /// <summary>A switched-off pooled object carrying <typeparamref name="T"/>, taken out of the pool, or null.</summary>
     public T? Take<T>() where T : Component
     {
-        foreach (var child in Owner.Children)
+        // By index: a foreach over the read-only list would box its enumerator on every take.
+        var children = Owner.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (child.ActiveSelf || child.IsDestroyed)
                 continue;
             var c = child.GetComponent<T>();

@@ -96,6 +96,7 @@ public class NpcController : Component
     private bool _sees;
     private int _heardNoises;
     private Routine? _attackRoutine;
+    private SwingSteps? _swing;
     private Animator? _animator;
 
     public NpcState State => _state;
@@ -255,7 +256,8 @@ public class NpcController : Component
                 if (!swinging && now >= _nextAttack)
                 {
                     _nextAttack = now + attackInterval;
-                    _attackRoutine = StartRoutine(Swing(player));
+                    _swing ??= new SwingSteps(this);
+                    _attackRoutine = _attackRoutine == null ? StartRoutine(_swing.Against(player)) : RestartRoutine(_attackRoutine, _swing.Against(player));
                 }
                 break;
         }
@@ -346,20 +348,74 @@ public class NpcController : Component
             agent.IsStopped = true;
     }
 
-    private IEnumerator<Wait> Swing(PlayerCharacter player)
+    // A swing: the blow starts, lands after the hit delay if the player is still in reach, then a short recovery.
+    private void StartSwing()
     {
         ModelAnimator?.SetTrigger(FrameworkTags.AttackParameter);
         if (attackSound != null)
             FrameworkAudio.PlayClipAtPosition(World, attackSound, Transform.Position + Vector3.UnitY * 1.5f, 0.8f);
         if (GetComponentInChildren<LimbSwing>() is { } swing)
             swing.Strike(attackHitDelay);
-        yield return Wait.Seconds(attackHitDelay);
+    }
+
+    /// <summary>False when the swing is cut short (dead, hit, or the player gone).</summary>
+    private bool LandSwing(PlayerCharacter player)
+    {
         if (_state == NpcState.Dead || reactionActive || !Component.IsLive(player) || player.IsDead)
-            yield break;
+            return false;
         // The swing lands only if the player is still in reach (a step back dodges it).
         if (FlatDistance(Transform.Position, player.Transform.Position) <= attackRange * 1.3f)
             player.ApplyDamage(attackDamage, Transform.Position);
-        yield return Wait.Seconds(0.3f);
+        return true;
+    }
+
+    /// <summary>The swing's steps as a routine body that is kept and rewound, so attacking makes no garbage.</summary>
+    private sealed class SwingSteps(NpcController npc) : IEnumerator<Wait>
+    {
+        private PlayerCharacter? _player;
+        private int _step;
+
+        public Wait Current { get; private set; }
+
+        object System.Collections.IEnumerator.Current => Current;
+
+        public SwingSteps Against(PlayerCharacter player)
+        {
+            _player = player;
+            _step = 0;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            switch (_step++)
+            {
+                case 0:
+                    npc.StartSwing();
+                    Current = Wait.Seconds(npc.attackHitDelay);
+                    return true;
+                case 1:
+                    if (!npc.LandSwing(_player!))
+                        return Finish();
+                    Current = Wait.Seconds(0.3f);
+                    return true;
+                default:
+                    return Finish();
+            }
+        }
+
+        private bool Finish()
+        {
+            _step = int.MaxValue;
+            _player = null;
+            return false;
+        }
+
+        public void Reset() => _step = 0;
+
+        public void Dispose()
+        {
+        }
     }
 
     private void Face(Vector3 target)

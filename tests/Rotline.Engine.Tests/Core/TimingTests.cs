@@ -108,6 +108,38 @@ public class TimingTests
         Assert.Equal(5, times.Count); // 0 to 0.4: in the frame of the stop the ticker, started first, stepped first
     }
 
+    // stopped in the same frame (the handle is still in the scheduler's list) or frames earlier (it has left it)
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void RestartRoutine_OnAFinishedHandle_RunsTheNewBodyOnce_AndIsCountedOnce(bool framesLater)
+    {
+        using var host = new HeadlessHost();
+        var probe = host.World.CreateObject("p").AddComponent<Probe>();
+        var routines = host.World.Routines;
+        var first = new List<double>();
+        var again = new List<double>();
+        var routine = probe.StartRoutine(probe.Ticker(0.1f, first));
+        host.RunFrames(3, Delta);
+        Assert.Throws<InvalidOperationException>(() => probe.RestartRoutine(routine, probe.Ticker(0.1f, again)));
+        routine.Stop();
+        if (framesLater)
+            host.RunFrames(2, Delta);
+        int firstSteps = first.Count;
+
+        Assert.Same(routine, probe.RestartRoutine(routine, probe.Ticker(0.1f, again)));
+        Assert.True(routine.IsRunning);
+        Assert.Equal(1, routines.RunningCount);
+        host.RunFrames(5, Delta);
+        Assert.Equal(firstSteps, first.Count);
+        Assert.Equal(6, again.Count); // its first step at once, then one a frame, never two in a frame
+        routine.Stop();
+        host.RunFrames(1, Delta);
+        Assert.Equal(0, routines.RunningCount);
+        var other = host.World.CreateObject("q").AddComponent<Probe>();
+        Assert.Throws<InvalidOperationException>(() => other.RestartRoutine(routine, other.Ticker(0.1f, again)));
+    }
+
     [Fact]
     public void RepeatingCall_FiresAtEachInterval_UntilCancelled()
     {

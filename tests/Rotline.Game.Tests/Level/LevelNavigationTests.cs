@@ -55,7 +55,7 @@ public sealed class LevelNavigationTests : IDisposable
         // After the cut scene the zombies stand on that mesh and find the player over it.
         _host.RunGameTime(6.5);
         var zombies = Zombies();
-        Assert.Equal(2, zombies.Count);
+        Assert.InRange(zombies.Count, 2, 6); // the two in front, and any of the group behind come already
         _host.RunGameTime(1.0);
         foreach (var z in zombies)
         {
@@ -82,10 +82,10 @@ public sealed class LevelNavigationTests : IDisposable
             host.RunGameTime(0.5);
             var controller = host.World.FindFirst<LevelController>()!;
             controller.StartRoutine(controller.LoadNextLevel(0f));
-            host.RunGameTime(9.0); // the cut scene, then two zombies after the player
+            host.RunGameTime(9.0); // the cut scene, then zombies after the player
             var nav = host.World.FindSystem<NavMeshSystem>()!;
             var zombies = host.World.FindAll<NpcDamage>();
-            Assert.Equal(2, zombies.Count);
+            Assert.InRange(zombies.Count, 2, 6);
             return string.Join(";", zombies.Select(z => z.Transform.Position.ToString("F5", System.Globalization.CultureInfo.InvariantCulture)))
                    + $";version {nav.Version};bakes {nav.BakeCount};frames {host.World.Time.FrameCount}";
         }

@@ -87,7 +87,7 @@ public sealed class SampleLevelsTests : IDisposable
         CloseChat(chat);
         ExpectNext(3, 2);
 
-        // 3: the cut scene, the player away meanwhile, then two zombies.
+        // 3: the cut scene, the player away meanwhile, then two zombies in front and a group of four behind.
         var player = GameReferences._PlayerReferences!.player!;
         _host.RunGameTime(1);
         Assert.False(player.ActiveSelf);
@@ -96,8 +96,14 @@ public sealed class SampleLevelsTests : IDisposable
         _host.RunGameTime(5.1);
         Assert.True(player.ActiveSelf);
         Assert.Null(W.FindByName("Sweep Camera"));
-        Assert.Equal(2, Zombies().Count);
-        KillAll();
+        Assert.True(Zombies().Count >= 2, "the depot's two in front did not come out");
+        int depot = 0;
+        while (depot < 6)
+        {
+            Assert.True(_host.RunUntil(() => Zombies().Count > 0, maxFrames: 60 * 30), $"only {depot} of the depot's six came");
+            depot += Zombies().Count;
+            KillAll();
+        }
         ExpectNext(4, 4);
     }
 

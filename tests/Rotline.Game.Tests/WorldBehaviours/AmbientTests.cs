@@ -41,6 +41,30 @@ public sealed class AmbientTests : IDisposable
         Assert.Equal(1, W.Routines.RunningCount);
     }
 
+    // A cut scene's camera hides and locks the pointer while it runs; a held game gets it free and shown, and
+    // once the camera goes the pointer shows again rather than staying hidden over the menus.
+    [Fact]
+    public void CursorLockHideAndMouseLock_HoldThePointerWhileRunning_AndGiveItBack()
+    {
+        var app = W.Application;
+        var camera = W.CreateObject("Sweep Camera", new CursorLockHide(), new MouseLock());
+        _host.Step();
+        Assert.True(app.CursorLocked);
+        Assert.False(app.CursorVisible);
+
+        W.Time.TimeScale = 0f; // a pause panel frees the cursor; these leave it so
+        app.CursorLocked = false;
+        _host.Step();
+        Assert.False(app.CursorLocked);
+        Assert.True(app.CursorVisible);
+        W.Time.TimeScale = 1f;
+        _host.Step();
+        Assert.True(app.CursorLocked && !app.CursorVisible);
+
+        camera.SetActive(false);
+        Assert.True(app.CursorVisible, "the pointer stayed hidden after the cut scene");
+    }
+
     [Fact]
     public void RandomTurn_OnlyZ_TurnsInWholeDegreesAboutZ_OnEnableAndEachPeriod()
     {
