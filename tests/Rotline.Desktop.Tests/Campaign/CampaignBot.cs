@@ -128,7 +128,8 @@ internal sealed class CampaignBot
         }
         if (character != null)
         {
-            if (character.health < _lastHealth)
+            // A blow, not the steady drain of hunger or thirst (a health point a second), sets it looking round.
+            if (character.health < _lastHealth - 2f)
                 _lookRoundUntil = Frames + (int)(360f / (LookRoundPixels * 0.25f));
             _lastHealth = character.health;
             LowestHealth = MathF.Min(LowestHealth, character.health);
