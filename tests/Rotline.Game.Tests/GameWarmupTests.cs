@@ -12,7 +12,7 @@ public sealed class GameWarmupTests
     public async Task Rehearsal_BesideARunningGame_LeavesItsLevelReferencesAndPreferencesAlone()
     {
         using var host = new HeadlessHost();
-        P.SetCurrentLevel(2);
+        P.SetCurrentLevel(1); // no zombies: however long the rehearsal takes, nothing comes for the player
         Assert.True(GameBoot.Start(host.World, GameContent.Root, SceneNames.GamePlay));
         host.Step();
         var hud = GameReferences._GamePlayHud;
@@ -25,7 +25,7 @@ public sealed class GameWarmupTests
         host.RunFrames(5);
 
         host.World.MakeCurrent();
-        Assert.Equal(2, P.GetCurrentLevel());
+        Assert.Equal(1, P.GetCurrentLevel());
         Assert.Same(hud, GameReferences._GamePlayHud);
         Assert.Same(level, host.World.FindFirst<LevelController>());
         Assert.Equal("GamePlay", host.World.Scenes.ActiveSceneName);

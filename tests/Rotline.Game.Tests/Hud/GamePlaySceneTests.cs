@@ -55,6 +55,9 @@ public sealed class GamePlaySceneTests : IDisposable
         Assert.All(hud.Environments.Concat(hud.Levels), t => Assert.NotNull(t));
         Assert.NotNull(GameReferences._MainCamera);
         Assert.Same(World.FindWithTag("Player"), GameReferences._PlayerReferences!.player);
+        // Thirst and hunger last far longer than the longest level at a person's pace (8 minutes).
+        var body = World.FindWithTag("Player")!.GetComponent<PlayerCharacter>()!;
+        Assert.True(body.thirstRate * 8 * 60 < 30f && body.hungerRate * 8 * 60 < 30f, $"thirst {body.thirstRate}/s, hunger {body.hungerRate}/s");
 
         // Every level, stored and reloaded through the loading screen as the game does it.
         for (int level = 0; level < 20; level++)
