@@ -281,8 +281,8 @@ internal sealed class CampaignBot
     // ----- what a person sees -----
 
     /// <summary>
-    /// The chat window in view with its close control for over a second and a half with no line being typed:
-    /// the routine that types it ended with its volume. Named by the volume the bot was last in.
+    /// The chat window in view with its close control for over a second and a half with no line being typed
+    /// (the line never reached the typewriter). Named by the volume the bot had just gone through.
     /// </summary>
     private string? BlankChatWindow()
     {
@@ -511,7 +511,7 @@ internal sealed class CampaignBot
         if (owned.Any(w => !w.IsMelee && w != gun && Rounds(w) > 0))
             return "a gun with rounds";
         bool near = sighted != null && Flat(sighted.Transform.Position - at) < 8f;
-        bool canRefill = gun is { IsMelee: false } ? CanAfford(MagazineButton(gun)) : false;
+        bool canRefill = gun is { IsMelee: false } && CanAfford(MagazineButton(gun));
         if (gun is { IsMelee: false } && near && !canRefill && owned.Any(w => w.IsMelee))
             return "the knife, out of rounds with a zombie near";
         if (gun is { IsMelee: true } && !near && owned.Any(w => !w.IsMelee)
