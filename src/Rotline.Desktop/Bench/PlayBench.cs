@@ -136,9 +136,9 @@ internal sealed class PlayBench
         Harmless();
 
         // The rest of the campaign, level after level: environments swap at 6 to 7, 8 to 9, 11 to 12 and 16 to 17.
-        Begin("level swaps 3 to 19, the worst of sixteen");
         for (int level = 3; level < LevelController.LastLevelNumber; level++)
         {
+            Begin($"level swap {level} to {level + 1}");
             if (_world.FindFirst<LevelController>() is { } controller)
                 controller.StartRoutine(controller.LoadNextLevel(0f));
             yield return 0.5;

@@ -83,7 +83,6 @@ internal sealed partial class SceneRenderer
                 groups[key] = list = new();
             list.Add((r, mesh));
         }
-        var chunk = new List<(MeshRenderer R, EngineMesh Mesh)>();
         var casters = new Dictionary<(int, int), List<(MeshRenderer R, EngineMesh Mesh)>>();
         foreach (var ((material, x, z), members) in groups)
         {
@@ -94,40 +93,54 @@ internal sealed partial class SceneRenderer
                 casters[(x, z)] = list = new();
             list.AddRange(members);
         }
+        _pendingBatches.Clear();
         foreach (var members in casters.Values)
-        {
-            int vertices = 0;
-            foreach (var m in members)
-            {
-                int count = m.Mesh.AtDetailLevel(1).Vertices.Length;
-                if (vertices + count > GpuMeshes.MaxVertices)
-                {
-                    AddShadowBatch(chunk);
-                    chunk.Clear();
-                    vertices = 0;
-                }
-                chunk.Add(m);
-                vertices += count;
-            }
-            AddShadowBatch(chunk);
-            chunk.Clear();
-        }
+            Chunk(null, members, m => m.Mesh.AtDetailLevel(1).Vertices.Length);
         foreach (var ((material, _, _), members) in groups)
+            Chunk(material, members, m => m.Mesh.Vertices.Length);
+        // The first build (the start, a screenshot) is done at once; later ones, at a level swap, a few a frame.
+        if (!_batchesBuiltOnce)
+            BuildPendingBatches(double.MaxValue);
+        _batchesBuiltOnce = true;
+    }
+
+    // One batch's worth of members: as many as fit under the vertex limit. A null material is a shadow batch.
+    private void Chunk(EngineMaterial? material, List<(MeshRenderer R, EngineMesh Mesh)> members, Func<(MeshRenderer R, EngineMesh Mesh), int> vertexCount)
+    {
+        var chunk = new List<(MeshRenderer R, EngineMesh Mesh)>();
+        int vertices = 0;
+        foreach (var m in members)
         {
-            int vertices = 0;
-            foreach (var m in members)
+            int count = vertexCount(m);
+            if (chunk.Count > 0 && vertices + count > GpuMeshes.MaxVertices)
             {
-                if (vertices + m.Mesh.Vertices.Length > GpuMeshes.MaxVertices)
-                {
-                    AddBatch(material, chunk);
-                    chunk.Clear();
-                    vertices = 0;
-                }
-                chunk.Add(m);
-                vertices += m.Mesh.Vertices.Length;
+                _pendingBatches.Enqueue((material, chunk));
+                chunk = new();
+                vertices = 0;
             }
-            AddBatch(material, chunk);
-            chunk.Clear();
+            chunk.Add(m);
+            vertices += count;
+        }
+        if (chunk.Count > 0)
+            _pendingBatches.Enqueue((material, chunk));
+    }
+
+    /// <summary>Merges and uploads waiting batches for up to <paramref name="budgetMilliseconds"/> (at least one).</summary>
+    /// <remarks>
+    /// A level swap changes thousands of static renderers at once; merged in one frame that was a 40 ms hitch
+    /// on entering the woods. Until its batch is built a piece is not drawn, for the few frames of the fade.
+    /// </remarks>
+    private void BuildPendingBatches(double budgetMilliseconds)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (_pendingBatches.TryDequeue(out var work))
+        {
+            if (work.Material is { } material)
+                AddBatch(material, work.Members);
+            else
+                AddShadowBatch(work.Members);
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= budgetMilliseconds)
+                break;
         }
     }
 
@@ -214,6 +227,7 @@ internal sealed partial class SceneRenderer
                 Raylib.UnloadMesh(m);
         _shadowBatches.Clear();
         _batchedSet.Clear();
+        _pendingBatches.Clear();
     }
 
     private const int MaxDetailLevels = 3;

@@ -61,6 +61,11 @@ internal sealed partial class SceneRenderer : IDisposable
     private readonly List<StaticBatch> _batches = new();
     // Every material of a ground cell in one coarse mesh, for the shadow pass (which needs no material).
     private readonly List<StaticBatch> _shadowBatches = new();
+    private readonly Queue<(EngineMaterial? Material, List<(MeshRenderer R, EngineMesh Mesh)> Members)> _pendingBatches = new();
+    private bool _batchesBuiltOnce;
+
+    /// <summary>Time a frame may spend merging static batches after a level swap.</summary>
+    private const double BatchBudgetMilliseconds = 4;
     private readonly Vector4[] _planes = new Vector4[6];
     private readonly Vector3[] _pointPos = new Vector3[Shaders.MaxPointLights];
     private readonly Vector3[] _pointColor = new Vector3[Shaders.MaxPointLights];
@@ -144,6 +149,8 @@ internal sealed partial class SceneRenderer : IDisposable
             ExtractPlanes(Matrix4x4.Multiply(Raymath.MatrixPerspective(fov, aspect, camera.NearPlane, MathF.Max(fogEnd, camera.NearPlane * 2)), view));
         Gather(world, eye, detailDistance);
         UpdateStaticBatches();
+        if (_pendingBatches.Count > 0)
+            BuildPendingBatches(BatchBudgetMilliseconds);
         DrawShadowMap(eye, t.Forward);
 
         var rlCamera = new Camera3D(eye, eye + t.Forward, t.Up, camera.FieldOfView, CameraProjection.Perspective);

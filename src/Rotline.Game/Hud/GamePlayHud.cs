@@ -124,19 +124,21 @@ public class GamePlayHud : Component
     /// Keeping the environment chosen at creation would play level 7 in the farm's fields when the player
     /// came from level 6, and in the woods when the player came from the menu.
     /// </remarks>
-    public void SwapEnvironmentFor(int level)
+    /// <returns>Whether the environment changed.</returns>
+    public bool SwapEnvironmentFor(int level)
     {
         int index = EnvironmentIndexFor(level);
         if (index == _environmentIndex)
-            return;
+            return false;
         World.Destroy(CurrentEnvironment);
         CurrentEnvironment = null;
         _environmentIndex = index;
         if (index < 0)
-            return;
+            return true;
         var template = Entry(Environments, index, nameof(Environments));
         if (template != null)
             CurrentEnvironment = World.Instantiate(template);
+        return true;
     }
 
     // A short or patchy array in the scene data is reported, not a crash.

@@ -36,8 +36,10 @@ public sealed partial class LevelController
             World.Log.Error($"LevelController on '{Name}': the HUD has no level content for level {next}; the level stays.");
             yield break;
         }
-        // Under the fade, with the new level: its own surroundings, not the last level's.
-        gamePlayHud!.SwapEnvironmentFor(next);
+        // The new level's own surroundings, not the last level's; a swapped environment gets a frame of its
+        // own, so building the two does not make one long frame.
+        if (gamePlayHud!.SwapEnvironmentFor(next))
+            yield return Wait.Frame;
         World.Instantiate(nextLevel, Vector3.Zero, Quaternion.Identity);
         // Last: the new controller exists before this one goes, and this routine ends with it.
         World.Destroy(Owner);
