@@ -68,15 +68,38 @@ public sealed class AudioSystem : WorldSystem
     }
 
     /// <summary>Where the player hears from: the first active listener, else the main camera, else the origin.</summary>
-    public (Vector3 Position, Vector3 Right) ListenerPose()
+    public (Vector3 Position, Vector3 Right) ListenerPose() => PoseOf(Ear(fresh: false));
+
+    private static (Vector3 Position, Vector3 Right) PoseOf(Component? ear) =>
+        ear != null ? (ear.Transform.Position, ear.Transform.Right) : (Vector3.Zero, Vector3.UnitX);
+
+    // Inside a frame the ear is searched once and kept while it still hears: a crowd's groans each start a voice,
+    // and a search per voice walked every object in the world. The mixing step searches afresh.
+    private Component? _ear;
+    private long _earFrame = -1;
+
+    private Component? Ear(bool fresh)
     {
+        bool inStep = World.IsInStep;
+        long frame = World.Time.FrameCount;
+        if (!fresh && inStep && _earFrame == frame && (_ear == null || (Component.IsLive(_ear) && _ear.IsActiveAndEnabled)))
+            return _ear;
         _listeners.Clear();
         World.FindAll(results: _listeners);
+        Component? ear = null;
         foreach (var l in _listeners)
+        {
             if (l.IsActiveAndEnabled)
-                return (l.Transform.Position, l.Transform.Right);
-        var cam = Camera.FindMain(World);
-        return cam != null ? (cam.Transform.Position, cam.Transform.Right) : (Vector3.Zero, Vector3.UnitX);
+            {
+                ear = l;
+                break;
+            }
+        }
+        _listeners.Clear();
+        ear ??= Camera.FindMain(World);
+        _ear = ear;
+        _earFrame = inStep ? frame : -1;
+        return ear;
     }
 
     /// <summary>Distance loudness of a fully spatial source: 1 up to the minimum distance, then min/d, 0 beyond the maximum.</summary>
@@ -111,7 +134,7 @@ public sealed class AudioSystem : WorldSystem
 
     protected internal override void LateFrame()
     {
-        var pose = ListenerPose();
+        var pose = PoseOf(Ear(fresh: true));
         float dt = World.Time.UnscaledDeltaTime;
         for (int i = 0; i < _voices.Count; i++)
         {

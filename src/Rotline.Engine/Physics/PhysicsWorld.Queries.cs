@@ -118,6 +118,7 @@ public sealed partial class PhysicsWorld
         var ox = Vector128.Create(-oi.X);
         var oy = Vector128.Create(-oi.Y);
         var oz = Vector128.Create(-oi.Z);
+        var mask = Vector128.Create(q.Mask);
         // Each entry keeps the distance at which the ray enters its box, so a popped box beyond the best hit is skipped.
         // A field rather than stack memory: no clearing per call, and no query runs inside another.
         var stack = _walkStack;
@@ -166,7 +167,9 @@ public sealed partial class PhysicsWorld
                 Vector128.MaxNative(Vector128.MinNative(z1, z2), Vector128<float>.Zero));
             var far = Vector128.MinNative(Vector128.MinNative(Vector128.MaxNative(x1, x2), Vector128.MaxNative(y1, y2)),
                 Vector128.MinNative(Vector128.MaxNative(z1, z2), Vector128.Create(q.Limit)));
-            uint lanes = Vector128.LessThanOrEqual(near, far).ExtractMostSignificantBits();
+            // Lanes with nothing on the asked layers are skipped with their whole subtree.
+            uint lanes = Vector128.LessThanOrEqual(near, far).ExtractMostSignificantBits()
+                         & ~Vector128.Equals(node.Layers & mask, Vector128<int>.Zero).ExtractMostSignificantBits();
             if (lanes == 0)
                 continue;
             // The lanes hit, sorted farthest first, so the nearest is popped next.

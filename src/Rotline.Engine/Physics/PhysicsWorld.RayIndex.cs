@@ -110,7 +110,15 @@ public sealed partial class PhysicsWorld
         }
         _movingTreeSetVersion = _movingSetVersion;
         _movingTreePoseVersion = _poseVersion;
+        if (_treeLayerChanges != World.LayerChanges)
+        {
+            _treeLayerChanges = World.LayerChanges;
+            _staticTree.RefreshLayers();
+            _movingTree.RefreshLayers();
+        }
     }
+
+    private int _treeLayerChanges;
 
     private void RebuildStaticTree()
     {

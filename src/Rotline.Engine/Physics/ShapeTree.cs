@@ -72,6 +72,8 @@ internal sealed class ShapeTree
         public int Start;
         /// <summary>Items of a leaf; 0 for an inner node.</summary>
         public int Count;
+        /// <summary>One bit per layer found below, so a ray for other layers skips the node (a crowd between two eyes).</summary>
+        public int Layers;
     }
 
     /// <summary>Four child boxes, one per lane, and what each lane holds: a wide node (above 0), a leaf (below 0, see <see cref="Leaf"/>) or nothing (0).</summary>
@@ -79,6 +81,8 @@ internal sealed class ShapeTree
     {
         public Vector128<float> MinX, MinY, MinZ, MaxX, MaxY, MaxZ;
         public Vector128<int> Child;
+        /// <summary>The layer bits of each lane (see <see cref="Node.Layers"/>).</summary>
+        public Vector128<int> Layers;
     }
 
     public WideNode[] Wide = [];
@@ -260,6 +264,7 @@ internal sealed class ShapeTree
             ((IColliderShape)shape).Slot.Tree = k;
         }
         BuiltArea = InnerArea();
+        FoldLayers();
         Widen();
     }
 
@@ -328,14 +333,46 @@ internal sealed class ShapeTree
         return w;
     }
 
-    /// <summary>Sets a wide node's lane boxes from the binary nodes behind them.</summary>
+    /// <summary>Sets every node's layer bits from the layers its items' objects are on now, bottom up.</summary>
+    private void FoldLayers()
+    {
+        // Children always come after their parent.
+        for (int i = NodeCount - 1; i >= 0; i--)
+        {
+            ref var node = ref Nodes[i];
+            int layers = 0;
+            if (node.Count > 0)
+            {
+                for (int k = node.Start; k < node.Start + node.Count; k++)
+                    if (Colliders[k]?.OwnerRef is { } owner)
+                        layers |= 1 << owner.Layer;
+            }
+            else
+            {
+                layers = Nodes[node.Start].Layers | Nodes[node.Start + 1].Layers;
+            }
+            node.Layers = layers;
+        }
+    }
+
+    /// <summary>Takes the objects' layers again after one changed, keeping the boxes.</summary>
+    public void RefreshLayers()
+    {
+        FoldLayers();
+        for (int w = 0; w < WideCount; w++)
+            CopyBoxes(w);
+    }
+
+    /// <summary>Sets a wide node's lane boxes and layer bits from the binary nodes behind them.</summary>
     private void CopyBoxes(int w)
     {
         // Empty lanes get a point box far away that no ray reaches within any limit; their code 0 is skipped anyway.
         Span<float> f = stackalloc float[24];
+        Span<int> layers = stackalloc int[4];
         for (int i = 0; i < 4; i++)
         {
             int kid = _wideKids[w * 4 + i];
+            layers[i] = kid >= 0 ? Nodes[kid].Layers : 0;
             var b = kid >= 0 ? Nodes[kid].Box : new Aabb { MinX = 1e30f, MinY = 1e30f, MinZ = 1e30f, MaxX = 1e30f, MaxY = 1e30f, MaxZ = 1e30f };
             f[i] = b.MinX; f[4 + i] = b.MinY; f[8 + i] = b.MinZ;
             f[12 + i] = b.MaxX; f[16 + i] = b.MaxY; f[20 + i] = b.MaxZ;
@@ -347,6 +384,7 @@ internal sealed class ShapeTree
         node.MaxX = Vector128.Create<float>(f[12..16]);
         node.MaxY = Vector128.Create<float>(f[16..20]);
         node.MaxZ = Vector128.Create<float>(f[20..24]);
+        node.Layers = Vector128.Create<int>(layers);
     }
 
     /// <summary>Takes every shape's box from its body's current pose and fixes the node boxes bottom up.</summary>
@@ -359,17 +397,24 @@ internal sealed class ShapeTree
         {
             ref var node = ref Nodes[i];
             var box = Aabb.Empty;
+            int layers = 0;
             if (node.Count > 0)
             {
                 for (int k = node.Start; k < node.Start + node.Count; k++)
+                {
                     box.Grow(in Boxes[k]);
+                    if (Colliders[k]?.OwnerRef is { } owner)
+                        layers |= 1 << owner.Layer;
+                }
             }
             else
             {
                 box = Nodes[node.Start].Box;
                 box.Grow(in Nodes[node.Start + 1].Box);
+                layers = Nodes[node.Start].Layers | Nodes[node.Start + 1].Layers;
             }
             node.Box = box;
+            node.Layers = layers;
         }
         for (int w = 0; w < WideCount; w++)
             CopyBoxes(w);
