@@ -111,7 +111,13 @@ public sealed class AudioSource : Component
 }
 
 /// <summary>Marks where the player hears from; the main camera carries one. Without one the main camera is used.</summary>
-public sealed class AudioListener : Component;
+public sealed class AudioListener : Component
+{
+    // The mixer keeps the enabled ones, so finding who hears never walks the world's objects.
+    protected internal override void OnEnable() => World.GetSystem<AudioSystem>().Listeners.Add(this);
+
+    protected internal override void OnDisable() => World.GetSystem<AudioSystem>().Listeners.Remove(this);
+}
 
 /// <summary>One sounding clip: what the audio back end plays, with the gain, pan and pitch the mixer computed.</summary>
 public sealed class AudioVoice

@@ -13,7 +13,8 @@ public sealed class AudioSystem : WorldSystem
 {
     private readonly List<AudioVoice> _voices = new();
     private readonly List<AudioSource> _sources = new();
-    private readonly List<AudioListener> _listeners = new();
+    /// <summary>Enabled listeners, in the order they were enabled.</summary>
+    internal readonly List<AudioListener> Listeners = new(2);
     // Finished voices wait a frame before reuse, so a source still holding one from this frame lets go first.
     private readonly List<AudioVoice> _justFinished = new();
     private readonly Stack<AudioVoice> _spareVoices = new();
@@ -67,14 +68,14 @@ public sealed class AudioSystem : WorldSystem
         return null;
     }
 
-    /// <summary>Where the player hears from: the first active listener, else the main camera, else the origin.</summary>
+    /// <summary>Where the player hears from: the first enabled listener (in the order they were enabled), else the main camera, else the origin.</summary>
     public (Vector3 Position, Vector3 Right) ListenerPose() => PoseOf(Ear(fresh: false));
 
     private static (Vector3 Position, Vector3 Right) PoseOf(Component? ear) =>
         ear != null ? (ear.Transform.Position, ear.Transform.Right) : (Vector3.Zero, Vector3.UnitX);
 
-    // Inside a frame the ear is searched once and kept while it still hears: a crowd's groans each start a voice,
-    // and a search per voice walked every object in the world. The mixing step searches afresh.
+    // Without a listener the main camera is searched by tag, walking the objects: inside a frame the ear is kept
+    // while it still hears, as a crowd's groans each start a voice. The mixing step looks afresh.
     private Component? _ear;
     private long _earFrame = -1;
 
@@ -84,19 +85,7 @@ public sealed class AudioSystem : WorldSystem
         long frame = World.Time.FrameCount;
         if (!fresh && inStep && _earFrame == frame && (_ear == null || (Component.IsLive(_ear) && _ear.IsActiveAndEnabled)))
             return _ear;
-        _listeners.Clear();
-        World.FindAll(results: _listeners);
-        Component? ear = null;
-        foreach (var l in _listeners)
-        {
-            if (l.IsActiveAndEnabled)
-            {
-                ear = l;
-                break;
-            }
-        }
-        _listeners.Clear();
-        ear ??= Camera.FindMain(World);
+        Component? ear = Listeners.Count > 0 ? Listeners[0] : Camera.FindMain(World);
         _ear = ear;
         _earFrame = inStep ? frame : -1;
         return ear;
