@@ -82,7 +82,14 @@ public sealed class AudioSource : Component
         MainVoice = null;
     }
 
-    protected internal override void OnDisable() => Stop();
+    // The mixer keeps the enabled sources, so its step walks them rather than every object in the world.
+    protected internal override void OnEnable() => World.GetSystem<AudioSystem>().Sources.Add(this);
+
+    protected internal override void OnDisable()
+    {
+        Stop();
+        World.GetSystem<AudioSystem>().Sources.Remove(this);
+    }
 
     /// <summary>Plays a clip from a temporary source at a world position; the source's object is put away when the clip ends.</summary>
     /// <remarks>

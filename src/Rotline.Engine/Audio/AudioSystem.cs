@@ -13,6 +13,9 @@ public sealed class AudioSystem : WorldSystem
 {
     private readonly List<AudioVoice> _voices = new();
     private readonly List<AudioSource> _sources = new();
+
+    /// <summary>Enabled sources, in the order they were enabled.</summary>
+    internal readonly List<AudioSource> Sources = new();
     /// <summary>Enabled listeners, in the order they were enabled.</summary>
     internal readonly List<AudioListener> Listeners = new(2);
     // Finished voices wait a frame before reuse, so a source still holding one from this frame lets go first.
@@ -162,10 +165,13 @@ public sealed class AudioSystem : WorldSystem
         }
         _voices.RemoveRange(kept, _voices.Count - kept);
 
+        // A copy: a source put away or destroyed below leaves the list.
         _sources.Clear();
-        World.FindAll(results: _sources);
+        _sources.AddRange(Sources);
         foreach (var s in _sources)
         {
+            if (!s.Owner.ActiveInHierarchy)
+                continue; // destroyed this frame: its disable step at the sweep takes it out
             s.OneShots.RemoveAll(v => v.Finished);
             if (s.MainVoice is { Finished: true })
                 s.MainVoice = null;
@@ -185,6 +191,7 @@ public sealed class AudioSystem : WorldSystem
                 }
             }
         }
+        _sources.Clear();
     }
 
     private void Mix(AudioVoice v, (Vector3 Position, Vector3 Right) pose)
