@@ -33,6 +33,7 @@ public sealed partial class PhysicsWorld
         // Level geometry first: it usually gives the nearest hit, and that distance prunes the moving shapes.
         Walk(_staticTree, ref q, null);
         Walk(_movingTree, ref q, null);
+        Walk(_freshTree, ref q, null);
         if (q.BestShape == null)
             return false;
         hit = MakeHit(ray, q.BestShape, q.BestNormal, q.Limit);
@@ -52,6 +53,7 @@ public sealed partial class PhysicsWorld
         _hitBuffer.Clear();
         Walk(_staticTree, ref q, _hitBuffer);
         Walk(_movingTree, ref q, _hitBuffer);
+        Walk(_freshTree, ref q, _hitBuffer);
         _hitBuffer.Sort(ByDistance);
         results.AddRange(_hitBuffer);
         int count = _hitBuffer.Count;

@@ -81,9 +81,10 @@ public sealed partial class PhysicsWorld : WorldSystem
             return;
         _step++;
         PurgeDestroyed();
-        if (_addedSinceOptimize >= OptimizeAfterAdded)
+        if (_addedSinceOptimize >= Math.Max(OptimizeAfterAdded, _jitter.DynamicTree.Proxies.Count / 4))
         {
             // A level's worth of geometry inserted one by one leaves a poor tree; one rebuild pass makes queries cheaper.
+            // The bar grows with the tree, so a crowd coming in a few a frame rebuilds it a bounded number of times.
             _addedSinceOptimize = 0;
             _jitter.DynamicTree.Optimize(1, 1f, false);
         }

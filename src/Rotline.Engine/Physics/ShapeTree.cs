@@ -17,6 +17,9 @@ internal sealed class QuerySlot
 
     /// <summary>Level geometry waiting in the moving list for the next static rebuild.</summary>
     public bool WantsStatic;
+
+    /// <summary>A moving shape added since the moving tree was built: <see cref="Tree"/> is its place in the small tree of newcomers.</summary>
+    public bool Fresh;
 }
 
 internal struct Aabb

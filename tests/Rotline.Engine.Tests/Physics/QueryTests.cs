@@ -155,6 +155,7 @@ public class QueryTests
         host.Step(0.02f);
 
         var hits = new List<RayHit>();
+        var newcomers = new List<Collider>(); // moving shapes added after the index was built
         for (int round = 0; round < 3; round++)
         {
             if (round == 1)
@@ -163,6 +164,8 @@ public class QueryTests
                     m.Transform.Position += new Vector3(R(-3, 3), R(-1, 1), R(-3, 3));
                 controller.Move(new Vector3(2, -0.1f, 0));
                 statics.AddRange(Enumerable.Range(0, 10).Select(i => Spawn("Late" + i, false))); // too few to rebuild for
+                newcomers.AddRange(Enumerable.Range(0, 5).Select(i => Spawn("LateMover" + i, true)));
+                movers.AddRange(newcomers);
                 for (int i = 0; i < 5; i++) w.Destroy(statics[i].Owner);
                 for (int i = 5; i < 10; i++) statics[i].Enabled = false;
                 movers[0].Owner.SetActive(false);
@@ -172,6 +175,11 @@ public class QueryTests
                 statics[21].Center += new Vector3(0, 2, 0); // new shapes for the same collider
                 host.Step(0.02f);
                 for (int i = 10; i < 13; i++) w.Destroy(statics[i].Owner); // dead to queries before the sweep
+                // The newcomers move between two rays.
+                physics.RayCast(new Ray(Vector3.Zero, Vector3.UnitX), out _);
+                foreach (var m in newcomers)
+                    m.Transform.Position += new Vector3(R(-2, 2), 0, R(-2, 2));
+                physics.SyncTransforms();
             }
             else if (round == 2)
             {
@@ -198,6 +206,7 @@ public class QueryTests
                     0 => statics[20].Transform.Position,
                     1 => statics[21].Transform.Position + new Vector3(0, 2, 0),
                     2 => controller.CapsuleCenter,
+                    3 when newcomers.Count > 0 => newcomers[r % newcomers.Count].Transform.Position,
                     _ => r % 2 == 0 ? targets[random.Next(targets.Count)].Transform.Position : null,
                 };
                 var ray = new Ray(origin, aim is { } at ? at - origin : new Vector3(R(-1, 1), R(-0.6f, 0.4f), R(-1, 1)));
