@@ -121,19 +121,14 @@ public sealed partial class PhysicsWorld
         if (_movingTreeSetVersion != _movingSetVersion || (moving.Holes > 0 && moving.Holes * 4 >= moving.Count) ||
             _freshShapes.Count > Math.Max(FreshLimit, _movingShapes.Count / 8))
         {
-            moving.Build(_movingShapes);
-            // The newcomers are in it now.
-            foreach (var s in _freshShapes)
-                ((IColliderShape)s).Slot.Fresh = false;
-            _freshShapes.Clear();
-            _freshSetVersion++;
+            RebuildMovingTree();
         }
         else if (_movingTreePoseVersion != _poseVersion)
         {
             moving.Refit();
             // Bodies that wandered apart leave a refitted tree full of overlapping boxes.
             if (moving.InnerArea() > 2f * moving.BuiltArea + 1f)
-                moving.Build(_movingShapes);
+                RebuildMovingTree();
         }
         _movingTreeSetVersion = _movingSetVersion;
         _movingTreePoseVersion = _poseVersion;
@@ -153,6 +148,16 @@ public sealed partial class PhysicsWorld
     }
 
     private int _treeLayerChanges;
+
+    /// <summary>Builds the moving tree over every moving shape, the newcomers included, which leave their small tree.</summary>
+    private void RebuildMovingTree()
+    {
+        _movingTree.Build(_movingShapes);
+        foreach (var s in _freshShapes)
+            ((IColliderShape)s).Slot.Fresh = false;
+        _freshShapes.Clear();
+        _freshSetVersion++;
+    }
 
     private void RebuildStaticTree()
     {

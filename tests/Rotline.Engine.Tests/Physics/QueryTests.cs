@@ -180,6 +180,13 @@ public class QueryTests
                 foreach (var m in newcomers)
                     m.Transform.Position += new Vector3(R(-2, 2), 0, R(-2, 2));
                 physics.SyncTransforms();
+                // One mover flung far wears the refitted tree out: it is built again, newcomers and all; one leaves after.
+                movers[5].Transform.Position += new Vector3(0, 0, 150f);
+                physics.SyncTransforms();
+                physics.RayCast(new Ray(Vector3.Zero, Vector3.UnitX), out _);
+                newcomers[0].Enabled = false;
+                newcomers[1].Transform.Position += new Vector3(1f, 0, 0);
+                physics.SyncTransforms();
             }
             else if (round == 2)
             {
