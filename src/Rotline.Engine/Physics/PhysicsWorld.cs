@@ -84,7 +84,8 @@ public sealed partial class PhysicsWorld : WorldSystem
         if (_addedSinceOptimize >= Math.Max(OptimizeAfterAdded, _jitter.DynamicTree.Proxies.Count / 4))
         {
             // A level's worth of geometry inserted one by one leaves a poor tree; one rebuild pass makes queries cheaper.
-            // The bar grows with the tree, so a crowd coming in a few a frame rebuilds it a bounded number of times.
+            // Zombies coming in do not count (a rebuild under a crowd held a frame for milliseconds), and the bar
+            // grows with the tree.
             _addedSinceOptimize = 0;
             _jitter.DynamicTree.Optimize(1, 1f, false);
         }
@@ -434,7 +435,9 @@ public sealed partial class PhysicsWorld : WorldSystem
     private void AddShapeTo(Collider c, JBody jb, RigidBodyShape s)
     {
         jb.AddShape(s, MassInertiaUpdateMode.Preserve);
-        _addedSinceOptimize++;
+        // Only level geometry stays where it was first put; moving shapes are put back in the tree as they go.
+        if (jb.MotionType == MotionType.Static)
+            _addedSinceOptimize++;
         c.Shapes.Add(s);
         IndexAdd(c, s);
         _shapeOwners[s.ShapeId] = c;
