@@ -28,7 +28,7 @@ public sealed partial class PhysicsWorld
         hit = default;
         if (!(maxDistance >= 0))
             return false;
-        PrepareRayIndex();
+        PrepareRayIndex(layerMask);
         var q = new RayQuery(this, ray, maxDistance, layerMask, triggers);
         // Level geometry first: it usually gives the nearest hit, and that distance prunes the moving shapes.
         Walk(_staticTree, ref q, null);
@@ -48,7 +48,7 @@ public sealed partial class PhysicsWorld
         ArgumentNullException.ThrowIfNull(results);
         if (!(maxDistance >= 0))
             return 0;
-        PrepareRayIndex();
+        PrepareRayIndex(layerMask);
         var q = new RayQuery(this, ray, maxDistance, layerMask, triggers);
         _hitBuffer.Clear();
         Walk(_staticTree, ref q, _hitBuffer);

@@ -110,25 +110,47 @@ public sealed partial class PhysicsWorld
         slot.List = -1;
     }
 
-    /// <summary>Brings both trees up to date with the shapes and poses; nothing is done when nothing changed.</summary>
-    private void PrepareRayIndex()
+    /// <summary>Brings the trees up to date with the shapes, layers and poses, for a ray on <paramref name="mask"/>; nothing is done when nothing changed.</summary>
+    /// <remarks>
+    /// The moving tree refits only the layers asked for since the poses last changed: a zombie's sight ray, which
+    /// looks through other zombies, leaves their thousands of parts where they were until a ray asks for them.
+    /// </remarks>
+    private void PrepareRayIndex(int mask)
     {
         var tree = _staticTree;
         if ((_pendingStatic > 0 && (_pendingStatic >= StaticRebuildAfter || _pendingStatic * 8 >= _staticShapes.Count)) ||
             (tree.Holes > 0 && tree.Holes * 4 >= tree.Count))
             RebuildStaticTree();
+        if (_treeLayerChanges != World.LayerChanges)
+        {
+            // Before any refit: a refit goes by the layer bits.
+            _treeLayerChanges = World.LayerChanges;
+            _staticTree.RefreshLayers();
+            _movingTree.RefreshLayers();
+            _freshTree.RefreshLayers();
+            _movingRefitLayers = 0;
+        }
         var moving = _movingTree;
         if (_movingTreeSetVersion != _movingSetVersion || (moving.Holes > 0 && moving.Holes * 4 >= moving.Count) ||
             _freshShapes.Count > Math.Max(FreshLimit, _movingShapes.Count / 8))
         {
             RebuildMovingTree();
         }
-        else if (_movingTreePoseVersion != _poseVersion)
+        else
         {
-            moving.Refit();
-            // Bodies that wandered apart leave a refitted tree full of overlapping boxes.
-            if (moving.InnerArea() > 2f * moving.BuiltArea + 1f)
-                RebuildMovingTree();
+            bool posesChanged = _movingTreePoseVersion != _poseVersion;
+            if (posesChanged)
+                _movingRefitLayers = 0;
+            int pending = mask & ~_movingRefitLayers & moving.AllLayers;
+            if (pending != 0)
+            {
+                moving.Refit(pending);
+                _movingRefitLayers |= pending;
+                // Bodies that wandered apart leave a refitted tree full of overlapping boxes (the boxes not refitted
+                // now are from earlier poses, which tell as much).
+                if (posesChanged && moving.InnerArea() > 2f * moving.BuiltArea + 1f)
+                    RebuildMovingTree();
+            }
         }
         _movingTreeSetVersion = _movingSetVersion;
         _movingTreePoseVersion = _poseVersion;
@@ -138,21 +160,18 @@ public sealed partial class PhysicsWorld
             _freshTree.Refit();
         _freshTreeSetVersion = _freshSetVersion;
         _freshTreePoseVersion = _poseVersion;
-        if (_treeLayerChanges != World.LayerChanges)
-        {
-            _treeLayerChanges = World.LayerChanges;
-            _staticTree.RefreshLayers();
-            _movingTree.RefreshLayers();
-            _freshTree.RefreshLayers();
-        }
     }
 
     private int _treeLayerChanges;
+
+    /// <summary>Layers whose boxes in the moving tree are as of the current poses.</summary>
+    private int _movingRefitLayers;
 
     /// <summary>Builds the moving tree over every moving shape, the newcomers included, which leave their small tree.</summary>
     private void RebuildMovingTree()
     {
         _movingTree.Build(_movingShapes);
+        _movingRefitLayers = ~0;
         foreach (var s in _freshShapes)
             ((IColliderShape)s).Slot.Fresh = false;
         _freshShapes.Clear();

@@ -390,38 +390,49 @@ internal sealed class ShapeTree
         node.Layers = Vector128.Create<int>(layers);
     }
 
-    /// <summary>Takes every shape's box from its body's current pose and fixes the node boxes bottom up.</summary>
-    public void Refit()
+    /// <summary>Takes the boxes of the shapes under nodes holding any of <paramref name="layers"/> from their bodies' current poses and fixes those nodes bottom up.</summary>
+    /// <remarks>
+    /// Nodes with none of the layers keep their boxes: a ray for those layers skips them anyway, and a node holding
+    /// both kinds takes the fresh and the old boxes of its children, which still holds what the ray may hit.
+    /// Layer bits are not read here; <see cref="RefreshLayers"/> takes them after an object changes layer.
+    /// </remarks>
+    public void Refit(int layers = ~0)
     {
-        for (int k = 0; k < Count; k++)
-            Boxes[k] = Shapes[k] is { } shape ? Aabb.Of(shape) : Aabb.Empty; // a hole adds nothing to its leaf
         // Children always come after their parent.
         for (int i = NodeCount - 1; i >= 0; i--)
         {
             ref var node = ref Nodes[i];
+            if ((node.Layers & layers) == 0)
+                continue;
             var box = Aabb.Empty;
-            int layers = 0;
             if (node.Count > 0)
             {
                 for (int k = node.Start; k < node.Start + node.Count; k++)
                 {
+                    Boxes[k] = Shapes[k] is { } shape ? Aabb.Of(shape) : Aabb.Empty; // a hole adds nothing to its leaf
                     box.Grow(in Boxes[k]);
-                    if (Colliders[k]?.OwnerRef is { } owner)
-                        layers |= 1 << owner.Layer;
                 }
             }
             else
             {
                 box = Nodes[node.Start].Box;
                 box.Grow(in Nodes[node.Start + 1].Box);
-                layers = Nodes[node.Start].Layers | Nodes[node.Start + 1].Layers;
             }
             node.Box = box;
-            node.Layers = layers;
         }
         for (int w = 0; w < WideCount; w++)
-            CopyBoxes(w);
+        {
+            int lanes = 0;
+            for (int i = 0; i < 4; i++)
+                if (_wideKids[w * 4 + i] is int kid and >= 0)
+                    lanes |= Nodes[kid].Layers;
+            if ((lanes & layers) != 0)
+                CopyBoxes(w);
+        }
     }
+
+    /// <summary>The layer bits of everything in the tree.</summary>
+    public int AllLayers => NodeCount > 0 ? Nodes[0].Layers : 0;
 
     public float InnerArea()
     {

@@ -156,6 +156,7 @@ public class QueryTests
 
         var hits = new List<RayHit>();
         var newcomers = new List<Collider>(); // moving shapes added after the index was built
+        Collider? relayered = null;
         for (int round = 0; round < 3; round++)
         {
             if (round == 1)
@@ -202,6 +203,17 @@ public class QueryTests
                 movers[3].Enabled = false; // leaves its body between two rays
                 controller.Move(new Vector3(-3, 0, 0)); // moves its body at once: the next ray must see it
             }
+            // A ray for one layer first: the other layers' moved boxes must still be brought up to date for the rays below.
+            physics.RayCast(new Ray(new Vector3(0, 1, 0), Vector3.UnitZ), out _, 50f, 1 << 2);
+            if (round == 2)
+            {
+                // A mover moves while rays look at that layer only, then joins it: its box must still be brought up to date.
+                relayered = movers.Skip(4).First(m => m.IsInSimulation && m.Owner.Layer != 2);
+                relayered.Transform.Position += new Vector3(2f, 0, 0);
+                physics.SyncTransforms();
+                physics.RayCast(new Ray(new Vector3(0, 1, 0), Vector3.UnitZ), out _, 50f, 1 << 2);
+                relayered.Owner.Layer = 2;
+            }
             var targets = w.FindAll<Collider>().Where(c => c.IsInSimulation && c is not MeshCollider).ToList();
             for (int r = 0; r < 200; r++)
             {
@@ -214,6 +226,7 @@ public class QueryTests
                     1 => statics[21].Transform.Position + new Vector3(0, 2, 0),
                     2 => controller.CapsuleCenter,
                     3 when newcomers.Count > 0 => newcomers[r % newcomers.Count].Transform.Position,
+                    4 when relayered != null => relayered.Transform.Position,
                     _ => r % 2 == 0 ? targets[random.Next(targets.Count)].Transform.Position : null,
                 };
                 var ray = new Ray(origin, aim is { } at ? at - origin : new Vector3(R(-1, 1), R(-0.6f, 0.4f), R(-1, 1)));
