@@ -44,6 +44,20 @@ internal struct Aabb
         return x < 0 || y < 0 || z < 0 ? 0 : x * y + y * z + z * x;
     }
 
+    /// <summary>The box the simulation keeps for the shape, padded: it holds the shape's pose after the last step
+    /// or hand move (stretched along the body's velocity), so it bounds the shape at the cost of a copy.</summary>
+    public static Aabb Kept(RigidBodyShape shape)
+    {
+        var box = shape.WorldBoundingBox;
+        float pad = 1e-3f + 1e-5f * MathF.Max(MathF.Max(MathF.Max(MathF.Abs(box.Min.X), MathF.Abs(box.Max.X)), MathF.Max(MathF.Abs(box.Min.Y), MathF.Abs(box.Max.Y))),
+            MathF.Max(MathF.Abs(box.Min.Z), MathF.Abs(box.Max.Z)));
+        return new Aabb
+        {
+            MinX = box.Min.X - pad, MinY = box.Min.Y - pad, MinZ = box.Min.Z - pad,
+            MaxX = box.Max.X + pad, MaxY = box.Max.Y + pad, MaxZ = box.Max.Z + pad,
+        };
+    }
+
     /// <summary>The shape's box in its body's current pose, padded so a ray grazing a face is not culled by rounding.</summary>
     public static Aabb Of(RigidBodyShape shape)
     {
@@ -409,7 +423,7 @@ internal sealed class ShapeTree
             {
                 for (int k = node.Start; k < node.Start + node.Count; k++)
                 {
-                    Boxes[k] = Shapes[k] is { } shape ? Aabb.Of(shape) : Aabb.Empty; // a hole adds nothing to its leaf
+                    Boxes[k] = Shapes[k] is { } shape ? Aabb.Kept(shape) : Aabb.Empty; // a hole adds nothing to its leaf
                     box.Grow(in Boxes[k]);
                 }
             }
