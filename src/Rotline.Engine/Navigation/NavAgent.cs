@@ -318,6 +318,10 @@ public sealed class NavAgent : Component
                 push += PushFrom(joined[i], pos, myGoalDistance);
         float cell = system.CrowdCell;
         int cx = (int)MathF.Floor(pos.X / cell), cz = (int)MathF.Floor(pos.Z / cell);
+        // Agents that stood farther than a square's width away when the grid was taken cannot touch this one now:
+        // skipped on the grid's copy of their place, without reading the agent.
+        float reach2 = cell * cell;
+        var here = new Vector2(pos.X, pos.Z);
         Span<int> seen = stackalloc int[9];
         int seenCount = 0, looked = 0;
         for (int dz = -1; dz <= 1; dz++)
@@ -329,7 +333,8 @@ public sealed class NavAgent : Component
                     continue;
                 seen[seenCount++] = bucket;
                 for (int i = system.FirstInBucket(bucket); i >= 0 && looked < MaxNeighbours; i = system.NextInBucket(i), looked++)
-                    push += PushFrom(system.CrowdAgent(i), pos, myGoalDistance);
+                    if (Vector2.DistanceSquared(system.CrowdAt(i), here) <= reach2)
+                        push += PushFrom(system.CrowdAgent(i), pos, myGoalDistance);
             }
         }
         return push * MathF.Min(1f, dt * 10f);

@@ -66,6 +66,7 @@ public sealed class NavMeshSystem : WorldSystem
     private readonly int[] _bucketHead = new int[CrowdBuckets];
     private NavAgent[] _crowd = new NavAgent[64];
     private int[] _crowdNext = new int[64];
+    private Vector2[] _crowdAt = new Vector2[64];
     private int _crowdCount;
 
     /// <summary>Counts the crowd grids taken; an agent holding the current one is in the grid.</summary>
@@ -96,6 +97,7 @@ public sealed class NavMeshSystem : WorldSystem
         {
             _crowd = new NavAgent[Math.Max(n, _crowd.Length * 2)];
             _crowdNext = new int[_crowd.Length];
+            _crowdAt = new Vector2[_crowd.Length];
         }
         for (int i = 0; i < n; i++)
         {
@@ -104,6 +106,7 @@ public sealed class NavMeshSystem : WorldSystem
             agent.CrowdStamp = CrowdStamp;
             var p = agent.Transform.Position;
             int b = Bucket((int)MathF.Floor(p.X * perCell), (int)MathF.Floor(p.Z * perCell));
+            _crowdAt[i] = new Vector2(p.X, p.Z);
             _crowdNext[i] = _bucketHead[b];
             _bucketHead[b] = i;
         }
@@ -119,6 +122,9 @@ public sealed class NavMeshSystem : WorldSystem
     internal int NextInBucket(int index) => _crowdNext[index];
 
     internal NavAgent CrowdAgent(int index) => _crowd[index];
+
+    /// <summary>Where a grid agent stood on the ground when the grid was taken.</summary>
+    internal Vector2 CrowdAt(int index) => _crowdAt[index];
 
     internal NavMesh Mesh
     {
