@@ -47,6 +47,10 @@ public sealed class ZombieYard : IDisposable
             throw new InvalidOperationException("The yard did not load.");
         _host.Step();
         _player = world.FindWithTag("Player") ?? throw new InvalidOperationException("The yard has no player.");
+        // The yard's player starves after about 440 s of play and the yard reloads without the crowd; a long run
+        // of a small crowd would measure an empty yard from then on.
+        if (_player.GetComponent<PlayerCharacter>() is { } character)
+            character.hungerEnabled = character.thirstEnabled = false;
         Spawn(world, zombies);
         // Let them notice the player and close in.
         for (int i = 0; i < 150; i++)

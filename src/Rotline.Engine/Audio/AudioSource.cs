@@ -82,7 +82,14 @@ public sealed class AudioSource : Component
         MainVoice = null;
     }
 
-    protected internal override void OnDisable() => Stop();
+    // The mixer keeps the enabled sources, so its step walks them rather than every object in the world.
+    protected internal override void OnEnable() => World.GetSystem<AudioSystem>().Sources.Add(this);
+
+    protected internal override void OnDisable()
+    {
+        Stop();
+        World.GetSystem<AudioSystem>().Sources.Remove(this);
+    }
 
     /// <summary>Plays a clip from a temporary source at a world position; the source's object is put away when the clip ends.</summary>
     /// <remarks>
@@ -111,7 +118,13 @@ public sealed class AudioSource : Component
 }
 
 /// <summary>Marks where the player hears from; the main camera carries one. Without one the main camera is used.</summary>
-public sealed class AudioListener : Component;
+public sealed class AudioListener : Component
+{
+    // The mixer keeps the enabled ones, so finding who hears never walks the world's objects.
+    protected internal override void OnEnable() => World.GetSystem<AudioSystem>().Listeners.Add(this);
+
+    protected internal override void OnDisable() => World.GetSystem<AudioSystem>().Listeners.Remove(this);
+}
 
 /// <summary>One sounding clip: what the audio back end plays, with the gain, pan and pitch the mixer computed.</summary>
 public sealed class AudioVoice

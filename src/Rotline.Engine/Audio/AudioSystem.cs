@@ -13,7 +13,11 @@ public sealed class AudioSystem : WorldSystem
 {
     private readonly List<AudioVoice> _voices = new();
     private readonly List<AudioSource> _sources = new();
-    private readonly List<AudioListener> _listeners = new();
+
+    /// <summary>Enabled sources, in the order they were enabled.</summary>
+    internal readonly List<AudioSource> Sources = new();
+    /// <summary>Enabled listeners, in the order they were enabled.</summary>
+    internal readonly List<AudioListener> Listeners = new(2);
     // Finished voices wait a frame before reuse, so a source still holding one from this frame lets go first.
     private readonly List<AudioVoice> _justFinished = new();
     private readonly Stack<AudioVoice> _spareVoices = new();
@@ -67,16 +71,27 @@ public sealed class AudioSystem : WorldSystem
         return null;
     }
 
-    /// <summary>Where the player hears from: the first active listener, else the main camera, else the origin.</summary>
-    public (Vector3 Position, Vector3 Right) ListenerPose()
+    /// <summary>Where the player hears from: the first enabled listener (in the order they were enabled), else the main camera, else the origin.</summary>
+    public (Vector3 Position, Vector3 Right) ListenerPose() => PoseOf(Ear(fresh: false));
+
+    private static (Vector3 Position, Vector3 Right) PoseOf(Component? ear) =>
+        ear != null ? (ear.Transform.Position, ear.Transform.Right) : (Vector3.Zero, Vector3.UnitX);
+
+    // Without a listener the main camera is searched by tag, walking the objects: inside a frame the ear is kept
+    // while it still hears, as a crowd's groans each start a voice. The mixing step looks afresh.
+    private Component? _ear;
+    private long _earFrame = -1;
+
+    private Component? Ear(bool fresh)
     {
-        _listeners.Clear();
-        World.FindAll(results: _listeners);
-        foreach (var l in _listeners)
-            if (l.IsActiveAndEnabled)
-                return (l.Transform.Position, l.Transform.Right);
-        var cam = Camera.FindMain(World);
-        return cam != null ? (cam.Transform.Position, cam.Transform.Right) : (Vector3.Zero, Vector3.UnitX);
+        bool inStep = World.IsInStep;
+        long frame = World.Time.FrameCount;
+        if (!fresh && inStep && _earFrame == frame && (_ear == null || (Component.IsLive(_ear) && _ear.IsActiveAndEnabled)))
+            return _ear;
+        Component? ear = Listeners.Count > 0 ? Listeners[0] : Camera.FindMain(World);
+        _ear = ear;
+        _earFrame = inStep ? frame : -1;
+        return ear;
     }
 
     /// <summary>Distance loudness of a fully spatial source: 1 up to the minimum distance, then min/d, 0 beyond the maximum.</summary>
@@ -111,7 +126,7 @@ public sealed class AudioSystem : WorldSystem
 
     protected internal override void LateFrame()
     {
-        var pose = ListenerPose();
+        var pose = PoseOf(Ear(fresh: true));
         float dt = World.Time.UnscaledDeltaTime;
         for (int i = 0; i < _voices.Count; i++)
         {
@@ -150,10 +165,13 @@ public sealed class AudioSystem : WorldSystem
         }
         _voices.RemoveRange(kept, _voices.Count - kept);
 
+        // A copy: a source put away or destroyed below leaves the list.
         _sources.Clear();
-        World.FindAll(results: _sources);
+        _sources.AddRange(Sources);
         foreach (var s in _sources)
         {
+            if (!s.Owner.ActiveInHierarchy)
+                continue; // destroyed this frame: its disable step at the sweep takes it out
             s.OneShots.RemoveAll(v => v.Finished);
             if (s.MainVoice is { Finished: true })
                 s.MainVoice = null;
@@ -173,6 +191,7 @@ public sealed class AudioSystem : WorldSystem
                 }
             }
         }
+        _sources.Clear();
     }
 
     private void Mix(AudioVoice v, (Vector3 Position, Vector3 Right) pose)

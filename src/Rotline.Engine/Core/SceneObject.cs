@@ -71,7 +71,11 @@ public sealed class SceneObject
         {
             if ((uint)value > 31)
                 throw new ArgumentOutOfRangeException(nameof(value), value, "A layer is a number from 0 to 31.");
+            if (_layer == value)
+                return;
             _layer = value;
+            if (WorldRef != null)
+                WorldRef.LayerChanges++;
         }
     }
 

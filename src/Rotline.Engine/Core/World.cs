@@ -265,6 +265,9 @@ public sealed partial class World
 
     internal int SearchCount;
 
+    /// <summary>Bumped whenever an object in this world changes layer; the ray index keeps its layer bits by it.</summary>
+    internal int LayerChanges;
+
     /// <summary>How many by-type or by-tag searches ran; lets tests see that a cache avoided one.</summary>
     public int SearchesPerformed => SearchCount;
 

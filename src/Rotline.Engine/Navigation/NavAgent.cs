@@ -59,6 +59,9 @@ public sealed class NavAgent : Component
     private Vector3 _velocity;
     private Vector3 _desiredVelocity;
 
+    /// <summary>The crowd grid this agent was put in (see <see cref="NavMeshSystem.CrowdStamp"/>).</summary>
+    internal int CrowdStamp = -1;
+
     public Vector3 Destination => _destination;
 
     /// <summary>While set the agent stands where it is, keeping its path; clearing it walks on.</summary>
@@ -170,7 +173,7 @@ public sealed class NavAgent : Component
     protected internal override void OnEnable()
     {
         System.AgentList.Add(this);
-        System.AgentListVersion++;
+        System.JoinedCrowd.Add(this);
     }
 
     protected internal override void OnDisable()
@@ -178,7 +181,6 @@ public sealed class NavAgent : Component
         if (_system != null)
         {
             _system.AgentList.Remove(this);
-            _system.AgentListVersion++;
         }
         _velocity = Vector3.Zero;
     }
@@ -299,23 +301,29 @@ public sealed class NavAgent : Component
     }
 
     /// <summary>Push out of overlapping agents; also ends the walk when an agent already standing at the same goal blocks it.</summary>
-    /// <remarks>Neighbours come from the crowd grid taken at the frame's start (2 m squares, the 3 x 3 around this agent); their positions are read now.</remarks>
+    /// <remarks>
+    /// Neighbours come from the crowd grid taken at the frame's start (the 3 x 3 squares around this agent); their
+    /// positions are read now. At most <see cref="MaxNeighbours"/> are looked at, so agents piled on one spot (a
+    /// spawn) cost no more each than a packed crowd.
+    /// </remarks>
     private Vector3 Separation(Vector3 pos, float dt)
     {
         var push = Vector3.Zero;
         var system = System;
         float myGoalDistance = _hasDestination ? FlatDistance(pos, _destination) : float.MaxValue;
-        if (!system.CrowdIsCurrent)
-        {
-            // Agents came or went since the frame started (or none was taken yet): look at all of them.
-            var agents = system.AgentList;
-            for (int i = 0; i < agents.Count; i++)
-                push += PushFrom(agents[i], pos, myGoalDistance);
-            return push * MathF.Min(1f, dt * 10f);
-        }
-        int cx = (int)MathF.Floor(pos.X / NavMeshSystem.CrowdCell), cz = (int)MathF.Floor(pos.Z / NavMeshSystem.CrowdCell);
+        // Agents enabled since the grid was taken are not in it yet; there are few (a spawn's budget).
+        var joined = system.JoinedCrowd;
+        for (int i = 0; i < joined.Count; i++)
+            if (joined[i].CrowdStamp != system.CrowdStamp)
+                push += PushFrom(joined[i], pos, myGoalDistance);
+        float cell = system.CrowdCell;
+        int cx = (int)MathF.Floor(pos.X / cell), cz = (int)MathF.Floor(pos.Z / cell);
+        // Agents that stood farther than a square's width away when the grid was taken cannot touch this one now:
+        // skipped on the grid's copy of their place, without reading the agent.
+        float reach2 = cell * cell;
+        var here = new Vector2(pos.X, pos.Z);
         Span<int> seen = stackalloc int[9];
-        int seenCount = 0;
+        int seenCount = 0, looked = 0;
         for (int dz = -1; dz <= 1; dz++)
         {
             for (int dx = -1; dx <= 1; dx++)
@@ -324,12 +332,16 @@ public sealed class NavAgent : Component
                 if (seen[..seenCount].Contains(bucket))
                     continue;
                 seen[seenCount++] = bucket;
-                for (int i = system.FirstInBucket(bucket); i >= 0; i = system.NextInBucket(i))
-                    push += PushFrom(system.CrowdAgent(i), pos, myGoalDistance);
+                for (int i = system.FirstInBucket(bucket); i >= 0 && looked < MaxNeighbours; i = system.NextInBucket(i), looked++)
+                    if (Vector2.DistanceSquared(system.CrowdAt(i), here) <= reach2)
+                        push += PushFrom(system.CrowdAgent(i), pos, myGoalDistance);
             }
         }
         return push * MathF.Min(1f, dt * 10f);
     }
+
+    /// <summary>Most agents one agent looks at to keep apart in a frame; a packed crowd puts about 20 in reach of the squares looked at.</summary>
+    internal const int MaxNeighbours = 48;
 
     private Vector3 PushFrom(NavAgent other, Vector3 pos, float myGoalDistance)
     {

@@ -57,40 +57,61 @@ public sealed class NavMeshSystem : WorldSystem
     /// <summary>Enabled agents in the world.</summary>
     public IReadOnlyList<NavAgent> Agents => AgentList;
 
-    // Agents by 2 m square of the ground, taken at the frame's start, so keeping apart looks at neighbours only.
+    // Agents by square of the ground, taken at the frame's start, so keeping apart looks at neighbours only.
+    // A square is as wide as the farthest two agents can reach each other (plus what they walk in a frame), so
+    // the 3 x 3 around an agent holds all it touches and, in a packed crowd, little more.
     // A hashed grid: several squares may share a bucket (a query skips buckets it has seen), never one square two.
-    internal const float CrowdCell = 2f;
-    private const int CrowdBuckets = 1024;
+    private const float CrowdCellSlack = 0.35f;
+    private const int CrowdBuckets = 4096;
     private readonly int[] _bucketHead = new int[CrowdBuckets];
     private NavAgent[] _crowd = new NavAgent[64];
     private int[] _crowdNext = new int[64];
+    private Vector2[] _crowdAt = new Vector2[64];
     private int _crowdCount;
-    private int _crowdVersion = -1;
 
-    /// <summary>Bumped when an agent is enabled or disabled, so the crowd grid knows it is out of date.</summary>
-    internal int AgentListVersion;
+    /// <summary>Counts the crowd grids taken; an agent holding the current one is in the grid.</summary>
+    internal int CrowdStamp;
+
+    /// <summary>Agents enabled since the grid was taken, which a query looks at besides the grid.</summary>
+    internal readonly List<NavAgent> JoinedCrowd = new(64);
+
+    /// <summary>Width of this frame's crowd grid squares.</summary>
+    internal float CrowdCell { get; private set; } = 2f;
 
     protected internal override void FrameStart()
     {
         Array.Fill(_bucketHead, -1);
         int n = AgentList.Count;
+        float widest = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            float r = AgentList[i].Radius;
+            if (r > widest && float.IsFinite(r))
+                widest = r;
+        }
+        CrowdCell = MathF.Max(2f * widest + CrowdCellSlack, 0.5f);
+        float perCell = 1f / CrowdCell;
+        CrowdStamp++;
+        JoinedCrowd.Clear();
         if (_crowd.Length < n)
         {
             _crowd = new NavAgent[Math.Max(n, _crowd.Length * 2)];
             _crowdNext = new int[_crowd.Length];
+            _crowdAt = new Vector2[_crowd.Length];
         }
         for (int i = 0; i < n; i++)
         {
             var agent = AgentList[i];
             _crowd[i] = agent;
+            agent.CrowdStamp = CrowdStamp;
             var p = agent.Transform.Position;
-            int b = Bucket((int)MathF.Floor(p.X / CrowdCell), (int)MathF.Floor(p.Z / CrowdCell));
+            int b = Bucket((int)MathF.Floor(p.X * perCell), (int)MathF.Floor(p.Z * perCell));
+            _crowdAt[i] = new Vector2(p.X, p.Z);
             _crowdNext[i] = _bucketHead[b];
             _bucketHead[b] = i;
         }
         Array.Clear(_crowd, n, _crowdCount > n ? _crowdCount - n : 0);
         _crowdCount = n;
-        _crowdVersion = AgentListVersion;
     }
 
     internal static int Bucket(int cx, int cz) => (int)((uint)(cx * 73856093 ^ cz * 19349663) % CrowdBuckets);
@@ -102,8 +123,8 @@ public sealed class NavMeshSystem : WorldSystem
 
     internal NavAgent CrowdAgent(int index) => _crowd[index];
 
-    /// <summary>Whether the crowd grid of this frame holds exactly the enabled agents (it is rebuilt at each frame's start).</summary>
-    internal bool CrowdIsCurrent => _crowdVersion == AgentListVersion;
+    /// <summary>Where a grid agent stood on the ground when the grid was taken.</summary>
+    internal Vector2 CrowdAt(int index) => _crowdAt[index];
 
     internal NavMesh Mesh
     {

@@ -28,11 +28,12 @@ public sealed partial class PhysicsWorld
         hit = default;
         if (!(maxDistance >= 0))
             return false;
-        PrepareRayIndex();
+        PrepareRayIndex(layerMask);
         var q = new RayQuery(this, ray, maxDistance, layerMask, triggers);
         // Level geometry first: it usually gives the nearest hit, and that distance prunes the moving shapes.
         Walk(_staticTree, ref q, null);
         Walk(_movingTree, ref q, null);
+        Walk(_freshTree, ref q, null);
         if (q.BestShape == null)
             return false;
         hit = MakeHit(ray, q.BestShape, q.BestNormal, q.Limit);
@@ -47,11 +48,12 @@ public sealed partial class PhysicsWorld
         ArgumentNullException.ThrowIfNull(results);
         if (!(maxDistance >= 0))
             return 0;
-        PrepareRayIndex();
+        PrepareRayIndex(layerMask);
         var q = new RayQuery(this, ray, maxDistance, layerMask, triggers);
         _hitBuffer.Clear();
         Walk(_staticTree, ref q, _hitBuffer);
         Walk(_movingTree, ref q, _hitBuffer);
+        Walk(_freshTree, ref q, _hitBuffer);
         _hitBuffer.Sort(ByDistance);
         results.AddRange(_hitBuffer);
         int count = _hitBuffer.Count;
@@ -118,6 +120,7 @@ public sealed partial class PhysicsWorld
         var ox = Vector128.Create(-oi.X);
         var oy = Vector128.Create(-oi.Y);
         var oz = Vector128.Create(-oi.Z);
+        var mask = Vector128.Create(q.Mask);
         // Each entry keeps the distance at which the ray enters its box, so a popped box beyond the best hit is skipped.
         // A field rather than stack memory: no clearing per call, and no query runs inside another.
         var stack = _walkStack;
@@ -166,7 +169,9 @@ public sealed partial class PhysicsWorld
                 Vector128.MaxNative(Vector128.MinNative(z1, z2), Vector128<float>.Zero));
             var far = Vector128.MinNative(Vector128.MinNative(Vector128.MaxNative(x1, x2), Vector128.MaxNative(y1, y2)),
                 Vector128.MinNative(Vector128.MaxNative(z1, z2), Vector128.Create(q.Limit)));
-            uint lanes = Vector128.LessThanOrEqual(near, far).ExtractMostSignificantBits();
+            // Lanes with nothing on the asked layers are skipped with their whole subtree.
+            uint lanes = Vector128.LessThanOrEqual(near, far).ExtractMostSignificantBits()
+                         & ~Vector128.Equals(node.Layers & mask, Vector128<int>.Zero).ExtractMostSignificantBits();
             if (lanes == 0)
                 continue;
             // The lanes hit, sorted farthest first, so the nearest is popped next.

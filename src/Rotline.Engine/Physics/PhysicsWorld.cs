@@ -81,9 +81,11 @@ public sealed partial class PhysicsWorld : WorldSystem
             return;
         _step++;
         PurgeDestroyed();
-        if (_addedSinceOptimize >= OptimizeAfterAdded)
+        if (_addedSinceOptimize >= Math.Max(OptimizeAfterAdded, _jitter.DynamicTree.Proxies.Count / 4))
         {
             // A level's worth of geometry inserted one by one leaves a poor tree; one rebuild pass makes queries cheaper.
+            // Zombies coming in do not count (a rebuild under a crowd held a frame for milliseconds), and the bar
+            // grows with the tree.
             _addedSinceOptimize = 0;
             _jitter.DynamicTree.Optimize(1, 1f, false);
         }
@@ -252,7 +254,8 @@ public sealed partial class PhysicsWorld : WorldSystem
             return;
         EndPairsOf(c);
         DetachShapes(c);
-        _colliders.Remove(c);
+        if (!_purging)
+            _colliders.Remove(c);
         if (c.IsTrigger)
             _triggers.Remove(c);
         c.Body = null;
@@ -266,7 +269,7 @@ public sealed partial class PhysicsWorld : WorldSystem
             }
             c.IgnoredWith = null;
         }
-        if (!_dispatching)
+        if (!_dispatching && !_purging)
             Dispatch();
     }
 
@@ -316,7 +319,8 @@ public sealed partial class PhysicsWorld : WorldSystem
             return;
         var jb = rb.JBody!;
         var cols = rb.Colliders.ToArray();
-        _bodies.Remove(rb);
+        if (!_purging)
+            _bodies.Remove(rb);
         foreach (var c in cols)
         {
             EndContactsOf(c);
@@ -335,7 +339,7 @@ public sealed partial class PhysicsWorld : WorldSystem
             c.Body = FindBodyFor(c);
             AttachShapes(c);
         }
-        if (!_dispatching)
+        if (!_dispatching && !_purging)
             Dispatch();
     }
 
@@ -431,7 +435,9 @@ public sealed partial class PhysicsWorld : WorldSystem
     private void AddShapeTo(Collider c, JBody jb, RigidBodyShape s)
     {
         jb.AddShape(s, MassInertiaUpdateMode.Preserve);
-        _addedSinceOptimize++;
+        // Only level geometry stays where it was first put; moving shapes are put back in the tree as they go.
+        if (jb.MotionType == MotionType.Static)
+            _addedSinceOptimize++;
         c.Shapes.Add(s);
         IndexAdd(c, s);
         _shapeOwners[s.ShapeId] = c;
@@ -463,24 +469,61 @@ public sealed partial class PhysicsWorld : WorldSystem
     }
 
     /// <summary>Objects destroyed this frame are dead to physics at once, before their disable step at the sweep.</summary>
+    /// <remarks>
+    /// Removed ones leave holes that one pass closes at the end, and their events wait until then: a crowd
+    /// destroyed at once took each of its thousands of parts out of the lists one search at a time.
+    /// </remarks>
     private void PurgeDestroyed()
     {
-        for (int i = _colliders.Count - 1; i >= 0; i--)
+        bool any = false;
+        _purging = true;
+        try
         {
-            if (i >= _colliders.Count)
-                continue;
-            var c = _colliders[i];
-            if (c.IsDestroyed)
-                RemoveCollider(c);
+            for (int i = _colliders.Count - 1; i >= 0; i--)
+            {
+                var c = _colliders[i];
+                if (c.IsDestroyed && c.Physics == this)
+                {
+                    RemoveCollider(c);
+                    any = true;
+                }
+            }
+            for (int i = _bodies.Count - 1; i >= 0; i--)
+            {
+                var rb = _bodies[i];
+                if (rb.IsDestroyed && rb.Physics == this)
+                {
+                    RemoveBody(rb);
+                    any = true;
+                }
+            }
         }
-        for (int i = _bodies.Count - 1; i >= 0; i--)
+        finally
         {
-            if (i >= _bodies.Count)
-                continue;
-            var rb = _bodies[i];
-            if (rb.IsDestroyed)
-                RemoveBody(rb);
+            _purging = false;
+            if (any)
+            {
+                Compact(_colliders, static (c, physics) => c.Physics == physics, this);
+                Compact(_bodies, static (rb, physics) => rb.Physics == physics, this);
+            }
         }
+        if (!_dispatching)
+            Dispatch();
+    }
+
+    private bool _purging;
+
+    /// <summary>Keeps, in order, the items still in this simulation.</summary>
+    private static void Compact<T>(List<T> list, Func<T, PhysicsWorld, bool> kept, PhysicsWorld physics)
+    {
+        int n = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var item = list[i];
+            if (kept(item, physics))
+                list[n++] = item;
+        }
+        list.RemoveRange(n, list.Count - n);
     }
 
     internal static long PairKey(Collider a, Collider b)

@@ -17,6 +17,9 @@ internal sealed class QuerySlot
 
     /// <summary>Level geometry waiting in the moving list for the next static rebuild.</summary>
     public bool WantsStatic;
+
+    /// <summary>A moving shape added since the moving tree was built: <see cref="Tree"/> is its place in the small tree of newcomers.</summary>
+    public bool Fresh;
 }
 
 internal struct Aabb
@@ -39,6 +42,20 @@ internal struct Aabb
     {
         float x = MaxX - MinX, y = MaxY - MinY, z = MaxZ - MinZ;
         return x < 0 || y < 0 || z < 0 ? 0 : x * y + y * z + z * x;
+    }
+
+    /// <summary>The box the simulation keeps for the shape, padded: it holds the shape's pose after the last step
+    /// or hand move (stretched along the body's velocity), so it bounds the shape at the cost of a copy.</summary>
+    public static Aabb Kept(RigidBodyShape shape)
+    {
+        var box = shape.WorldBoundingBox;
+        float pad = 1e-3f + 1e-5f * MathF.Max(MathF.Max(MathF.Max(MathF.Abs(box.Min.X), MathF.Abs(box.Max.X)), MathF.Max(MathF.Abs(box.Min.Y), MathF.Abs(box.Max.Y))),
+            MathF.Max(MathF.Abs(box.Min.Z), MathF.Abs(box.Max.Z)));
+        return new Aabb
+        {
+            MinX = box.Min.X - pad, MinY = box.Min.Y - pad, MinZ = box.Min.Z - pad,
+            MaxX = box.Max.X + pad, MaxY = box.Max.Y + pad, MaxZ = box.Max.Z + pad,
+        };
     }
 
     /// <summary>The shape's box in its body's current pose, padded so a ray grazing a face is not culled by rounding.</summary>
@@ -72,6 +89,8 @@ internal sealed class ShapeTree
         public int Start;
         /// <summary>Items of a leaf; 0 for an inner node.</summary>
         public int Count;
+        /// <summary>One bit per layer found below, so a ray for other layers skips the node (a crowd between two eyes).</summary>
+        public int Layers;
     }
 
     /// <summary>Four child boxes, one per lane, and what each lane holds: a wide node (above 0), a leaf (below 0, see <see cref="Leaf"/>) or nothing (0).</summary>
@@ -79,6 +98,8 @@ internal sealed class ShapeTree
     {
         public Vector128<float> MinX, MinY, MinZ, MaxX, MaxY, MaxZ;
         public Vector128<int> Child;
+        /// <summary>The layer bits of each lane (see <see cref="Node.Layers"/>).</summary>
+        public Vector128<int> Layers;
     }
 
     public WideNode[] Wide = [];
@@ -260,6 +281,7 @@ internal sealed class ShapeTree
             ((IColliderShape)shape).Slot.Tree = k;
         }
         BuiltArea = InnerArea();
+        FoldLayers();
         Widen();
     }
 
@@ -328,14 +350,46 @@ internal sealed class ShapeTree
         return w;
     }
 
-    /// <summary>Sets a wide node's lane boxes from the binary nodes behind them.</summary>
+    /// <summary>Sets every node's layer bits from the layers its items' objects are on now, bottom up.</summary>
+    private void FoldLayers()
+    {
+        // Children always come after their parent.
+        for (int i = NodeCount - 1; i >= 0; i--)
+        {
+            ref var node = ref Nodes[i];
+            int layers = 0;
+            if (node.Count > 0)
+            {
+                for (int k = node.Start; k < node.Start + node.Count; k++)
+                    if (Colliders[k]?.OwnerRef is { } owner)
+                        layers |= 1 << owner.Layer;
+            }
+            else
+            {
+                layers = Nodes[node.Start].Layers | Nodes[node.Start + 1].Layers;
+            }
+            node.Layers = layers;
+        }
+    }
+
+    /// <summary>Takes the objects' layers again after one changed, keeping the boxes.</summary>
+    public void RefreshLayers()
+    {
+        FoldLayers();
+        for (int w = 0; w < WideCount; w++)
+            CopyBoxes(w);
+    }
+
+    /// <summary>Sets a wide node's lane boxes and layer bits from the binary nodes behind them.</summary>
     private void CopyBoxes(int w)
     {
         // Empty lanes get a point box far away that no ray reaches within any limit; their code 0 is skipped anyway.
         Span<float> f = stackalloc float[24];
+        Span<int> layers = stackalloc int[4];
         for (int i = 0; i < 4; i++)
         {
             int kid = _wideKids[w * 4 + i];
+            layers[i] = kid >= 0 ? Nodes[kid].Layers : 0;
             var b = kid >= 0 ? Nodes[kid].Box : new Aabb { MinX = 1e30f, MinY = 1e30f, MinZ = 1e30f, MaxX = 1e30f, MaxY = 1e30f, MaxZ = 1e30f };
             f[i] = b.MinX; f[4 + i] = b.MinY; f[8 + i] = b.MinZ;
             f[12 + i] = b.MaxX; f[16 + i] = b.MaxY; f[20 + i] = b.MaxZ;
@@ -347,22 +401,31 @@ internal sealed class ShapeTree
         node.MaxX = Vector128.Create<float>(f[12..16]);
         node.MaxY = Vector128.Create<float>(f[16..20]);
         node.MaxZ = Vector128.Create<float>(f[20..24]);
+        node.Layers = Vector128.Create<int>(layers);
     }
 
-    /// <summary>Takes every shape's box from its body's current pose and fixes the node boxes bottom up.</summary>
-    public void Refit()
+    /// <summary>Takes the boxes of the shapes under nodes holding any of <paramref name="layers"/> from their bodies' current poses and fixes those nodes bottom up.</summary>
+    /// <remarks>
+    /// Nodes with none of the layers keep their boxes: a ray for those layers skips them anyway, and a node holding
+    /// both kinds takes the fresh and the old boxes of its children, which still holds what the ray may hit.
+    /// Layer bits are not read here; <see cref="RefreshLayers"/> takes them after an object changes layer.
+    /// </remarks>
+    public void Refit(int layers = ~0)
     {
-        for (int k = 0; k < Count; k++)
-            Boxes[k] = Shapes[k] is { } shape ? Aabb.Of(shape) : Aabb.Empty; // a hole adds nothing to its leaf
         // Children always come after their parent.
         for (int i = NodeCount - 1; i >= 0; i--)
         {
             ref var node = ref Nodes[i];
+            if ((node.Layers & layers) == 0)
+                continue;
             var box = Aabb.Empty;
             if (node.Count > 0)
             {
                 for (int k = node.Start; k < node.Start + node.Count; k++)
+                {
+                    Boxes[k] = Shapes[k] is { } shape ? Aabb.Kept(shape) : Aabb.Empty; // a hole adds nothing to its leaf
                     box.Grow(in Boxes[k]);
+                }
             }
             else
             {
@@ -372,8 +435,18 @@ internal sealed class ShapeTree
             node.Box = box;
         }
         for (int w = 0; w < WideCount; w++)
-            CopyBoxes(w);
+        {
+            int lanes = 0;
+            for (int i = 0; i < 4; i++)
+                if (_wideKids[w * 4 + i] is int kid and >= 0)
+                    lanes |= Nodes[kid].Layers;
+            if ((lanes & layers) != 0)
+                CopyBoxes(w);
+        }
     }
+
+    /// <summary>The layer bits of everything in the tree.</summary>
+    public int AllLayers => NodeCount > 0 ? Nodes[0].Layers : 0;
 
     public float InnerArea()
     {

@@ -236,7 +236,8 @@ public class NpcController : Component
                 }
                 if (now >= _nextRepath)
                 {
-                    _nextRepath = now + 0.25f;
+                    // A far chaser's path barely changes as the player moves, and costs more to search: it asks less often.
+                    _nextRepath = now + MathF.Max(0.25f, distance * RepathSecondsPerMetre);
                     MoveTo(player!.Transform.Position);
                 }
                 break;
@@ -264,6 +265,9 @@ public class NpcController : Component
     }
 
     private const float SenseInterval = 0.2f;
+
+    /// <summary>Seconds between new paths per metre to the player, beyond the quarter second of a near chaser.</summary>
+    private const float RepathSecondsPerMetre = 0.03f;
 
     // Only what hides the player hides it: other NPCs, the player's capsule and loot do not block the view.
     private const int SightMask = PhysicsWorld.AllLayers & ~((1 << FrameworkLayers.Npc) | (1 << FrameworkLayers.Player) | (1 << FrameworkLayers.Pickup));

@@ -57,6 +57,10 @@ public sealed partial class LevelController : Component
     /// <summary>Whether a transition out of the level has started.</summary>
     internal LevelFlow Flow => flow;
 
+    protected override void OnEnable() => World.GetSystem<LevelControllers>().Add(this);
+
+    protected override void OnDisable() => World.GetSystem<LevelControllers>().Remove(this);
+
     protected override void OnStart()
     {
         currentLeftZombie = maxZombies;

@@ -84,6 +84,48 @@ public class AudioTests
         Assert.Equal(new Vector3(100, 0, 0), mixer.ListenerPose().Position);
     }
 
+    /// <summary>In its frame step: starts a voice, lets the listener go, starts another; records each voice's pan as started.</summary>
+    private sealed class EarSwitch : Component
+    {
+        public AudioSource First = null!, Second = null!;
+        public SceneObject Listener = null!;
+        public readonly List<float> Pans = [];
+
+        protected internal override void OnFrame()
+        {
+            if (Pans.Count > 0)
+                return;
+            var mixer = World.GetSystem<AudioSystem>();
+            First.Play();
+            Pans.Add(mixer.Voices[^1].Pan);
+            Listener.SetActive(false);
+            Second.Play();
+            Pans.Add(mixer.Voices[^1].Pan);
+        }
+    }
+
+    [Fact]
+    public void Listener_GoneMidFrame_TheNextVoiceHearsFromTheMainCamera()
+    {
+        using var host = new HeadlessHost();
+        var w = host.World;
+        var cam = w.CreateObject("cam");
+        cam.Tag = Camera.MainCameraTag;
+        cam.AddComponent(new Camera());
+        cam.Transform.Position = new Vector3(100, 0, 0);
+        var ears = w.CreateObject("ears");
+        ears.AddComponent(new AudioListener());
+        AudioSource Speaker() => (AudioSource)w.CreateObject("speaker").At(new Vector3(10, 0, 0)).AddComponent(new AudioSource { Clip = Tone(1f), SpatialBlend = 1f, MinDistance = 1f, MaxDistance = 500f });
+        var probe = w.CreateObject("probe").AddComponent<EarSwitch>();
+        (probe.First, probe.Second, probe.Listener) = (Speaker(), Speaker(), ears);
+        host.Step();
+        // Right of the listener at the origin, then left of the camera at x = 100.
+        Assert.Equal([1f, -1f], probe.Pans.Select(p => MathF.Round(p, 3)));
+        Assert.Equal(new Vector3(100, 0, 0), w.GetSystem<AudioSystem>().ListenerPose().Position);
+        ears.SetActive(true);
+        Assert.Equal(Vector3.Zero, w.GetSystem<AudioSystem>().ListenerPose().Position);
+    }
+
     [Fact]
     public void Playback_RunsOnRealTime_LoopsAndStops()
     {

@@ -155,6 +155,8 @@ public class QueryTests
         host.Step(0.02f);
 
         var hits = new List<RayHit>();
+        var newcomers = new List<Collider>(); // moving shapes added after the index was built
+        Collider? relayered = null;
         for (int round = 0; round < 3; round++)
         {
             if (round == 1)
@@ -163,6 +165,8 @@ public class QueryTests
                     m.Transform.Position += new Vector3(R(-3, 3), R(-1, 1), R(-3, 3));
                 controller.Move(new Vector3(2, -0.1f, 0));
                 statics.AddRange(Enumerable.Range(0, 10).Select(i => Spawn("Late" + i, false))); // too few to rebuild for
+                newcomers.AddRange(Enumerable.Range(0, 5).Select(i => Spawn("LateMover" + i, true)));
+                movers.AddRange(newcomers);
                 for (int i = 0; i < 5; i++) w.Destroy(statics[i].Owner);
                 for (int i = 5; i < 10; i++) statics[i].Enabled = false;
                 movers[0].Owner.SetActive(false);
@@ -172,6 +176,18 @@ public class QueryTests
                 statics[21].Center += new Vector3(0, 2, 0); // new shapes for the same collider
                 host.Step(0.02f);
                 for (int i = 10; i < 13; i++) w.Destroy(statics[i].Owner); // dead to queries before the sweep
+                // The newcomers move between two rays.
+                physics.RayCast(new Ray(Vector3.Zero, Vector3.UnitX), out _);
+                foreach (var m in newcomers)
+                    m.Transform.Position += new Vector3(R(-2, 2), 0, R(-2, 2));
+                physics.SyncTransforms();
+                // One mover flung far wears the refitted tree out: it is built again, newcomers and all; one leaves after.
+                movers[5].Transform.Position += new Vector3(0, 0, 150f);
+                physics.SyncTransforms();
+                physics.RayCast(new Ray(Vector3.Zero, Vector3.UnitX), out _);
+                newcomers[0].Enabled = false;
+                newcomers[1].Transform.Position += new Vector3(1f, 0, 0);
+                physics.SyncTransforms();
             }
             else if (round == 2)
             {
@@ -187,6 +203,17 @@ public class QueryTests
                 movers[3].Enabled = false; // leaves its body between two rays
                 controller.Move(new Vector3(-3, 0, 0)); // moves its body at once: the next ray must see it
             }
+            // A ray for one layer first: the other layers' moved boxes must still be brought up to date for the rays below.
+            physics.RayCast(new Ray(new Vector3(0, 1, 0), Vector3.UnitZ), out _, 50f, 1 << 2);
+            if (round == 2)
+            {
+                // A mover moves while rays look at that layer only, then joins it: its box must still be brought up to date.
+                relayered = movers.Skip(4).First(m => m.IsInSimulation && m.Owner.Layer != 2);
+                relayered.Transform.Position += new Vector3(2f, 0, 0);
+                physics.SyncTransforms();
+                physics.RayCast(new Ray(new Vector3(0, 1, 0), Vector3.UnitZ), out _, 50f, 1 << 2);
+                relayered.Owner.Layer = 2;
+            }
             var targets = w.FindAll<Collider>().Where(c => c.IsInSimulation && c is not MeshCollider).ToList();
             for (int r = 0; r < 200; r++)
             {
@@ -198,6 +225,8 @@ public class QueryTests
                     0 => statics[20].Transform.Position,
                     1 => statics[21].Transform.Position + new Vector3(0, 2, 0),
                     2 => controller.CapsuleCenter,
+                    3 when newcomers.Count > 0 => newcomers[r % newcomers.Count].Transform.Position,
+                    4 when relayered != null => relayered.Transform.Position,
                     _ => r % 2 == 0 ? targets[random.Next(targets.Count)].Transform.Position : null,
                 };
                 var ray = new Ray(origin, aim is { } at ? at - origin : new Vector3(R(-1, 1), R(-0.6f, 0.4f), R(-1, 1)));
