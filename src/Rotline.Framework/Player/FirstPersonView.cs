@@ -98,7 +98,6 @@ public sealed class FirstPersonView : Component
 
     protected override void OnFrame()
     {
-        FollowOutsideTurn();
         var time = World.Time;
         bool paused = time.TimeScale < 0.01f;
         var input = World.Input;

@@ -104,16 +104,7 @@ public class GamePlayHud : Component
         _ => -1,
     };
 
-    public void CheckEnvironmentToLoad()
-    {
-        int index = EnvironmentIndexFor(PlayerPrefLevelControllers.GetCurrentLevel());
-        _environmentIndex = index;
-        if (index < 0)
-            return;
-        var template = Entry(Environments, index, nameof(Environments));
-        if (template != null)
-            CurrentEnvironment = World.Instantiate(template);
-    }
+    public void CheckEnvironmentToLoad() => PlaceEnvironment(EnvironmentIndexFor(PlayerPrefLevelControllers.GetCurrentLevel()));
 
     /// <summary>
     /// At a level change inside the running scene: puts the environment of <paramref name="level"/> in place
@@ -131,14 +122,19 @@ public class GamePlayHud : Component
         if (index == _environmentIndex)
             return false;
         World.Destroy(CurrentEnvironment);
-        CurrentEnvironment = null;
+        PlaceEnvironment(index);
+        return true;
+    }
+
+    private void PlaceEnvironment(int index)
+    {
         _environmentIndex = index;
+        CurrentEnvironment = null;
         if (index < 0)
-            return true;
+            return;
         var template = Entry(Environments, index, nameof(Environments));
         if (template != null)
             CurrentEnvironment = World.Instantiate(template);
-        return true;
     }
 
     // A short or patchy array in the scene data is reported, not a crash.

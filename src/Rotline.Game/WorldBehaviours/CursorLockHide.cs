@@ -13,13 +13,11 @@ public sealed class CursorLockHide : Component
 
     protected override void OnFrame()
     {
-        if (!GameHeld(World))
+        if (!World.Time.IsHeld)
             World.Application.CursorLocked = true;
     }
 
     protected override void OnDisable() => ShowPointerAgain(this);
-
-    internal static bool GameHeld(World world) => world.Time.TimeScale < 0.01f;
 
     internal static void ShowPointerAgain(Component c)
     {
@@ -33,7 +31,7 @@ public sealed class MouseLock : Component
 {
     protected override void OnFrame()
     {
-        bool hide = !CursorLockHide.GameHeld(World);
+        bool hide = !World.Time.IsHeld;
         if (World.Application.CursorVisible == hide)
             World.Application.CursorVisible = !hide;
     }

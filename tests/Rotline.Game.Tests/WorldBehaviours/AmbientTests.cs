@@ -52,12 +52,13 @@ public sealed class AmbientTests : IDisposable
         Assert.True(app.CursorLocked);
         Assert.False(app.CursorVisible);
 
-        W.Time.TimeScale = 0f; // a pause panel frees the cursor; these leave it so
+        var pause = camera.GetComponent<MouseLock>()!; // any component can hold the game, as a pause panel does
+        W.Time.Hold(pause); // a pause panel frees the cursor; these leave it so
         app.CursorLocked = false;
         _host.Step();
         Assert.False(app.CursorLocked);
         Assert.True(app.CursorVisible);
-        W.Time.TimeScale = 1f;
+        W.Time.Release(pause);
         _host.Step();
         Assert.True(app.CursorLocked && !app.CursorVisible);
 
