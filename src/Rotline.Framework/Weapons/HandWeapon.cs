@@ -181,7 +181,10 @@ public sealed class HandWeapon : Component
         return true;
     }
 
-    /// <summary>Lets go of the trigger (restart, death, switching away).</summary>
+    /// <summary>Lets go of the trigger and keeps a reload going (a pause).</summary>
+    public void ReleaseTrigger() => firing = false;
+
+    /// <summary>Lets go of the trigger and ends a reload (restart, death, switching away).</summary>
     public void StopFiring()
     {
         firing = false;

@@ -25,6 +25,10 @@ public sealed partial class LevelController
             yield break;
         }
 
+        // The rating request comes with a win, never at a start: it holds the game until answered, then the level moves on.
+        if (gamePlayHud != null && gamePlayHud.OfferRating(PlayerPrefLevelControllers.GetCurrentLevel()))
+            while (gamePlayHud.RatingShown)
+                yield return Wait.Frame;
         gamePlayHud?.FadeInFadeOutFunc();
         yield return Wait.Seconds(waitTime);
         PlayerPrefLevelControllers.IncreaseLevel();

@@ -55,6 +55,12 @@ public static class Constants
 public static class LiteralKeys
 {
     public const string RateUs = "rateUs";
+
+    /// <summary>How often the rating panel was answered LATER.</summary>
+    public const string RateLaterCount = "rateLater";
+
+    /// <summary>Levels won since the last LATER on the rating panel.</summary>
+    public const string RateWinsSinceLater = "rateWinsSinceLater";
     public const string FirstTime = "FirstTime";
     public const string ScreenResX = "ScreenResX";
     public const string ScreenResY = "ScreenResY";

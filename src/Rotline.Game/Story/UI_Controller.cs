@@ -29,6 +29,9 @@ public sealed class UI_Controller : Component
     public SceneObject? chatCloseButton;
     public Text? coinText;
 
+    /// <summary>Seconds of game time the weapon panel stays up unless closed sooner; 0 or less keeps it until closed.</summary>
+    public float weaponPanelSeconds = 6f;
+
     private int lastImageActive;
     private float timeLastClicked;
     private ChatWindowState windowState;
@@ -73,6 +76,10 @@ public sealed class UI_Controller : Component
         weaponPickedPanel?.SetActive(true);
         weaponImages[id]?.Owner.SetActive(true);
         lastImageActive = id;
+        // A notice, not a question: it goes by itself, so nothing stays in the view with the game running.
+        CancelInvoke(nameof(HideWeaponWindow));
+        if (weaponPanelSeconds > 0f)
+            Invoke(nameof(HideWeaponWindow), weaponPanelSeconds);
     }
 
     public void HideWeaponWindow()
