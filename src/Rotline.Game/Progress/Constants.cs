@@ -71,4 +71,7 @@ public static class LiteralKeys
 
     /// <summary>Magazines bought in the menu's store, handed over with the equipped gun at the next level start.</summary>
     public const string StoreSpareClips = "StoreSpareClips";
+
+    /// <summary>A key prefix: rounds paid for and not yet fired, for framework weapon N ("PaidRounds" followed by N in decimal).</summary>
+    public const string PaidRounds = "PaidRounds";
 }
