@@ -25,12 +25,13 @@ public sealed partial class LevelController
             yield break;
         }
 
-        // The rating request comes with a win, never at a start: it holds the game until answered, then the level moves on.
+        gamePlayHud?.FadeInFadeOutFunc();
+        yield return Wait.Seconds(waitTime);
+        // The rating request comes once the win has played out, never at a start: it holds the game until
+        // answered, and the next level begins after.
         if (gamePlayHud != null && gamePlayHud.OfferRating(PlayerPrefLevelControllers.GetCurrentLevel()))
             while (gamePlayHud.RatingShown)
                 yield return Wait.Frame;
-        gamePlayHud?.FadeInFadeOutFunc();
-        yield return Wait.Seconds(waitTime);
         PlayerPrefLevelControllers.IncreaseLevel();
         int next = PlayerPrefLevelControllers.GetCurrentLevel();
         var levels = gamePlayHud?.Levels;

@@ -133,7 +133,9 @@ public sealed class PanelsPlayTests
         Assert.True(game.CursorLocked);
 
         game.Level.LevelWin();
-        game.Play(extraFrames: 5);
+        game.Play(extraFrames: 60);
+        Assert.False(panel.ActiveSelf); // the win plays out first
+        game.Play(extraFrames: 90);
         Assert.True(panel.ActiveSelf);
         Assert.True(game.World.Time.IsHeld);
         Assert.False(game.CursorLocked);
@@ -144,9 +146,9 @@ public sealed class PanelsPlayTests
         ClickOn(game, "HUD Canvas/Rate Us/Panel/Later Button");
         Assert.False(panel.ActiveSelf);
         Assert.False(game.World.Time.IsHeld);
+        Assert.Equal(6, game.CurrentLevel);
         game.Play(extraFrames: 200);
         Assert.Equal(rounds, game.RoundsInClip);
-        Assert.Equal(6, game.CurrentLevel);
         Assert.True(game.CursorLocked);
         Assert.False(panel.ActiveSelf);
     }

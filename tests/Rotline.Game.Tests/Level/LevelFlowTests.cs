@@ -208,26 +208,32 @@ public sealed class LevelFlowTests : IDisposable
         var panel = _rig.Hud.rateUs!;
         Assert.False(panel.ActiveSelf);
         controller.LevelWin();
-        Run(0.1);
-        Assert.Equal(offered, panel.ActiveSelf);
+        Run(1.9);
+        Assert.False(panel.ActiveSelf); // the win plays out first
         if (!offered)
         {
-            ExpectNextLevelAfter(1.9, level);
+            ExpectNextLevelAfter(0.1, level);
+            Assert.False(panel.ActiveSelf);
             return;
         }
+        Run(0.2);
+        Assert.True(panel.ActiveSelf);
         Run(30);
         Assert.Equal($"Level{level:00}", _rig.Level.Name); // waits for the answer
 
         _rig.Hud.RateLater();
         Assert.False(panel.ActiveSelf);
         Assert.Equal(laters + 1, W.Prefs.GetInt(LiteralKeys.RateLaterCount, 0));
-        ExpectNextLevelAfter(2, level);
+        Run(0.1);
+        Assert.Equal($"Level{level + 1:00}", _rig.Level.Name);
+        Assert.False(panel.ActiveSelf); // nor at the start it led to
 
         // However many wins the store counts, one request a session.
         W.Prefs.SetInt(LiteralKeys.RateWinsSinceLater, 50);
         _rig.Level.LevelWin();
-        Run(0.1);
+        Run(2.1);
         Assert.False(panel.ActiveSelf);
+        Assert.Equal($"Level{level + 2:00}", _rig.Level.Name);
     }
 
     [Fact]
