@@ -77,13 +77,31 @@ public sealed class UI_Controller : Component
         weaponImages[id]?.Owner.SetActive(true);
         lastImageActive = id;
         // A notice, not a question: it goes by itself, so nothing stays in the view with the game running.
-        CancelInvoke(nameof(HideWeaponWindow));
-        if (weaponPanelSeconds > 0f)
-            Invoke(nameof(HideWeaponWindow), weaponPanelSeconds);
+        StopRoutine(_weaponPanelTimer);
+        _weaponPanelTimer = weaponPanelSeconds > 0f ? StartRoutine(HideWeaponWindowLater(weaponPanelSeconds)) : null;
+    }
+
+    private Routine? _weaponPanelTimer;
+
+    // Counts game time only while the HUD's controls are up: a gun handed out under a cut scene is still
+    // announced once the player can see it.
+    private IEnumerator<Wait> HideWeaponWindowLater(float seconds)
+    {
+        float left = seconds;
+        while (left > 0f)
+        {
+            yield return Wait.Frame;
+            if (GameReferences._GamePlayHud?.UI is not { } controls || controls.ActiveInHierarchy)
+                left -= World.Time.DeltaTime;
+        }
+        _weaponPanelTimer = null;
+        HideWeaponWindow();
     }
 
     public void HideWeaponWindow()
     {
+        StopRoutine(_weaponPanelTimer);
+        _weaponPanelTimer = null;
         if (weaponImages != null && lastImageActive < weaponImages.Length)
             weaponImages[lastImageActive]?.Owner.SetActive(false);
         weaponPickedPanel?.SetActive(false);

@@ -194,6 +194,26 @@ public sealed class PanelsPlayTests
     }
 
     [Fact]
+    public void NewWeaponNotice_HandedOutUnderTheOpeningCutScene_IsStillUpWhenThePlayerCanSeeIt()
+    {
+        // Level 16 opens with a cut scene of 7 s, longer than the notice stays.
+        using var game = new PlaySession(level: 16);
+        game.Play(extraFrames: 10);
+        var controls = game.Object("HUD Canvas/UI");
+        var notice = game.Chat.weaponPickedPanel!;
+        Assert.False(controls.ActiveInHierarchy);
+        GameReferences.Weapon_Assigner!.AssignWeaponToPlayer(FrameworkContent.PistolNumber);
+        for (int i = 0; i < 900 && !controls.ActiveInHierarchy; i++)
+            game.Play(extraFrames: 1);
+        Assert.True(controls.ActiveInHierarchy);
+        Assert.True(notice.ActiveInHierarchy);
+        game.Play(extraFrames: 4 * 60);
+        Assert.True(notice.ActiveInHierarchy);
+        game.Play(extraFrames: 3 * 60);
+        Assert.False(notice.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void Shop_HidesTheLowHealthAndHeadshotMessages_WhileItIsUp()
     {
         using var game = new PlaySession(level: 1);
