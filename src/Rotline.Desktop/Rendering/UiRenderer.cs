@@ -121,7 +121,7 @@ internal sealed class UiRenderer : IDisposable
                 Raylib.DrawRectangleRec(rect, color);
                 break;
             case UiDrawKind.Frame:
-                Raylib.DrawRectangleLinesEx(rect, 1f, color);
+                Raylib.DrawRectangleLinesEx(rect, MathF.Max(1f, c.Thickness), color);
                 break;
             case UiDrawKind.Circle:
                 Raylib.DrawEllipse((int)c.Rect.Center.X, (int)c.Rect.Center.Y, c.Rect.Width / 2, c.Rect.Height / 2, color);

@@ -15,7 +15,7 @@ public enum UiDrawKind
 {
     /// <summary>A filled rectangle.</summary>
     Rect,
-    /// <summary>A rectangle outline of one pixel.</summary>
+    /// <summary>A rectangle outline, <see cref="UiDrawCommand.Thickness"/> pixels wide, drawn inside the rectangle.</summary>
     Frame,
     /// <summary>A filled circle inscribed in the rectangle (stick knobs, round buttons).</summary>
     Circle,
@@ -41,7 +41,8 @@ public readonly record struct UiDrawCommand(
     float FontSize = 20f,
     TextAlign Align = TextAlign.Left,
     bool Wrap = false,
-    string? Image = null);
+    string? Image = null,
+    float Thickness = 1f);
 
 /// <summary>Something that contributes UI draw commands each frame (a canvas, the immediate-mode layer).</summary>
 public interface IUiDrawSource

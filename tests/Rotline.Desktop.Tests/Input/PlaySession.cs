@@ -87,7 +87,9 @@ internal sealed class PlaySession : IDisposable
             var from = Ui.Selected?.ScreenRect.Center;
             var to = target.ScreenRect.Center;
             var d = from is { } f ? to - f : new Vector2(0, 1);
-            arrow(MathF.Abs(d.X) > MathF.Abs(d.Y) ? (d.X < 0 ? Key.Left : Key.Right) : (d.Y < 0 ? Key.Up : Key.Down));
+            // A chosen slider takes the sideways arrows for its value: leave it up or down.
+            bool sideways = MathF.Abs(d.X) > MathF.Abs(d.Y) && !(Ui.Selected is Slider && MathF.Abs(d.Y) > 1f);
+            arrow(sideways ? (d.X < 0 ? Key.Left : Key.Right) : (d.Y < 0 ? Key.Up : Key.Down));
             Play();
         }
         Assert.Same(target, Ui.Selected);
