@@ -28,11 +28,6 @@ internal static class UiLayout
         popups.Clear();
     }
 
-    /// <summary>The outline round the control chosen by keyboard or pad: bright and thick enough to see from the sofa.</summary>
-    public static readonly Color FocusColor = new(1f, 0.8f, 0.2f);
-
-    public const float FocusWidth = 3f;
-
     private static void Visit(SceneObject obj, RectF parentRect, Vector2 parentScale, UiControl? context, UiControl? focused,
         List<UiDrawCommand>? draws, List<UiHit>? hits, List<Dropdown> popups, bool isCanvas)
     {
@@ -95,9 +90,9 @@ internal static class UiLayout
         // After the children, so the outline is over the control's caption but under whatever is drawn later.
         if (draws != null && own != null && own == focused && rect.Width > 0 && rect.Height > 0)
         {
-            float w = MathF.Max(2f, FocusWidth * scale.Y);
+            float w = MathF.Max(2f, UiSystem.FocusWidth * scale.Y);
             draws.Add(new UiDrawCommand(UiDrawKind.Frame, new RectF(rect.X - w, rect.Y - w, rect.Width + 2 * w, rect.Height + 2 * w),
-                FocusColor, Thickness: w));
+                UiSystem.FocusColor, Thickness: w));
         }
     }
 

@@ -62,7 +62,13 @@ public sealed class UiSystem : WorldSystem, IUiDrawSource
 
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
-    /// <summary>The control chosen by keyboard or gamepad navigation, or null; it shows the hover tint.</summary>
+    /// <summary>The outline drawn round the control chosen by keyboard or pad: bright and thick enough to see from the sofa.</summary>
+    public static readonly Color FocusColor = new(1f, 0.8f, 0.2f);
+
+    /// <summary>The focus outline's width in canvas units, outside the control's rectangle.</summary>
+    public const float FocusWidth = 3f;
+
+    /// <summary>The control chosen by keyboard or gamepad navigation, or null; it shows the hover tint and the focus outline.</summary>
     public UiControl? Selected { get; private set; }
 
     /// <summary>Moves the navigation choice to the nearest control in a screen direction (y down), or adjusts a chosen slider sideways.</summary>

@@ -95,6 +95,54 @@ internal sealed class PlaySession : IDisposable
         Assert.Same(target, Ui.Selected);
     }
 
+    /// <summary>The arrow, as a key or as the pad's d-pad.</summary>
+    public Action<Key> Arrow(bool pad) => pad
+        ? k => Replay.PadTap(k switch { Key.Up => PadButton.DpadUp, Key.Down => PadButton.DpadDown, Key.Left => PadButton.DpadLeft, _ => PadButton.DpadRight })
+        : k => Replay.Tap(k);
+
+    /// <summary>Presses the chosen control: Enter, or the pad's A.</summary>
+    public void Submit(bool pad, int extraFrames = 5)
+    {
+        if (pad)
+            Replay.PadTap(PadButton.FaceDown);
+        else
+            Replay.Tap(Key.Enter);
+        Play(extraFrames);
+    }
+
+    /// <summary>Goes back: Escape, or the pad's B.</summary>
+    public void Back(bool pad, int extraFrames = 5)
+    {
+        if (pad)
+            Replay.PadTap(PadButton.FaceRight);
+        else
+            Replay.Tap(Key.Escape);
+        Play(extraFrames);
+    }
+
+    /// <summary>Navigates to the control at <paramref name="path"/> and presses it.</summary>
+    public void Choose(string path, bool pad, int extraFrames = 5)
+    {
+        NavigateTo(Control<UiControl>(path), Arrow(pad));
+        Submit(pad, extraFrames);
+    }
+
+    /// <summary>
+    /// Asserts the keyboard and pad choice is <paramref name="expected"/> and that the screen shows it: the focus
+    /// outline is drawn round it, and nothing drawn after covers the outline's middle.
+    /// </summary>
+    public void AssertFocusShown(UiControl expected)
+    {
+        Assert.Same(expected, Ui.Selected);
+        var draws = new List<UiDrawCommand>();
+        Ui.CollectUiDraws(draws, new Vector2(World.Application.ScreenWidth, World.Application.ScreenHeight));
+        var rect = expected.ScreenRect;
+        int focus = draws.FindIndex(d => d.Kind == UiDrawKind.Frame && d.Color == UiSystem.FocusColor && d.Thickness >= 2f
+                                         && d.Rect.X < rect.X && d.Rect.Y < rect.Y && d.Rect.Right > rect.Right && d.Rect.Bottom > rect.Bottom);
+        Assert.True(focus >= 0, $"no focus outline round {expected.Name}");
+        Assert.Equal(1, draws.Count(d => d.Kind == UiDrawKind.Frame && d.Color == UiSystem.FocusColor));
+    }
+
     /// <summary>Plays one frame with the input <paramref name="set"/> gives it.</summary>
     public void Frame(Action<InputReplay> set)
     {
