@@ -201,9 +201,13 @@ public sealed class UiSystem : WorldSystem, IUiDrawSource
     }
 
     private bool IsNavigable(in UiHit hit) =>
-        hit.Part < 0 && hit.Handler is { CanReceive: true, Navigable: true } h && IsUncovered(h);
+        hit.Part < 0 && hit.Handler is { CanReceive: true, Navigable: true } h && OnScreen(hit.Rect.Center) && IsUncovered(h);
 
-    private bool IsReachable(UiControl control) => control.Navigable && IsUncovered(control);
+    // A panel slid out of view (a closed chat line) keeps its controls, but nobody can see them.
+    private bool IsReachable(UiControl control) => control.Navigable && OnScreen(control.ScreenRect.Center) && IsUncovered(control);
+
+    private bool OnScreen(Vector2 p) =>
+        p.X >= 0 && p.Y >= 0 && p.X < World.Application.ScreenWidth && p.Y < World.Application.ScreenHeight;
 
     /// <summary>Chooses a control for keyboard or gamepad navigation (null clears the choice).</summary>
     public void Select(UiControl? control)
