@@ -32,7 +32,8 @@ public enum TextAlign
 
 /// <summary>One thing the UI asks the renderer to draw this frame, in back-to-front order.</summary>
 /// <remarks>The UI builds these headlessly; the desktop renderer draws them on top of the 3D view. With
-/// <see cref="Wrap"/> the renderer breaks <see cref="Text"/> at spaces to fit the rectangle's width.</remarks>
+/// <see cref="Wrap"/> the renderer breaks <see cref="Text"/> at spaces to fit the rectangle's width. <see cref="Bold"/>
+/// null leaves the weight to the renderer (by pixel size).</remarks>
 public readonly record struct UiDrawCommand(
     UiDrawKind Kind,
     RectF Rect,
@@ -42,7 +43,8 @@ public readonly record struct UiDrawCommand(
     TextAlign Align = TextAlign.Left,
     bool Wrap = false,
     string? Image = null,
-    float Thickness = 1f);
+    float Thickness = 1f,
+    bool? Bold = null);
 
 /// <summary>Something that contributes UI draw commands each frame (a canvas, the immediate-mode layer).</summary>
 public interface IUiDrawSource

@@ -27,13 +27,16 @@ internal sealed class PlaySession : IDisposable
     /// <param name="ads">Whether the game's advertisements are on; off by default, so a pause is just a pause.</param>
     /// <param name="level">The level to go straight into, as "--level" does; null starts at the main menu.</param>
     /// <param name="controlsFolder">Where the controls panel saves input.json; null keeps the bindings in memory.</param>
-    public PlaySession(int? level, string? touchSetting = null, bool ads = false, string? controlsFolder = null)
+    /// <param name="screen">The window's size; null keeps 1280 x 720.</param>
+    public PlaySession(int? level, string? touchSetting = null, bool ads = false, string? controlsFolder = null, (int Width, int Height)? screen = null)
     {
         var settings = new GameSettings();
         if (touchSetting != null)
             settings.Set(TouchControls.ModeSetting, touchSetting);
         settings.Set(Rotline.Game.Ads.AdServices.EnabledSetting, ads);
         _host = new HeadlessHost(new HeadlessOptions { Settings = settings });
+        if (screen is { } size)
+            _host.Platform.SetResolution(size.Width, size.Height, false);
         if (level is int l)
             Rotline.Game.Progress.PlayerPrefLevelControllers.SetCurrentLevel(l);
         Assert.True(GameBoot.Start(World, ContentRoot, level != null ? SceneNames.GamePlay : null));
