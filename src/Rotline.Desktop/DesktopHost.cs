@@ -56,7 +56,7 @@ internal sealed class DesktopHost : IDisposable
         _platform.WindowOpened();
         _world.Application.TargetFrameRate = _options.TargetFps ?? (_options.VSync ? -1 : 0);
         if (_options.FullScreen)
-            _platform.ToggleFullScreen();
+            _platform.SetResolution(_platform.ScreenWidth, _platform.ScreenHeight, fullScreen: true);
 
         _ui = new UiRenderer();
         _renderer = new SceneRenderer(_ui);
@@ -79,8 +79,6 @@ internal sealed class DesktopHost : IDisposable
         bool written = true;
         while (!_world.QuitRequested && !Raylib.WindowShouldClose())
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.F11) || (Raylib.IsKeyDown(KeyboardKey.LeftAlt) && Raylib.IsKeyPressed(KeyboardKey.Enter)))
-                _platform.ToggleFullScreen();
             if (Raylib.IsKeyPressed(KeyboardKey.F3))
                 _showFrameCounter = !_showFrameCounter;
             if (bench != null && !bench.BeforeFrame())

@@ -133,6 +133,37 @@ public sealed class MenuPlayTests : IDisposable
         game.AssertFocusShown(game.Control<Button>("Menu/Main/Play Button"));
     }
 
+    [Theory]
+    [InlineData(1280, 720, "1280 x 720")]
+    [InlineData(1600, 900, "1600 x 900|1280 x 720")]
+    [InlineData(1920, 1080, "1920 x 1080|1280 x 720|1600 x 900")]
+    [InlineData(2560, 1440, "2560 x 1440|1280 x 720|1600 x 900|1920 x 1080")]
+    public void WindowSizes_OnlyThoseThatFitTheMonitor_ItsOwnFirst(int width, int height, string offered)
+    {
+        using var game = new PlaySession(level: null);
+        game.Platform.Monitor = new Rotline.Engine.Platform.Resolution(width, height);
+        game.Choose("Menu/Main/Settings Button", pad: false);
+        Assert.Equal(offered.Split('|'), game.Control<Dropdown>("Menu/Settings/Box/Window/Dropdown").options);
+    }
+
+    [Fact]
+    public void FullScreenKey_SwitchesTheWindow_AndTheSettingsSwitchFollows()
+    {
+        using var game = new PlaySession(level: null);
+        game.Choose("Menu/Main/Settings Button", pad: false);
+        var toggle = game.Control<Toggle>("Menu/Settings/Box/Full Screen/Toggle");
+        foreach (bool full in new[] { true, false })
+        {
+            game.Replay.Tap(Key.F11);
+            game.Play(2);
+            Assert.Equal(full, game.World.Application.FullScreen);
+            Assert.Equal(full, toggle.isOn);
+            Assert.Equal(full, game.World.Application.Settings.GetBool(DisplaySettings.FullScreenSetting, !full));
+        }
+        // Out of full screen the window has its old size again, not the monitor's.
+        Assert.Equal((1280, 720), (game.World.Application.ScreenWidth, game.World.Application.ScreenHeight));
+    }
+
     [Fact]
     public void Rebinding_PressingTheNewKey_IsSavedAndDrivesTheAction()
     {

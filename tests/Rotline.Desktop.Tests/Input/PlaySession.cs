@@ -46,6 +46,7 @@ internal sealed class PlaySession : IDisposable
     }
 
     public World World => _host.World;
+    public HeadlessPlatform Platform => _host.Platform;
     public InputReplay Replay { get; } = new();
     public UiSystem Ui => UiSystem.Of(World);
     public bool CursorLocked => World.Application.CursorLocked;
