@@ -80,6 +80,9 @@ public class MainMenuQualityController : Component
 
     protected override void OnFrame()
     {
+        // The full-screen key switches the window from anywhere: the switch shows what the window is.
+        if (fullScreenToggle != null && fullScreenToggle.isOn != World.Application.FullScreen)
+            fullScreenToggle.SetOnSilently(World.Application.FullScreen);
         if (World.Input.GetButtonDown(InputNames.Cancel) && controlsPanel?.GetComponent<ControlsPanel>() is not { BusyThisFrame: true })
             Back();
     }
@@ -285,8 +288,7 @@ public class MainMenuQualityController : Component
         DisplaySettings.StoreResolution(World, choices[choice].Width, choices[choice].Height, World.Application.FullScreen);
     }
 
-    public void SetFullScreen(bool fullScreen) =>
-        DisplaySettings.StoreResolution(World, World.Application.ScreenWidth, World.Application.ScreenHeight, fullScreen);
+    public void SetFullScreen(bool fullScreen) => DisplaySettings.StoreFullScreen(World, fullScreen);
 
     // Puts the stored choices on the settings controls without running their bindings.
     private void ShowSettings()
