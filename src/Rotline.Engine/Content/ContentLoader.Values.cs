@@ -81,8 +81,8 @@ internal sealed partial class ContentLoader
             // Parsing turns 1e309 into an infinity and a float field turns 1e39 into one, or 1e-50 into 0.
             if (!double.IsFinite(d))
                 return Fail(node, $"{what}: '{text}' is not a finite number");
-            if (type == typeof(float) && Math.Abs(d) > float.MaxValue)
-                return Fail(node, $"{what}: {text} is out of range for a float (at most {float.MaxValue.ToString("G3", Inv)})");
+            if (Math.Abs(d) > WorldLimits.MaxNumber)
+                return Fail(node, $"{what}: {text} is out of range; a number in a content file is within ±{WorldLimits.MaxNumber.ToString("G", Inv)}");
             if (type == typeof(float) && d != 0 && Math.Abs(d) < WorldLimits.MinMagnitude)
                 return Fail(node, $"{what}: {text} is too close to 0 to be kept; write 0");
             value = Convert.ChangeType(d, type, Inv);
