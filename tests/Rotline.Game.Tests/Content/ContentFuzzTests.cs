@@ -48,17 +48,13 @@ public sealed partial class ContentFuzzTests(ITestOutputHelper output)
             for (int i = 0; i < mutants; i++)
             {
                 var (file, original) = files[random.Next(files.Count)];
-                var numbers = Number().Matches(original);
-                if (numbers.Count == 0)
+                if (Mutate(original, random) is not var (mutant, change))
                 {
                     i--;
                     continue;
                 }
-                var at = numbers[random.Next(numbers.Count)];
-                var value = Hostile[random.Next(Hostile.Length)];
-                int line = original.Take(at.Index).Count(c => c == '\n') + 1;
-                var what = $"{file}:{line}: {at.Value} -> {value}";
-                File.WriteAllText(Path.Combine(copy, file), original[..at.Index] + value + original[(at.Index + at.Length)..]);
+                var what = $"{file}:{change}";
+                File.WriteAllText(Path.Combine(copy, file), mutant);
                 try
                 {
                     if (Check(copy).Count > 0)
@@ -84,6 +80,31 @@ public sealed partial class ContentFuzzTests(ITestOutputHelper output)
             Directory.Delete(copy, recursive: true);
         }
     }
+
+    /// <summary>One change to <paramref name="text"/>: mostly a number made hostile, else a line dropped or doubled; null when the file offers none.</summary>
+    private static (string Text, string Change)? Mutate(string text, Random random)
+    {
+        int kind = random.Next(10);
+        if (kind < 7)
+        {
+            var numbers = Number().Matches(text);
+            if (numbers.Count == 0)
+                return null;
+            var at = numbers[random.Next(numbers.Count)];
+            var value = Hostile[random.Next(Hostile.Length)];
+            return (text[..at.Index] + value + text[(at.Index + at.Length)..], $"{LineOf(text, at.Index)}: {at.Value} -> {value}");
+        }
+        var lines = text.Split('\n').ToList();
+        int n = random.Next(lines.Count);
+        var change = $"{n + 1}: {(kind < 9 ? "dropped" : "doubled")} '{lines[n].Trim()}'";
+        if (kind < 9)
+            lines.RemoveAt(n);
+        else
+            lines.Insert(n, lines[n]);
+        return (string.Join('\n', lines), change);
+    }
+
+    private static int LineOf(string text, int index) => text.Take(index).Count(c => c == '\n') + 1;
 
     private static int Setting(string name, int fallback) =>
         int.TryParse(Environment.GetEnvironmentVariable(name), NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) && v > 0 ? v : fallback;
@@ -132,7 +153,8 @@ public sealed partial class ContentFuzzTests(ITestOutputHelper output)
         }
         catch (Exception e)
         {
-            return $"{scene} (level {level}): {e.GetType().Name}: {e.Message}";
+            var where = e.StackTrace?.Split('\n').Select(l => l.Trim()).FirstOrDefault(l => l.StartsWith("at Rotline.", StringComparison.Ordinal));
+            return $"{scene} (level {level}): {e.GetType().Name}: {e.Message} {where}";
         }
     }
 
