@@ -106,14 +106,16 @@ public class MainMenuQualityController : Component
 
     public void EnableSettingsFromMainMenu()
     {
-        ads?.ShowrewardedAd();
+        if (AdPacing.Of(World).TryTake(AdMoment.MenuPanel))
+            ads?.ShowrewardedAd();
         Switch(mainMenuPanel, settingsPanel);
         ShowSettings();
     }
 
     public void EnableMainMenuFromSettings()
     {
-        AdMob_Kova.ShowInterstitial();
+        if (AdPacing.Of(World).TryTake(AdMoment.MenuPanel))
+            AdMob_Kova.ShowInterstitial();
         controlsPanel?.SetActive(false);
         eraseConfirmPanel?.SetActive(false);
         Switch(settingsPanel, mainMenuPanel);
@@ -134,7 +136,8 @@ public class MainMenuQualityController : Component
 
     public void EnableLevelSelection()
     {
-        ads?.ShowAd();
+        if (AdPacing.Of(World).TryTake(AdMoment.MenuPanel))
+            ads?.ShowAd();
         Switch(mainMenuPanel, levelSelection);
         CheckLevelsToUnlock();
     }
