@@ -1,4 +1,5 @@
 using Rotline.Engine;
+using Rotline.Engine.UI;
 using Rotline.Framework;
 using Rotline.Game.Ads;
 using Rotline.Game.Progress;
@@ -54,7 +55,12 @@ public class PlayerFlow : Component
         if (!World.Input.GetButtonDown(InputNames.Pause) || _player is { IsDead: true } || _player is { isRestarting: true })
             return;
         if (Paused)
+        {
+            // A panel opened over the pause panel (the shop, the settings) closes first, by its own key.
+            if (UiSystem.Of(World).IsPanelOpenOver(pausepanel!))
+                return;
             resume();
+        }
         else
             onpanel();
     }

@@ -63,6 +63,7 @@ public sealed partial class LevelController
         cutScene?.SetActive(false);
         afterCutScene?.SetActive(true);
         gamePlayHud?.UI?.SetActive(true);
+        BeginPlay();
         var levels = gamePlayHud?.Levels;
         if (levels != null && PlayerPrefLevelControllers.GetCurrentLevel() + 1 == levels.Length)
         {
