@@ -65,11 +65,7 @@ public class MainMenuQualityController : Component
         resY = app.ScreenHeight;
         World.Prefs.SetInt(LiteralKeys.ScreenResX, resX);
         World.Prefs.SetInt(LiteralKeys.ScreenResY, resY);
-        if (World.Prefs.GetInt(LiteralKeys.FirstTime, 0) == 0)
-        {
-            PlayerPrefLevelControllers.SetCoinsCount(PlayerPrefLevelControllers.GetCoinsCount() + FirstRunBonus);
-            World.Prefs.SetInt(LiteralKeys.FirstTime, 1);
-        }
+        PayFirstRunBonus(World);
         foreach (var environment in environments)
         {
             if (environment != null)
@@ -81,8 +77,21 @@ public class MainMenuQualityController : Component
 
     protected override void OnFrame()
     {
+        // The full-screen key switches the window from anywhere: the switch shows what the window is.
+        if (fullScreenToggle != null && fullScreenToggle.isOn != World.Application.FullScreen)
+            fullScreenToggle.SetOnSilently(World.Application.FullScreen);
         if (World.Input.GetButtonDown(InputNames.Cancel) && controlsPanel?.GetComponent<ControlsPanel>() is not { BusyThisFrame: true })
             Back();
+    }
+
+    /// <summary>The first-run coins, once per progress: at the menu's start and at the game's start, whichever scene it opens
+    /// (a new player going straight into a level has them too).</summary>
+    public static void PayFirstRunBonus(World world)
+    {
+        if (world.Prefs.GetInt(LiteralKeys.FirstTime, 0) != 0)
+            return;
+        PlayerPrefLevelControllers.SetCoinsCount(PlayerPrefLevelControllers.GetCoinsCount() + FirstRunBonus);
+        world.Prefs.SetInt(LiteralKeys.FirstTime, 1);
     }
 
     public void UpdateMainMenuCoinsAndXp()
@@ -98,14 +107,16 @@ public class MainMenuQualityController : Component
 
     public void EnableSettingsFromMainMenu()
     {
-        ads?.ShowrewardedAd();
+        if (AdPacing.Of(World).TryTake(AdMoment.MenuPanel))
+            ads?.ShowrewardedAd();
         Switch(mainMenuPanel, settingsPanel);
         ShowSettings();
     }
 
     public void EnableMainMenuFromSettings()
     {
-        AdMob_Kova.ShowInterstitial();
+        if (AdPacing.Of(World).TryTake(AdMoment.MenuPanel))
+            AdMob_Kova.ShowInterstitial();
         controlsPanel?.SetActive(false);
         eraseConfirmPanel?.SetActive(false);
         Switch(settingsPanel, mainMenuPanel);
@@ -126,7 +137,8 @@ public class MainMenuQualityController : Component
 
     public void EnableLevelSelection()
     {
-        ads?.ShowAd();
+        if (AdPacing.Of(World).TryTake(AdMoment.MenuPanel))
+            ads?.ShowAd();
         Switch(mainMenuPanel, levelSelection);
         CheckLevelsToUnlock();
     }
@@ -290,8 +302,7 @@ public class MainMenuQualityController : Component
             DisplaySettings.StoreBrightness(World, (int)MathF.Round(slider.value));
     }
 
-    public void SetFullScreen(bool fullScreen) =>
-        DisplaySettings.StoreResolution(World, World.Application.ScreenWidth, World.Application.ScreenHeight, fullScreen);
+    public void SetFullScreen(bool fullScreen) => DisplaySettings.StoreFullScreen(World, fullScreen);
 
     // Puts the stored choices on the settings controls without running their bindings.
     private void ShowSettings()
