@@ -4,6 +4,7 @@ using Rotline.Desktop.Input;
 using Rotline.Desktop.Rendering;
 using Rotline.Engine;
 using Rotline.Engine.Diagnostics;
+using Rotline.Engine.UI;
 
 namespace Rotline.Desktop;
 
@@ -57,7 +58,7 @@ internal sealed class DesktopHost : IDisposable
         _platform.WindowOpened();
         _world.Application.TargetFrameRate = _options.TargetFps ?? (_options.VSync ? -1 : 0);
         if (_options.FullScreen)
-            _platform.ToggleFullScreen();
+            _platform.SetResolution(_platform.ScreenWidth, _platform.ScreenHeight, fullScreen: true);
 
         _ui = new UiRenderer();
         _renderer = new SceneRenderer(_ui);
@@ -74,8 +75,6 @@ internal sealed class DesktopHost : IDisposable
         bool closed = false;
         while (!_world.QuitRequested && !(closed = Raylib.WindowShouldClose()))
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.F11) || (Raylib.IsKeyDown(KeyboardKey.LeftAlt) && Raylib.IsKeyPressed(KeyboardKey.Enter)))
-                _platform.ToggleFullScreen();
             if (Raylib.IsKeyPressed(KeyboardKey.F3))
                 _showFrameCounter = !_showFrameCounter;
             if (bench != null && !bench.BeforeFrame())
@@ -158,12 +157,16 @@ internal sealed class DesktopHost : IDisposable
     }
 
     // Top left, over everything: frames per second and the worst frame of the last second.
+    /// <summary>Where F3's frame counter is drawn: along the top right edge, above the HUD's buttons, where no panel or text sits.</summary>
+    internal static RectF FrameCounterRect(int screenWidth, int screenHeight) => new(screenWidth - 258, 2, 250, 24);
+
     private void DrawFrameCounter()
     {
         var stats = _loop.Stats;
         string text = $"{stats.FramesPerSecond:0} fps  worst {stats.WorstOfLastSecondMs:0.0} ms";
-        Raylib.DrawRectangle(8, 8, 250, 28, new Raylib_cs.Color(0, 0, 0, 170));
-        Raylib.DrawText(text, 16, 13, 18, new Raylib_cs.Color(230, 230, 230, 255));
+        var r = FrameCounterRect(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Raylib.DrawRectangle((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height, new Raylib_cs.Color(0, 0, 0, 170));
+        Raylib.DrawText(text, (int)r.X + 8, (int)r.Y + 3, 18, new Raylib_cs.Color(230, 230, 230, 255));
     }
 
     /// <summary>Reads the frame back and writes it ourselves: the library's own capture keeps only the file name.</summary>
