@@ -88,10 +88,6 @@ public sealed partial class LevelController : Component
         if (gamePlayHud == null)
             World.Log.Warning($"LevelController on '{Name}': the scene has no GamePlayHud; the level cannot fade, show its controls or move on.");
 
-        int level = PlayerPrefLevelControllers.GetCurrentLevel();
-        if (level >= 5 && level <= 7 && World.Prefs.GetInt(LiteralKeys.RateUs, 0) == 0)
-            gamePlayHud?.rateUs?.SetActive(true);
-
         var player = GameReferences._PlayerReferences?.player;
         if (playerPosition != null && player != null)
         {
