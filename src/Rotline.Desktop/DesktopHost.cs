@@ -30,7 +30,11 @@ internal sealed class DesktopHost : IDisposable
         _world = world;
         _platform = platform;
         _log = log;
-        _loop = new GameLoop(world, new RaylibInputDevice(), new DesktopInput(InputBindings.LoadOrCreate(dataFolder, log)));
+        var bindings = InputBindings.LoadOrCreate(dataFolder, log);
+        foreach (var notice in bindings.Notices)
+            world.Application.Notices.Add(notice);
+        DesktopControls.CarryEarlierLook(world, bindings);
+        _loop = new GameLoop(world, new RaylibInputDevice(), new DesktopInput(bindings));
         world.Application.Controls = new DesktopControls(_loop.Input, dataFolder, log);
     }
 
@@ -98,6 +102,7 @@ internal sealed class DesktopHost : IDisposable
             _renderer.Draw(_world);
             if (_showFrameCounter)
                 DrawFrameCounter();
+            DrawNotices();
             if (last && _options.Screenshot != null)
             {
                 Rlgl.DrawRenderBatchActive();
@@ -140,6 +145,49 @@ internal sealed class DesktopHost : IDisposable
         Raylib.DrawText(text, 16, 13, 18, new Raylib_cs.Color(230, 230, 230, 255));
     }
 
+    // Top of the screen, over every scene: what happened to a file of the player's, for the first seconds of the run.
+    private void DrawNotices()
+    {
+        var notices = _world.Application.Notices.Showing(Raylib.GetTime());
+        if (notices.Count == 0)
+            return;
+        const int size = 20, pad = 14, gap = 6;
+        int width = Math.Max(200, Raylib.GetScreenWidth() - 80);
+        var lines = new List<string>();
+        foreach (var notice in notices)
+        {
+            if (lines.Count > 0)
+                lines.Add("");
+            lines.AddRange(Wrap(notice + ".", width - 2 * pad, size));
+        }
+        int height = lines.Count * (size + gap) - gap + 2 * pad;
+        int x = (Raylib.GetScreenWidth() - width) / 2;
+        Raylib.DrawRectangle(x, 40, width, height, new Raylib_cs.Color(20, 20, 24, 225));
+        Raylib.DrawRectangleLines(x, 40, width, height, new Raylib_cs.Color(230, 190, 80, 255));
+        for (int i = 0; i < lines.Count; i++)
+            Raylib.DrawText(lines[i], x + pad, 40 + pad + i * (size + gap), size, new Raylib_cs.Color(240, 240, 240, 255));
+    }
+
+    internal static List<string> Wrap(string text, int width, int size)
+    {
+        var lines = new List<string>();
+        string line = "";
+        foreach (var word in text.Split(' '))
+        {
+            string next = line.Length == 0 ? word : line + " " + word;
+            if (line.Length > 0 && Raylib.MeasureText(next, size) > width)
+            {
+                lines.Add(line);
+                line = word;
+            }
+            else
+                line = next;
+        }
+        if (line.Length > 0)
+            lines.Add(line);
+        return lines;
+    }
+
     /// <summary>Reads the frame back and writes it ourselves: the library's own capture keeps only the file name.</summary>
     private bool SaveScreenshot(string path)
     {
@@ -150,8 +198,16 @@ internal sealed class DesktopHost : IDisposable
             if (!string.IsNullOrEmpty(folder))
                 Directory.CreateDirectory(folder);
             var image = Raylib.LoadImageFromScreen();
-            bool ok = Raylib.ExportImage(image, full);
-            Raylib.UnloadImage(image);
+            bool ok;
+            try
+            {
+                // The library writes a path it is given; the player-file writer gives it a fresh temporary one.
+                ok = Rotline.Engine.Platform.PlayerFile.Write(full, temp => Raylib.ExportImage(image, temp));
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
             if (ok)
                 _log.Info($"Screenshot written to {full}");
             else

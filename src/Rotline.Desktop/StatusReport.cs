@@ -59,7 +59,7 @@ internal static class StatusReport
             var full = Path.GetFullPath(path);
             if (Path.GetDirectoryName(full) is { Length: > 0 } folder)
                 Directory.CreateDirectory(folder);
-            File.WriteAllText(full, JsonSerializer.Serialize(Gather(world, stats), Json));
+            Rotline.Engine.Platform.PlayerFile.Write(full, JsonSerializer.SerializeToUtf8Bytes(Gather(world, stats), Json));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

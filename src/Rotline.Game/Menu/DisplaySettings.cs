@@ -3,15 +3,9 @@ using Rotline.Engine.Platform;
 
 namespace Rotline.Game.Menu;
 
-/// <summary>Graphics quality, window size and full screen: chosen in the menu, kept in the settings file, applied at every start.</summary>
+/// <summary>Graphics quality, window size and full screen: chosen in the menu, kept in the player's files (<see cref="GameOptions"/>), applied at every start.</summary>
 public static class DisplaySettings
 {
-    public const string QualitySetting = "graphics.quality";
-    public const string TextureLimitSetting = "graphics.textureLimit";
-    public const string WidthSetting = "screen.width";
-    public const string HeightSetting = "screen.height";
-    public const string FullScreenSetting = "screen.fullScreen";
-
     /// <summary>Where a machine with no stored choice starts; <see cref="QualityAutoPick"/> steps down from here once if it is too slow.</summary>
     public const int StartQuality = 4;
 
@@ -32,23 +26,22 @@ public static class DisplaySettings
         return list;
     }
 
-    /// <summary>Applies what the settings file holds; with no quality stored, starts high and lets the frame rate decide once.</summary>
+    /// <summary>Applies what the player's files hold; with no quality stored, starts high and lets the frame rate decide once.</summary>
     public static void ApplyStored(World world)
     {
         var app = world.Application;
-        var settings = app.Settings;
-        int quality = settings.GetInt(QualitySetting, -1);
-        if ((uint)quality <= ApplicationServices.MaxQualityLevel)
+        int quality = GameOptions.Quality.Read(world);
+        if (quality >= 0)
             app.QualityLevel = quality;
         else
         {
             app.QualityLevel = StartQuality;
             world.GetSystem<QualityAutoPick>();
         }
-        app.TextureLimit = settings.GetInt(TextureLimitSetting, 0);
-        int w = settings.GetInt(WidthSetting, 0), h = settings.GetInt(HeightSetting, 0);
-        bool full = settings.GetBool(FullScreenSetting, app.FullScreen);
-        if (w > 0 && h > 0 && w <= 16384 && h <= 16384)
+        app.TextureLimit = GameOptions.TextureLimit.Read(world);
+        int w = GameOptions.WindowWidth.Read(world), h = GameOptions.WindowHeight.Read(world);
+        bool full = GameOptions.FullScreen.IsStored(world) ? GameOptions.FullScreen.Read(world) : app.FullScreen;
+        if (w > 0 && h > 0)
         {
             if (w != app.ScreenWidth || h != app.ScreenHeight || full != app.FullScreen)
                 app.SetResolution(w, h, full);
@@ -64,13 +57,13 @@ public static class DisplaySettings
             return;
         world.Application.QualityLevel = level;
         world.FindSystem<QualityAutoPick>()?.Stop();
-        Save(world, s => s.Set(QualitySetting, level));
+        GameOptions.Quality.Write(world, level);
     }
 
     public static void StoreTextureLimit(World world, int limit)
     {
         world.Application.TextureLimit = limit;
-        Save(world, s => s.Set(TextureLimitSetting, world.Application.TextureLimit));
+        GameOptions.TextureLimit.Write(world, world.Application.TextureLimit);
     }
 
     public static void StoreResolution(World world, int width, int height, bool fullScreen)
@@ -78,18 +71,19 @@ public static class DisplaySettings
         if (width <= 0 || height <= 0)
             return;
         world.Application.SetResolution(width, height, fullScreen);
-        Save(world, s =>
-        {
-            s.Set(WidthSetting, width);
-            s.Set(HeightSetting, height);
-            s.Set(FullScreenSetting, fullScreen);
-        });
+        GameOptions.WindowWidth.Write(world, width);
+        GameOptions.WindowHeight.Write(world, height);
+        GameOptions.FullScreen.Write(world, fullScreen);
     }
 
-    private static void Save(World world, Action<GameSettings> change)
+    /// <summary>Keeps the window's size as the stored one while it is a window (in full screen the screen's size is no window size).</summary>
+    public static void RememberWindowSize(World world)
     {
-        change(world.Application.Settings);
-        world.Application.Settings.Save(world.Log);
+        var app = world.Application;
+        if (app.FullScreen || app.ScreenWidth <= 0 || app.ScreenHeight <= 0)
+            return;
+        GameOptions.WindowWidth.Write(world, app.ScreenWidth);
+        GameOptions.WindowHeight.Write(world, app.ScreenHeight);
     }
 }
 
