@@ -164,7 +164,7 @@ internal sealed class InputBindings
                 var damaged = new List<string>(entries.Damaged);
                 loaded.Take(entries, damaged, log, path);
                 if (damaged.Count > 0)
-                    loaded.PutDamagedAside(damaged, read.Bytes, folder, log, path);
+                    loaded.PutDamagedAside(damaged, read.Raw, folder, log, path);
                 return loaded;
             }
             catch (JsonException e)

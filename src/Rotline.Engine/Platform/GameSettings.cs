@@ -59,7 +59,7 @@ public sealed class GameSettings
         {
             foreach (var d in entries.Damaged)
                 log?.Warning($"Settings file '{path}': {d}; it reads its default.");
-            if (PlayerFile.KeepCopy(path, read.Bytes, out string? copyProblem) is string copy)
+            if (PlayerFile.KeepCopy(path, read.Raw, out string? copyProblem) is string copy)
             {
                 settings.Notices.Add($"Some of your settings could not be read and are back to their defaults; the rest were kept. The file as it was is kept in {copy}");
                 log?.Warning($"Settings file '{path}': a copy of the file as it was is kept in '{copy}'.");

@@ -14,8 +14,9 @@ public enum PlayerFileState : byte
     Unreadable,
 }
 
-/// <summary>The outcome of <see cref="PlayerFile.Read"/>: the bytes (without a UTF-8 byte-order mark) or why there are none.</summary>
-public readonly record struct PlayerFileRead(PlayerFileState State, byte[] Bytes, string? Problem);
+/// <summary>The outcome of <see cref="PlayerFile.Read"/>: the text's bytes (without a UTF-8 byte-order mark) or why there are none.</summary>
+/// <param name="Raw">The file's bytes exactly as read, for a copy kept aside.</param>
+public readonly record struct PlayerFileRead(PlayerFileState State, byte[] Bytes, string? Problem, byte[] Raw);
 
 /// <summary>The one way every file the game keeps for the player (progress, settings, bindings, status, screenshots) is read and written.</summary>
 /// <remarks>
@@ -47,22 +48,22 @@ public static class PlayerFile
         try
         {
             if (!Path.Exists(path) && !IsDanglingLink(path))
-                return new PlayerFileRead(PlayerFileState.Missing, [], null);
+                return new PlayerFileRead(PlayerFileState.Missing, [], null, []);
             bytes = ReadRegular(path, maxBytes);
         }
         catch (FileNotFoundException)
         {
-            return new PlayerFileRead(PlayerFileState.Missing, [], null);
+            return new PlayerFileRead(PlayerFileState.Missing, [], null, []);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or NotSupportedException or ArgumentException)
         {
-            return new PlayerFileRead(PlayerFileState.Unreadable, [], e.Message);
+            return new PlayerFileRead(PlayerFileState.Unreadable, [], e.Message, []);
         }
         if (EncodingProblem(bytes) is string problem)
-            return new PlayerFileRead(PlayerFileState.Unreadable, [], problem);
-        if (bytes is [0xEF, 0xBB, 0xBF, ..])
-            bytes = bytes[3..]; // what some editors put first; the text is UTF-8 all the same
-        return new PlayerFileRead(PlayerFileState.Read, bytes, null);
+            return new PlayerFileRead(PlayerFileState.Unreadable, [], problem, bytes);
+        // What some editors put first; the text is UTF-8 all the same.
+        var text = bytes is [0xEF, 0xBB, 0xBF, ..] ? bytes[3..] : bytes;
+        return new PlayerFileRead(PlayerFileState.Read, text, null, bytes);
     }
 
     /// <summary>Writes <paramref name="contents"/> to <paramref name="path"/> as a whole or not at all; throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when it cannot.</summary>
@@ -187,7 +188,8 @@ public static class PlayerFile
     {
         for (int attempt = 0; ; attempt++)
         {
-            string temp = Path.Combine(folder, $".{name}.{Environment.ProcessId}.{Random.Shared.Next():x8}.tmp{suffix}");
+            string unique = attempt == 0 ? "" : $".{Random.Shared.Next():x8}";
+            string temp = Path.Combine(folder, $".{name}.{Environment.ProcessId}{unique}.tmp{suffix}");
             try
             {
                 // Created new or not at all: whatever already has the name, a planted link included, is left alone.

@@ -255,7 +255,7 @@ public sealed class PreferenceStore
             return;
         foreach (var d in damaged)
             Warn($"Preferences '{_path}': {d}; it reads its default.");
-        if (PlayerFile.KeepCopy(_path, read.Bytes, out string? problem) is string copy)
+        if (PlayerFile.KeepCopy(_path, read.Raw, out string? problem) is string copy)
         {
             _dirty = true; // the next save writes the file without the damaged entries, so they are put aside once
             Notices.Add($"Part of your saved progress could not be read ({Entries(damaged.Count)}) and starts again from nothing; the rest was loaded. The file as it was is kept in {copy}");

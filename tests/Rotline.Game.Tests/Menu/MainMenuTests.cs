@@ -273,6 +273,24 @@ public sealed class MainMenuTests : IDisposable
         Assert.Null(W.FindSystem<QualityAutoPick>());
     }
 
+    // Before, the size was kept twice, in the progress store and in the settings file, and only one was read.
+    [Fact]
+    public void WindowSize_IsStoredOnce_AndAResizedWindowIsTheOneTheNextStartOpens()
+    {
+        Menu.resolutionDropdown!.Value = 1;
+        Assert.Equal((1600, 900), (W.Prefs.GetInt(LiteralKeys.ScreenResX, 0), W.Prefs.GetInt(LiteralKeys.ScreenResY, 0)));
+        Assert.DoesNotContain("screen.width", File.ReadAllText(Path.Combine(_folder, "settings.json")));
+
+        _host.Platform.SetResolution(1000, 700, false); // the player drags the window's edge
+        Restart();
+        Assert.Equal((1600, 900), (_host.Platform.ScreenWidth, _host.Platform.ScreenHeight));
+        _host.Platform.SetResolution(1000, 700, false);
+        W.Scenes.LoadNow(SceneNames.MainMenu);
+        _host.Step();
+        Restart();
+        Assert.Equal((1000, 700), (_host.Platform.ScreenWidth, _host.Platform.ScreenHeight));
+    }
+
     [Theory]
     [InlineData(0, 4)]
     [InlineData(1, 2)]
