@@ -127,15 +127,18 @@ public sealed class InputBindingsTests : IDisposable
     }
 
     [Fact]
-    public void EarlierLookSettings_AreReadOnceForTheGamesOptions()
+    public void Edited_File_KeepsItsChoices_FillsTheRest()
     {
         Directory.CreateDirectory(_folder);
-        File.WriteAllText(FilePath, """{ "Buttons": { "Fire": ["F"] }, "MouseSensitivity": 0.1, "InvertMouseY": true }""");
+        File.WriteAllText(Path.Combine(_folder, InputBindings.FileName), """
+            { "Buttons": { "Fire": ["F", "Banana"], "Jump": [] }, "MouseSensitivity": 0.2, }
+            """);
         var b = Load();
         Assert.Equal(["F"], b.Buttons["Fire"]);
-        Assert.Equal(0.1f, b.EarlierMouseSensitivity);
-        Assert.True(b.EarlierInvertMouseY);
-        Assert.Empty(b.Notices);
+        Assert.Empty(b.Buttons["Jump"]);
+        Assert.Equal(["R"], b.Buttons["Reload"]);
+        Assert.Equal(0.2f, b.EarlierMouseSensitivity);
+        Assert.Contains(_sink.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("'Banana'"));
     }
 
     [Theory]
