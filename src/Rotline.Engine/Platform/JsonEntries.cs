@@ -171,6 +171,8 @@ public sealed class JsonEntries
     /// <summary>The member's text for a message: short, on one line.</summary>
     public static string Shown(JsonElement value)
     {
+        if (value.ValueKind == JsonValueKind.Null)
+            return "nothing (null, or a number written as NaN or Infinity)";
         string raw = value.GetRawText().ReplaceLineEndings(" ");
         return raw.Length > 40 ? raw[..37] + "..." : raw;
     }

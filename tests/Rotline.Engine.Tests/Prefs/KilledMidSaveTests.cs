@@ -28,7 +28,7 @@ public sealed class KilledMidSaveTests : IDisposable
         // Several folders at once keep the wall time down; each folder sees its kills one after another.
         int lanes = Math.Clamp(Environment.ProcessorCount / 3, 2, 5);
         var failures = new System.Collections.Concurrent.ConcurrentBag<string>();
-        int killed = 0;
+        int killed = 0, midSave = 0;
         Parallel.For(0, lanes, new ParallelOptions { MaxDegreeOfParallelism = lanes }, lane =>
         {
             string folder = Path.Combine(_root, kind + lane);
@@ -43,6 +43,9 @@ public sealed class KilledMidSaveTests : IDisposable
                     failures.Add($"{kind} lane {lane} kill {k}: found {found} ({(whole ? "whole" : "damaged")}) after save {lastSaved} was reported done");
                 lastSaved = Math.Max(lastSaved, saved);
                 Interlocked.Increment(ref killed);
+                // A temporary file left behind means the kill came between its creation and the rename.
+                if (Directory.GetFiles(folder, "*.tmp").Length > 0)
+                    Interlocked.Increment(ref midSave);
             }
             var (last, lastWhole, _) = RunAndKill(kind, folder, 0);
             if (!lastWhole || last < lastSaved)
@@ -53,6 +56,8 @@ public sealed class KilledMidSaveTests : IDisposable
         });
         Assert.Empty(failures);
         Assert.Equal(Kills, killed);
+        Console.WriteLine($"{kind}: {killed} kills, {midSave} of them with a save under way");
+        Assert.True(midSave >= Kills / 10, $"only {midSave} of {Kills} kills came in the middle of a save");
     }
 
     // Starts a child on the folder, waits for its first save after the load, lets it save on for a few
