@@ -36,7 +36,7 @@ public sealed class SavedFilesTests : IDisposable
             {
                 using var host = new HeadlessHost();
                 target = Path.Combine(_folder, "status.json");
-                Assert.True(StatusReport.Write(target, host.World, new FrameStats(), log));
+                Assert.True(StatusReport.Write(target, host.World, new FrameStats(), new StatusReport.RunEnd("quit", 0, 0), log));
             }
         }
         Assert.Equal(3, steps.Count);

@@ -344,10 +344,18 @@ internal sealed partial class ContentLoader
             var (target, field, node, what) = _pending[i];
             if (!TryConvert(node, field.FieldType, what, out var value))
                 continue;
-            if (field.IsDefined(typeof(PositiveAttribute), inherit: false) && !IsPositive(value))
+            if (field.IsDefined(typeof(PositiveAttribute), inherit: false))
             {
-                Error(node, $"{what} is a size and must be above 0 (every part of it)");
-                continue;
+                if (!IsPositive(value))
+                {
+                    Error(node, $"{what} is a size and must be above 0 (every part of it)");
+                    continue;
+                }
+                if (!WithinSize(value))
+                {
+                    Error(node, $"{what} is a size and must be at most {WorldLimits.MaxSize.ToString(System.Globalization.CultureInfo.InvariantCulture)} m (every part of it)");
+                    continue;
+                }
             }
             try
             {
@@ -367,6 +375,16 @@ internal sealed partial class ContentLoader
         int i => i > 0,
         Vector2 v => v.X > 0 && v.Y > 0,
         Vector3 v => v.X > 0 && v.Y > 0 && v.Z > 0,
+        _ => true,
+    };
+
+    private static bool WithinSize(object? value) => value switch
+    {
+        float f => f <= WorldLimits.MaxSize,
+        double d => d <= WorldLimits.MaxSize,
+        int i => i <= WorldLimits.MaxSize,
+        Vector2 v => v.X <= WorldLimits.MaxSize && v.Y <= WorldLimits.MaxSize,
+        Vector3 v => v.X <= WorldLimits.MaxSize && v.Y <= WorldLimits.MaxSize && v.Z <= WorldLimits.MaxSize,
         _ => true,
     };
 

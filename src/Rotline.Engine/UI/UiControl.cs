@@ -66,6 +66,9 @@ public abstract class UiControl : Component
 
     internal bool CanReceive => interactable && IsActiveAndEnabled;
 
+    /// <summary>Whether the keyboard and pad choice can land on it; a stick or a look area is only for fingers.</summary>
+    protected internal virtual bool Navigable => true;
+
     /// <summary>Runs before the layout reaches this control's children (a slider places its fill here).</summary>
     internal virtual void BeforeLayout() { }
 

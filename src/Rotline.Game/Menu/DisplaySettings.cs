@@ -9,20 +9,20 @@ public static class DisplaySettings
     /// <summary>Where a machine with no stored choice starts; <see cref="QualityAutoPick"/> steps down from here once if it is too slow.</summary>
     public const int StartQuality = 4;
 
-    /// <summary>Window sizes the desktop offers; the monitor's own size is added when it is not among them.</summary>
+    /// <summary>Window sizes the desktop offers, those that fit the monitor, after the monitor's own size.</summary>
     public static readonly Resolution[] WindowSizes = [new(1280, 720), new(1600, 900), new(1920, 1080)];
 
-    /// <summary>The sizes the resolution dropdown lists, in its order.</summary>
+    /// <summary>The sizes the resolution dropdown lists, in its order: the monitor's own first, then each of
+    /// <see cref="WindowSizes"/> that fits on it. While the monitor is not known, <see cref="WindowSizes"/> alone.</summary>
     public static List<Resolution> Choices(World world)
     {
-        var list = new List<Resolution>(WindowSizes);
-        foreach (var r in world.Application.Resolutions)
-        {
-            // The largest mode the platform reports is the monitor's own.
-            if (r.Width * r.Height > 0 && !list.Any(x => x.Width == r.Width && x.Height == r.Height)
-                && r.Width * r.Height >= world.Application.Resolutions.Max(m => m.Width * m.Height))
-                list.Add(new Resolution(r.Width, r.Height));
-        }
+        var monitor = world.Application.Monitor;
+        if (monitor.Width <= 0 || monitor.Height <= 0)
+            return new List<Resolution>(WindowSizes);
+        var list = new List<Resolution> { new(monitor.Width, monitor.Height) };
+        foreach (var r in WindowSizes)
+            if (r.Width <= monitor.Width && r.Height <= monitor.Height && !list.Contains(r))
+                list.Add(r);
         return list;
     }
 
@@ -74,6 +74,22 @@ public static class DisplaySettings
         GameOptions.WindowWidth.Write(world, width);
         GameOptions.WindowHeight.Write(world, height);
         GameOptions.FullScreen.Write(world, fullScreen);
+    }
+
+    /// <summary>Full screen on or off, from the settings' switch or the full-screen key; the window's size is kept to come back to.</summary>
+    public static void StoreFullScreen(World world, bool fullScreen)
+    {
+        var app = world.Application;
+        int w = app.ScreenWidth, h = app.ScreenHeight;
+        if (!fullScreen && app.FullScreen)
+        {
+            // Out of full screen the screen's size is the monitor's: go back to the window stored on the way in.
+            w = GameOptions.WindowWidth.Read(world);
+            h = GameOptions.WindowHeight.Read(world);
+            if (w <= 0 || h <= 0)
+                (w, h) = (WindowSizes[0].Width, WindowSizes[0].Height);
+        }
+        StoreResolution(world, w, h, fullScreen);
     }
 
     /// <summary>Keeps the window's size as the stored one while it is a window (in full screen the screen's size is no window size).</summary>

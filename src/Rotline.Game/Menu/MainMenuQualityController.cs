@@ -79,6 +79,9 @@ public class MainMenuQualityController : Component
 
     protected override void OnFrame()
     {
+        // The full-screen key switches the window from anywhere: the switch shows what the window is.
+        if (fullScreenToggle != null && fullScreenToggle.isOn != World.Application.FullScreen)
+            fullScreenToggle.SetOnSilently(World.Application.FullScreen);
         if (World.Input.GetButtonDown(InputNames.Cancel) && controlsPanel?.GetComponent<ControlsPanel>() is not { BusyThisFrame: true })
             Back();
     }
@@ -96,14 +99,16 @@ public class MainMenuQualityController : Component
 
     public void EnableSettingsFromMainMenu()
     {
-        ads?.ShowrewardedAd();
+        if (AdPacing.Of(World).TryTake(AdMoment.MenuPanel))
+            ads?.ShowrewardedAd();
         Switch(mainMenuPanel, settingsPanel);
         ShowSettings();
     }
 
     public void EnableMainMenuFromSettings()
     {
-        AdMob_Kova.ShowInterstitial();
+        if (AdPacing.Of(World).TryTake(AdMoment.MenuPanel))
+            AdMob_Kova.ShowInterstitial();
         controlsPanel?.SetActive(false);
         eraseConfirmPanel?.SetActive(false);
         Switch(settingsPanel, mainMenuPanel);
@@ -124,7 +129,8 @@ public class MainMenuQualityController : Component
 
     public void EnableLevelSelection()
     {
-        ads?.ShowAd();
+        if (AdPacing.Of(World).TryTake(AdMoment.MenuPanel))
+            ads?.ShowAd();
         Switch(mainMenuPanel, levelSelection);
         CheckLevelsToUnlock();
     }
@@ -281,8 +287,7 @@ public class MainMenuQualityController : Component
         DisplaySettings.StoreResolution(World, choices[choice].Width, choices[choice].Height, World.Application.FullScreen);
     }
 
-    public void SetFullScreen(bool fullScreen) =>
-        DisplaySettings.StoreResolution(World, World.Application.ScreenWidth, World.Application.ScreenHeight, fullScreen);
+    public void SetFullScreen(bool fullScreen) => DisplaySettings.StoreFullScreen(World, fullScreen);
 
     // Puts the stored choices on the settings controls without running their bindings.
     private void ShowSettings()

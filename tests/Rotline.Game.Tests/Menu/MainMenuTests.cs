@@ -99,6 +99,8 @@ public sealed class MainMenuTests : IDisposable
     [InlineData(nameof(MainMenuQualityController.EnableGunSelection), "Main", "Gun Selection", null)]
     public void PanelSwitch_ShowsItsPanel_AndRequestsItsAd(string operation, string from, string to, string? placement)
     {
+        var pacing = AdPacing.Of(W);
+        pacing.AddPlay(AdPacing.DefaultInterval); // the minutes of play an advertisement waits for
         typeof(MainMenuQualityController).GetMethod(operation)!.Invoke(Menu, null);
         _host.Step();
         Assert.False(Panel(from).ActiveSelf);
@@ -109,6 +111,7 @@ public sealed class MainMenuTests : IDisposable
             Assert.Equal(placement, _video.Asked.First());
 
         // Escape goes back; only leaving the settings shows an interstitial.
+        pacing.AddPlay(AdPacing.DefaultInterval);
         _host.Input.SetButton(InputNames.Cancel, true);
         _host.Step();
         _host.Input.SetButton(InputNames.Cancel, false);
