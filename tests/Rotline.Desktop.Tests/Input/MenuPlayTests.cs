@@ -219,4 +219,28 @@ public sealed class MenuPlayTests : IDisposable
         game.Play();
         Assert.Equal(20 * DesktopInput.MouseLookPerPixel, game.World.Input.GetAxis(InputNames.LookX), 3);
     }
+
+    // The case a player met: one click on INVERT LOOK wrote the default keys over a hand-edited file.
+    [Fact]
+    public void HandEditedControls_SurviveAClickInTheControlsPanel()
+    {
+        Directory.CreateDirectory(_folder);
+        File.WriteAllText(Path.Combine(_folder, InputBindings.FileName), """{ "Buttons": { "Jump": ["J"] }, "MouseSensitivity": .2 }""");
+        using var game = new PlaySession(level: null, controlsFolder: _folder);
+        ClickOn(game, "Menu/Main/Settings Button");
+        ClickOn(game, "Menu/Settings/Box/Controls Button");
+        var toggle = PlaySession.CentreOf(game.Control<Toggle>("Menu/Settings/Controls/Box/Invert/Toggle"));
+        game.Replay.Click(toggle.X, toggle.Y);
+        game.Play(5);
+        Assert.Equal("JUMP:  J", game.Control<Text>("Menu/Settings/Controls/Box/Rows/Jump/Caption").text);
+        ClickOn(game, "Menu/Settings/Controls/Box/Rows/Fire");
+        game.Replay.Tap(Key.F);
+        game.Play(3);
+
+        Assert.True(GameOptions.InvertLook.Read(game.World));
+        using var saved = JsonDocument.Parse(File.ReadAllText(Path.Combine(_folder, InputBindings.FileName)));
+        Assert.Equal("J", saved.RootElement.GetProperty("Buttons").GetProperty("Jump")[0].GetString());
+        Assert.Equal("F", saved.RootElement.GetProperty("Buttons").GetProperty("Fire")[0].GetString());
+        Assert.Empty(Directory.GetFiles(_folder, "*.unreadable-*"));
+    }
 }

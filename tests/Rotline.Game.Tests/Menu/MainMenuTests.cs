@@ -265,7 +265,7 @@ public sealed class MainMenuTests : IDisposable
     {
         Assert.Equal(DisplaySettings.StartQuality, W.Application.QualityLevel);
         Menu.qualityDropdown!.Value = 1;
-        Menu.resolutionDropdown!.Value = 1;
+        Menu.resolutionDropdown!.Value = Menu.resolutionDropdown.options.IndexOf("1600 x 900");
         Menu.fullScreenToggle!.IsOn = true;
         Assert.Equal(1, W.Application.QualityLevel);
         Assert.Equal((1600, 900, true), (_host.Platform.ScreenWidth, _host.Platform.ScreenHeight, _host.Platform.FullScreen));
@@ -280,7 +280,7 @@ public sealed class MainMenuTests : IDisposable
     [Fact]
     public void WindowSize_IsStoredOnce_AndAResizedWindowIsTheOneTheNextStartOpens()
     {
-        Menu.resolutionDropdown!.Value = 1;
+        Menu.resolutionDropdown!.Value = Menu.resolutionDropdown.options.IndexOf("1600 x 900");
         Assert.Equal((1600, 900), (W.Prefs.GetInt(LiteralKeys.ScreenResX, 0), W.Prefs.GetInt(LiteralKeys.ScreenResY, 0)));
         Assert.DoesNotContain("screen.width", File.ReadAllText(Path.Combine(_folder, "settings.json")));
 
