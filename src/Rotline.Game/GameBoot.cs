@@ -77,6 +77,7 @@ public static class GameBoot
     {
         Configure(world, contentRoot);
         ApplyStoredSettings(world);
+        Menu.MainMenuQualityController.PayFirstRunBonus(world);
         var scene = PickStartScene(world, requested);
         int before = world.Scenes.LoadCount;
         world.Scenes.LoadNow(scene);

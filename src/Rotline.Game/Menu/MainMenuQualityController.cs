@@ -63,11 +63,7 @@ public class MainMenuQualityController : Component
         resX = app.ScreenWidth;
         resY = app.ScreenHeight;
         DisplaySettings.RememberWindowSize(World);
-        if (World.Prefs.GetInt(LiteralKeys.FirstTime, 0) == 0)
-        {
-            PlayerPrefLevelControllers.SetCoinsCount(PlayerPrefLevelControllers.GetCoinsCount() + FirstRunBonus);
-            World.Prefs.SetInt(LiteralKeys.FirstTime, 1);
-        }
+        PayFirstRunBonus(World);
         foreach (var environment in environments)
         {
             if (environment != null)
@@ -84,6 +80,16 @@ public class MainMenuQualityController : Component
             fullScreenToggle.SetOnSilently(World.Application.FullScreen);
         if (World.Input.GetButtonDown(InputNames.Cancel) && controlsPanel?.GetComponent<ControlsPanel>() is not { BusyThisFrame: true })
             Back();
+    }
+
+    /// <summary>The first-run coins, once per progress: at the menu's start and at the game's start, whichever scene it opens
+    /// (a new player going straight into a level has them too).</summary>
+    public static void PayFirstRunBonus(World world)
+    {
+        if (world.Prefs.GetInt(LiteralKeys.FirstTime, 0) != 0)
+            return;
+        PlayerPrefLevelControllers.SetCoinsCount(PlayerPrefLevelControllers.GetCoinsCount() + FirstRunBonus);
+        world.Prefs.SetInt(LiteralKeys.FirstTime, 1);
     }
 
     public void UpdateMainMenuCoinsAndXp()
