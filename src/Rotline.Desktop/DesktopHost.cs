@@ -178,33 +178,50 @@ internal sealed class DesktopHost : IDisposable
     private void DrawNotices()
     {
         var notices = _world.Application.Notices.Showing(Raylib.GetTime());
-        if (notices.Count == 0)
+        if (notices.Count == 0 || _ui == null)
             return;
-        const int size = 20, pad = 14, gap = 6;
-        int width = Math.Max(200, Raylib.GetScreenWidth() - 80);
+        var font = _ui.RegularFont;
+        const float size = 22, spacing = 1;
+        const int pad = 16, gap = 6, top = 40;
+        int width = Math.Min(1100, Math.Max(300, Raylib.GetScreenWidth() - 80));
         var lines = new List<string>();
         foreach (var notice in notices)
         {
             if (lines.Count > 0)
                 lines.Add("");
-            lines.AddRange(Wrap(notice + ".", width - 2 * pad, size));
+            lines.AddRange(Wrap(notice + ".", width - 2 * pad, t => Raylib.MeasureTextEx(font, t, size, spacing).X));
         }
-        int height = lines.Count * (size + gap) - gap + 2 * pad;
+        int height = lines.Count * ((int)size + gap) - gap + 2 * pad;
         int x = (Raylib.GetScreenWidth() - width) / 2;
-        Raylib.DrawRectangle(x, 40, width, height, new Raylib_cs.Color(20, 20, 24, 225));
-        Raylib.DrawRectangleLines(x, 40, width, height, new Raylib_cs.Color(230, 190, 80, 255));
+        Raylib.DrawRectangle(x, top, width, height, new Raylib_cs.Color(20, 20, 24, 230));
+        Raylib.DrawRectangleLines(x, top, width, height, new Raylib_cs.Color(230, 190, 80, 255));
         for (int i = 0; i < lines.Count; i++)
-            Raylib.DrawText(lines[i], x + pad, 40 + pad + i * (size + gap), size, new Raylib_cs.Color(240, 240, 240, 255));
+            Raylib.DrawTextEx(font, lines[i], new System.Numerics.Vector2(x + pad, top + pad + i * (size + gap)), size, spacing, new Raylib_cs.Color(240, 240, 240, 255));
     }
 
-    internal static List<string> Wrap(string text, int width, int size)
+    // Breaks at spaces, and inside a long path at its separators, so every line fits the box.
+    private static List<string> Wrap(string text, float width, Func<string, float> measure)
     {
-        var lines = new List<string>();
-        string line = "";
+        var words = new List<(string Text, bool Glued)>();
         foreach (var word in text.Split(' '))
         {
-            string next = line.Length == 0 ? word : line + " " + word;
-            if (line.Length > 0 && Raylib.MeasureText(next, size) > width)
+            if (measure(word) <= width || !word.Contains('/'))
+            {
+                words.Add((word, false));
+                continue;
+            }
+            var parts = word.Split('/');
+            for (int i = 0; i < parts.Length; i++)
+                words.Add((i == 0 ? parts[i] : "/" + parts[i], i > 0 && (i > 1 || parts[0].Length > 0)));
+        }
+        var lines = new List<string>();
+        string line = "";
+        foreach (var (word, glued) in words)
+        {
+            if (word.Length == 0)
+                continue;
+            string next = line.Length == 0 ? word : line + (glued ? "" : " ") + word;
+            if (line.Length > 0 && measure(next) > width)
             {
                 lines.Add(line);
                 line = word;
