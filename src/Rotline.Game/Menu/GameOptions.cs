@@ -5,9 +5,9 @@ namespace Rotline.Game.Menu;
 
 /// <summary>Every choice the settings panels change, each with its key, default and bounds: a new option is one line here.</summary>
 /// <remarks>
-/// The settings file keeps most of them; the look speeds, the volume and the window size live in the progress
-/// store under the keys the progress format names. The key bindings themselves are the host's (its
-/// <see cref="ApplicationServices.Controls"/>).
+/// The settings file keeps most of them; the look speeds, the volume, the sound switch and the window size
+/// live in the progress store under the keys the progress format names. The key bindings themselves are the
+/// host's (its <see cref="ApplicationServices.Controls"/>).
 /// </remarks>
 public static class GameOptions
 {
@@ -23,4 +23,6 @@ public static class GameOptions
     public static readonly FloatSetting LookSpeedVertical = new(Constants.CamSensitivityVertical, 2f, 0.2f, 10f, SettingStore.Progress);
     public static readonly BoolSetting InvertLook = new("controls.invertLook", false);
     public static readonly FloatSetting SoundVolume = new(Constants.SoundVolume, 1f, 0f, 1f, SettingStore.Progress);
+    public static readonly BoolSetting SoundMuted = new(LiteralKeys.SoundMuted, false, SettingStore.Progress);
+    public static readonly BoolSetting AdsEnabled = new(Ads.AdServices.EnabledSetting, true);
 }

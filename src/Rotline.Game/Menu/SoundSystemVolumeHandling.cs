@@ -40,7 +40,7 @@ public static class SoundSystemVolumeHandling
     {
         var audio = world.GetSystem<AudioSystem>();
         audio.MasterVolume = GameOptions.SoundVolume.Read(world);
-        audio.Muted = world.Prefs.GetInt(LiteralKeys.SoundMuted, 0) == 1;
+        audio.Muted = GameOptions.SoundMuted.Read(world);
     }
 
     private static void SetMuted(bool mute)
@@ -49,6 +49,6 @@ public static class SoundSystemVolumeHandling
         foreach (var source in _AudioSources)
             source.Mute = mute;
         world.GetSystem<AudioSystem>().Muted = mute;
-        world.Prefs.SetInt(LiteralKeys.SoundMuted, mute ? 1 : 0);
+        GameOptions.SoundMuted.Write(world, mute);
     }
 }
