@@ -7,10 +7,19 @@ public enum SettingStore : byte
     Progress,
 }
 
+/// <summary>What a stored number outside a setting's bounds reads as.</summary>
+public enum OutOfBounds : byte
+{
+    /// <summary>The default: the value is taken as damaged (a choice from a list, a size).</summary>
+    Default,
+    /// <summary>The nearest bound: what a hand edit past the end of a slider meant.</summary>
+    Clamp,
+}
+
 /// <summary>One choice the player can change: its key, its default and its bounds, declared once in the game's list of options.</summary>
 /// <remarks>
-/// A stored value outside the bounds, or of another type, reads as the default (a damaged value costs itself
-/// alone); a value written outside them is brought inside. A write to the settings file saves it at once, a
+/// A stored value of another type reads as the default (a damaged value costs itself alone), one outside
+/// the bounds as its <see cref="OutOfBounds"/> rule says; a value written outside them is brought inside. A write to the settings file saves it at once, a
 /// write to the progress store is saved with the store at the end of the frame.
 /// </remarks>
 public abstract class Setting(string key, SettingStore store)
@@ -28,7 +37,8 @@ public abstract class Setting(string key, SettingStore store)
     }
 }
 
-public sealed class IntSetting(string key, int defaultValue, int min, int max, SettingStore store = SettingStore.Settings) : Setting(key, store)
+public sealed class IntSetting(string key, int defaultValue, int min, int max, OutOfBounds outOfBounds = OutOfBounds.Default, SettingStore store = SettingStore.Settings)
+    : Setting(key, store)
 {
     public int Default { get; } = defaultValue;
     public int Min { get; } = min;
@@ -37,7 +47,7 @@ public sealed class IntSetting(string key, int defaultValue, int min, int max, S
     public int Read(World world)
     {
         int v = Store == SettingStore.Settings ? world.Application.Settings.GetInt(Key, Default) : world.Prefs.GetInt(Key, Default);
-        return v >= Min && v <= Max ? v : Default;
+        return v >= Min && v <= Max ? v : outOfBounds == OutOfBounds.Clamp ? Math.Clamp(v, Min, Max) : Default;
     }
 
     public void Write(World world, int value, bool save = true)
@@ -53,7 +63,8 @@ public sealed class IntSetting(string key, int defaultValue, int min, int max, S
     }
 }
 
-public sealed class FloatSetting(string key, float defaultValue, float min, float max, SettingStore store = SettingStore.Settings) : Setting(key, store)
+public sealed class FloatSetting(string key, float defaultValue, float min, float max, OutOfBounds outOfBounds = OutOfBounds.Default, SettingStore store = SettingStore.Settings)
+    : Setting(key, store)
 {
     public float Default { get; } = defaultValue;
     public float Min { get; } = min;
@@ -62,7 +73,7 @@ public sealed class FloatSetting(string key, float defaultValue, float min, floa
     public float Read(World world)
     {
         float v = Store == SettingStore.Settings ? world.Application.Settings.GetFloat(Key, Default) : world.Prefs.GetFloat(Key, Default);
-        return v >= Min && v <= Max ? v : Default;
+        return v >= Min && v <= Max ? v : outOfBounds == OutOfBounds.Clamp && !float.IsNaN(v) ? Math.Clamp(v, Min, Max) : Default;
     }
 
     public void Write(World world, float value, bool save = true)

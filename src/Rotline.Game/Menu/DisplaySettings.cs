@@ -3,7 +3,7 @@ using Rotline.Engine.Platform;
 
 namespace Rotline.Game.Menu;
 
-/// <summary>Graphics quality, window size and full screen: chosen in the menu, kept in the player's files (<see cref="GameOptions"/>), applied at every start.</summary>
+/// <summary>Graphics quality, window size, full screen and brightness: chosen in the menu, kept in the player's files (<see cref="GameOptions"/>), applied at every start.</summary>
 public static class DisplaySettings
 {
     /// <summary>Where a machine with no stored choice starts; <see cref="QualityAutoPick"/> steps down from here once if it is too slow.</summary>
@@ -48,7 +48,21 @@ public static class DisplaySettings
         }
         else if (full != app.FullScreen)
             app.SetResolution(app.ScreenWidth, app.ScreenHeight, full);
+        ApplyBrightness(world, StoredBrightness(world));
     }
+
+    /// <summary>The stored brightness in per cent, brought into range (an edited file cannot black the game out).</summary>
+    public static int StoredBrightness(World world) => GameOptions.Brightness.Read(world);
+
+    /// <summary>A brightness chosen in the menu, in per cent: applied at once and written to the settings file.</summary>
+    public static void StoreBrightness(World world, int percent)
+    {
+        GameOptions.Brightness.Write(world, percent);
+        ApplyBrightness(world, GameOptions.Brightness.Read(world));
+    }
+
+    private static void ApplyBrightness(World world, int percent) =>
+        world.GetSystem<Rotline.Engine.Rendering.RenderSettings>().Brightness = percent / 100f;
 
     /// <summary>A choice made in the menu: applied at once and written to the settings file.</summary>
     public static void StoreQuality(World world, int level)

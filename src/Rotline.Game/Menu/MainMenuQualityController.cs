@@ -44,6 +44,7 @@ public class MainMenuQualityController : Component
     public Dropdown? qualityDropdown;
     public Dropdown? resolutionDropdown;
     public Toggle? fullScreenToggle;
+    public Slider? brightnessSlider;
     public SceneObject? eraseConfirmPanel;
     public SceneObject? controlsPanel;
     public Text? storeCoinsText;
@@ -293,6 +294,13 @@ public class MainMenuQualityController : Component
         DisplaySettings.StoreResolution(World, choices[choice].Width, choices[choice].Height, World.Application.FullScreen);
     }
 
+    /// <summary>The brightness slider (per cent of the scene as lit).</summary>
+    public void OnBrightnessChange(Slider slider)
+    {
+        if (slider != null && float.IsFinite(slider.value))
+            DisplaySettings.StoreBrightness(World, (int)MathF.Round(slider.value));
+    }
+
     public void SetFullScreen(bool fullScreen) => DisplaySettings.StoreFullScreen(World, fullScreen);
 
     // Puts the stored choices on the settings controls without running their bindings.
@@ -315,6 +323,7 @@ public class MainMenuQualityController : Component
         }
         if (fullScreenToggle != null)
             fullScreenToggle.SetOnSilently(World.Application.FullScreen);
+        brightnessSlider?.SetValueSilently(DisplaySettings.StoredBrightness(World));
     }
 
     // ----- store links, erase, quit -----
