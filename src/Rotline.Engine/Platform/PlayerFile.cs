@@ -15,6 +15,9 @@ public enum PlayerFileState : byte
 }
 
 /// <summary>The outcome of <see cref="PlayerFile.Read"/>: the text's bytes (without a UTF-8 byte-order mark) or why there are none.</summary>
+/// <param name="State">Whether there was a file and whether it could be read.</param>
+/// <param name="Bytes">The text's bytes when read.</param>
+/// <param name="Problem">Why the file cannot be read, in words for a log line.</param>
 /// <param name="Raw">The file's bytes exactly as read, for a copy kept aside.</param>
 public readonly record struct PlayerFileRead(PlayerFileState State, byte[] Bytes, string? Problem, byte[] Raw);
 

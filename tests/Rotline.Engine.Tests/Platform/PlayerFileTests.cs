@@ -26,7 +26,7 @@ public sealed class PlayerFileTests : IDisposable
     [InlineData("oversize")]
     [InlineData("utf16")]
     [InlineData("not json")]
-    public void UnreadableSettings_AreKeptAside_WithoutWaiting_AndDefaultsAreUsed(string kind)
+    public async Task UnreadableSettings_AreKeptAside_WithoutWaiting_AndDefaultsAreUsed(string kind)
     {
         switch (kind)
         {
@@ -36,9 +36,7 @@ public sealed class PlayerFileTests : IDisposable
             case "utf16": File.WriteAllText(SettingsPath, "{\"graphics.quality\":2}", System.Text.Encoding.Unicode); break;
             default: File.WriteAllText(SettingsPath, "{\"graphics.quality\":2"); break;
         }
-        var load = Task.Run(LoadSettings);
-        Assert.True(load.Wait(TimeSpan.FromSeconds(20)), "the load must not wait on the file");
-        var settings = load.Result;
+        var settings = await Task.Run(LoadSettings).WaitAsync(TimeSpan.FromSeconds(20)); // a wait on the file times out
 
         Assert.Equal(-1, settings.GetInt("graphics.quality", -1));
         var aside = Assert.Single(Directory.GetFiles(_folder, "settings.json.unreadable-*"));
@@ -77,11 +75,18 @@ public sealed class PlayerFileTests : IDisposable
     {
         File.WriteAllText(SettingsPath, "{ typo");
         PlayerFile.KeepingAsideFails.Value = true;
-        var settings = LoadSettings();
-        settings.Set("graphics.quality", 3);
-        Assert.False(settings.Save(new Log(_sink)));
-        Assert.Equal("{ typo", File.ReadAllText(SettingsPath));
-        Assert.Single(settings.Notices);
+        try
+        {
+            var settings = LoadSettings();
+            settings.Set("graphics.quality", 3);
+            Assert.False(settings.Save(new Log(_sink)));
+            Assert.Equal("{ typo", File.ReadAllText(SettingsPath));
+            Assert.Single(settings.Notices);
+        }
+        finally
+        {
+            PlayerFile.KeepingAsideFails.Value = false;
+        }
     }
 
     // Before, the status file and screenshots were written in place, and the settings and bindings renamed

@@ -106,17 +106,23 @@ public sealed class PreferenceStoreTests : IDisposable
         const string unreadable = "{ progress of an earlier run";
         File.WriteAllText(path, unreadable);
         PlayerFile.KeepingAsideFails.Value = true;
-
-        using (var host = new HeadlessHost(new HeadlessOptions { DataFolder = _folder }))
+        try
         {
-            var prefs = host.World.Prefs;
-            Assert.Contains(host.LogSink.Entries, e => e.Level == LogLevel.Warning);
-            Assert.Contains("could not be set aside", Assert.Single(host.World.Application.Notices.All));
-            prefs.SetInt("Coins", 7);
-            host.RunFrames(30, 0.1f);
-            Assert.False(prefs.Save());
-            Assert.Equal(7, prefs.GetInt("Coins"));
-            host.World.Shutdown();
+            using (var host = new HeadlessHost(new HeadlessOptions { DataFolder = _folder }))
+            {
+                var prefs = host.World.Prefs;
+                Assert.Contains(host.LogSink.Entries, e => e.Level == LogLevel.Warning);
+                Assert.Contains("could not be set aside", Assert.Single(host.World.Application.Notices.All));
+                prefs.SetInt("Coins", 7);
+                host.RunFrames(30, 0.1f);
+                Assert.False(prefs.Save());
+                Assert.Equal(7, prefs.GetInt("Coins"));
+                host.World.Shutdown();
+            }
+        }
+        finally
+        {
+            PlayerFile.KeepingAsideFails.Value = false;
         }
         Assert.Equal(unreadable, File.ReadAllText(path));
     }
