@@ -47,7 +47,7 @@ internal sealed class CommandLine
         var dataDir = TextOption("--data-dir", "DIR", "where the preference store, settings.json and input.json live");
         var scene = TextOption("--scene", "NAME", "start in this scene (\"Demo\": the built-in demo scene)");
         // Only levels that exist: a stored level past the end would leave an empty sky.
-        var level = IntOption("--level", "N", "start at level N (stored as the current level)", 0, LevelController.LastLevelNumber);
+        var level = IntOption("--level", "N", "start at level N, 0 to 19 as the level cards number them (stored as the current level)", 0, LevelController.LastLevelNumber);
         var width = IntOption("--width", "W", "window width (default 1280)", 160, 16_384);
         var height = IntOption("--height", "H", "window height (default 720)", 120, 16_384);
         var fullScreen = new Option<bool>("--fullscreen") { Description = "start in full screen" };

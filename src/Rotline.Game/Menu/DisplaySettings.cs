@@ -12,6 +12,12 @@ public static class DisplaySettings
     public const string HeightSetting = "screen.height";
     public const string FullScreenSetting = "screen.fullScreen";
 
+    /// <summary>Brightness in per cent of the scene as lit (100, the default, is the look as made).</summary>
+    public const string BrightnessSetting = "display.brightness";
+    public const int DefaultBrightness = 100;
+    public const int MinBrightness = 50;
+    public const int MaxBrightness = 200;
+
     /// <summary>Where a machine with no stored choice starts; <see cref="QualityAutoPick"/> steps down from here once if it is too slow.</summary>
     public const int StartQuality = 4;
 
@@ -55,7 +61,23 @@ public static class DisplaySettings
         }
         else if (full != app.FullScreen)
             app.SetResolution(app.ScreenWidth, app.ScreenHeight, full);
+        ApplyBrightness(world, StoredBrightness(world));
     }
+
+    /// <summary>The stored brightness in per cent, brought into range (an edited file cannot black the game out).</summary>
+    public static int StoredBrightness(World world) =>
+        Math.Clamp(world.Application.Settings.GetInt(BrightnessSetting, DefaultBrightness), MinBrightness, MaxBrightness);
+
+    /// <summary>A brightness chosen in the menu, in per cent: applied at once and written to the settings file.</summary>
+    public static void StoreBrightness(World world, int percent)
+    {
+        percent = Math.Clamp(percent, MinBrightness, MaxBrightness);
+        ApplyBrightness(world, percent);
+        Save(world, s => s.Set(BrightnessSetting, percent));
+    }
+
+    private static void ApplyBrightness(World world, int percent) =>
+        world.GetSystem<Rotline.Engine.Rendering.RenderSettings>().Brightness = percent / 100f;
 
     /// <summary>A choice made in the menu: applied at once and written to the settings file.</summary>
     public static void StoreQuality(World world, int level)

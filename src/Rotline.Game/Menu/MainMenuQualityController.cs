@@ -44,6 +44,7 @@ public class MainMenuQualityController : Component
     public Dropdown? qualityDropdown;
     public Dropdown? resolutionDropdown;
     public Toggle? fullScreenToggle;
+    public Slider? brightnessSlider;
     public SceneObject? eraseConfirmPanel;
     public SceneObject? controlsPanel;
     public Text? storeCoinsText;
@@ -64,11 +65,7 @@ public class MainMenuQualityController : Component
         resY = app.ScreenHeight;
         World.Prefs.SetInt(LiteralKeys.ScreenResX, resX);
         World.Prefs.SetInt(LiteralKeys.ScreenResY, resY);
-        if (World.Prefs.GetInt(LiteralKeys.FirstTime, 0) == 0)
-        {
-            PlayerPrefLevelControllers.SetCoinsCount(PlayerPrefLevelControllers.GetCoinsCount() + FirstRunBonus);
-            World.Prefs.SetInt(LiteralKeys.FirstTime, 1);
-        }
+        PayFirstRunBonus(World);
         foreach (var environment in environments)
         {
             if (environment != null)
@@ -85,6 +82,16 @@ public class MainMenuQualityController : Component
             fullScreenToggle.SetOnSilently(World.Application.FullScreen);
         if (World.Input.GetButtonDown(InputNames.Cancel) && controlsPanel?.GetComponent<ControlsPanel>() is not { BusyThisFrame: true })
             Back();
+    }
+
+    /// <summary>The first-run coins, once per progress: at the menu's start and at the game's start, whichever scene it opens
+    /// (a new player going straight into a level has them too).</summary>
+    public static void PayFirstRunBonus(World world)
+    {
+        if (world.Prefs.GetInt(LiteralKeys.FirstTime, 0) != 0)
+            return;
+        PlayerPrefLevelControllers.SetCoinsCount(PlayerPrefLevelControllers.GetCoinsCount() + FirstRunBonus);
+        world.Prefs.SetInt(LiteralKeys.FirstTime, 1);
     }
 
     public void UpdateMainMenuCoinsAndXp()
@@ -288,6 +295,13 @@ public class MainMenuQualityController : Component
         DisplaySettings.StoreResolution(World, choices[choice].Width, choices[choice].Height, World.Application.FullScreen);
     }
 
+    /// <summary>The brightness slider (per cent of the scene as lit).</summary>
+    public void OnBrightnessChange(Slider slider)
+    {
+        if (slider != null && float.IsFinite(slider.value))
+            DisplaySettings.StoreBrightness(World, (int)MathF.Round(slider.value));
+    }
+
     public void SetFullScreen(bool fullScreen) => DisplaySettings.StoreFullScreen(World, fullScreen);
 
     // Puts the stored choices on the settings controls without running their bindings.
@@ -310,6 +324,7 @@ public class MainMenuQualityController : Component
         }
         if (fullScreenToggle != null)
             fullScreenToggle.SetOnSilently(World.Application.FullScreen);
+        brightnessSlider?.SetValueSilently(DisplaySettings.StoredBrightness(World));
     }
 
     // ----- store links, erase, quit -----

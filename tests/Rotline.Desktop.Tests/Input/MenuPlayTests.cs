@@ -165,6 +165,17 @@ public sealed class MenuPlayTests : IDisposable
     }
 
     [Fact]
+    public void FirstStart_StraightIntoALevel_HasTheFirstRunCoins_PaidOnce()
+    {
+        using var game = new PlaySession(level: 3);
+        Assert.Equal(Rotline.Game.Menu.MainMenuQualityController.FirstRunBonus, P.GetCoinsCount());
+        game.World.Scenes.Load(SceneNames.MainMenu);
+        game.Play(10);
+        Assert.Equal(SceneNames.MainMenu, game.World.Scenes.ActiveSceneName);
+        Assert.Equal(Rotline.Game.Menu.MainMenuQualityController.FirstRunBonus, P.GetCoinsCount());
+    }
+
+    [Fact]
     public void Rebinding_PressingTheNewKey_IsSavedAndDrivesTheAction()
     {
         using (var game = new PlaySession(level: null, controlsFolder: _folder))

@@ -124,6 +124,8 @@ public sealed class GamePlaySceneTests : IDisposable
     [Fact]
     public void CoinsBar_FollowsTheStore_AfterAPaidResume()
     {
+        // A player who has started before: the first-run coins are behind them.
+        World.Prefs.SetInt(Rotline.Game.Progress.LiteralKeys.FirstTime, 1);
         P.SetCoinsCount(150);
         var hud = Boot();
         var shown = GameReferences.UIController!.coinText!;
