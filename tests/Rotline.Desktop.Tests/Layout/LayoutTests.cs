@@ -94,6 +94,9 @@ public sealed class LayoutTests
             game.Control<Button>("HUD Canvas/Shop Panel/Box/Close Button").Press();
             game.Control<Button>("HUD Canvas/Pause Panel/Box/Settings Button").Press();
             Check("settings");
+            game.Control<Button>("HUD Canvas/Settings/Panel/Erase Button").Press();
+            Check("erase question");
+            game.Control<Button>("HUD Canvas/Settings/Erase Confirm/Box/No Button").Press();
             game.Control<Button>("HUD Canvas/Settings/Panel/Close Button").Press();
             game.Control<Button>("HUD Canvas/Pause Panel/Box/Resume Button").Press();
 
