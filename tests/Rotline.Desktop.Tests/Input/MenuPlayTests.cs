@@ -32,6 +32,8 @@ public sealed class MenuPlayTests : IDisposable
         using var game = new PlaySession(level: null);
         Assert.Equal(SceneNames.MainMenu, game.World.Scenes.ActiveSceneName);
         ClickOn(game, "Menu/Main/Levels Button");
+        // The card says the number the level has everywhere else (--level, the docs).
+        Assert.Equal("LEVEL 6", game.Control<Text>("Menu/Level Selection/Box/Level 07/Caption").text);
         ClickOn(game, "Menu/Level Selection/Box/Level 07", extraFrames: 240);
         Assert.Equal(SceneNames.GamePlay, game.World.Scenes.ActiveSceneName);
         Assert.Equal(6, P.GetCurrentLevel());
@@ -162,6 +164,20 @@ public sealed class MenuPlayTests : IDisposable
         }
         // Out of full screen the window has its old size again, not the monitor's.
         Assert.Equal((1280, 720), (game.World.Application.ScreenWidth, game.World.Application.ScreenHeight));
+    }
+
+    [Theory]
+    [InlineData("Menu/Main/Rate Button", "https://store.rotline.game/details?id=com.rotline.game")]
+    [InlineData("Menu/Main/More Button", "https://store.rotline.game/developer/rotline")]
+    [InlineData("Menu/Main/Quit Button", null)]
+    public void BottomRow_ByKeyboard_OpensTheStorePagesOrQuits(string path, string? url)
+    {
+        using var game = new PlaySession(level: null);
+        game.Choose(path, pad: false);
+        if (url == null)
+            Assert.True(game.World.QuitRequested);
+        else
+            Assert.Equal([url], game.Platform.OpenedUrls);
     }
 
     [Fact]
