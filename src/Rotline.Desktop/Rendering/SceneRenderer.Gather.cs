@@ -14,13 +14,14 @@ internal sealed partial class SceneRenderer
 {
     private void Gather(World world, Vector3 eye, float lowDetailDistance)
     {
-        _renderers.Clear();
         _static.Clear();
         _dynamic.Clear();
         _overlay.Clear();
-        world.FindAll(results: _renderers);
-        foreach (var r in _renderers)
+        _mergeCandidates.Clear();
+        var renderers = world.GetSystem<DrawLists>().Renderers;
+        for (int i = 0; i < renderers.Count; i++)
         {
+            var r = renderers[i];
             if (!r.IsActiveAndEnabled)
                 continue;
             // Transparent surfaces need sorting every frame, so they never join a static batch.
@@ -49,8 +50,12 @@ internal sealed partial class SceneRenderer
             float radius = mesh.BoundsRadius * MaxScale(m);
             // Small things cover few pixels: they step down sooner (a head at a quarter of the distance of a crate).
             mesh = mesh.AtDetailLevel(DetailLevel(MathF.Sqrt(d2), lowDetailDistance * Math.Clamp(radius, 0.25f, 1f)));
-            _dynamic.Add((r, mesh, mat, m, d2));
+            if (Mergeable(mesh, mat))
+                AddMergeCandidate(r, mesh, mat, m, centre, d2);
+            else
+                _dynamic.Add((r, mesh, mat, m, d2));
         }
+        BuildMovingBatches();
     }
 
     private void UpdateStaticBatches()

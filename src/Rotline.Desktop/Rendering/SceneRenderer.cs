@@ -50,13 +50,10 @@ internal sealed partial class SceneRenderer : IDisposable
     private bool _firstFrameLogged;
     private readonly UiRenderer _ui;
 
-    private readonly List<MeshRenderer> _renderers = new(4096);
     private readonly List<MeshRenderer> _static = new(4096);
     private readonly List<(MeshRenderer R, EngineMesh Mesh, EngineMaterial Mat, Matrix4x4 World, float Depth)> _dynamic = new(1024);
     private readonly List<(MeshRenderer R, EngineMesh Mesh, EngineMaterial Mat, Matrix4x4 World, float Depth)> _overlay = new(64);
     private readonly List<Light> _lights = new();
-    private readonly List<ParticleSystem> _particles = new();
-    private readonly List<Decal> _decals = new();
     private readonly HashSet<MeshRenderer> _batchedSet = new(ReferenceEqualityComparer.Instance);
     private readonly List<StaticBatch> _batches = new();
     // Every material of a ground cell in one coarse mesh, for the shadow pass (which needs no material).
@@ -177,6 +174,7 @@ internal sealed partial class SceneRenderer : IDisposable
             _triangles += gpu.TriangleCount;
             _drawCalls++;
         }
+        DrawMovingBatches();
 
         // Opaque by material to keep uniform changes few, then transparent back to front.
         _dynamic.Sort(static (a, b) =>
@@ -275,6 +273,7 @@ internal sealed partial class SceneRenderer : IDisposable
     public void Dispose()
     {
         UnloadBatches();
+        UnloadMovingBatches();
         _meshes.Dispose();
         _textures.Dispose();
         UnloadShadowTarget();
