@@ -88,11 +88,11 @@ internal static class RenderBench
         RenderStats stats = default, highestStats = default;
         for (int i = 0; i < runs; i++)
         {
-            // The quality switch repaints textures: one frame outside the timing settles it.
-            drawHighest();
+            // A quality switch brings its textures over a few frames: they arrive outside the timing.
+            DrawUntilSettled(drawHighest, ours, world);
             highestRuns.Add(Measure(Math.Max(frames / runs, 5), drawHighest, world, out _));
             highestStats = ours.LastStats;
-            drawOurs();
+            DrawUntilSettled(drawOurs, ours, world);
             oursRuns.Add(Measure(Math.Max(frames / runs, 5), drawOurs, world, out long bytes));
             stats = ours.LastStats;
             allocated = Math.Max(allocated, bytes);
@@ -121,6 +121,19 @@ internal static class RenderBench
         Console.WriteLine($"  allocated by our renderer in a run of {Math.Max(frames / runs, 5)} frames: {allocated} bytes; in 10 frames without the demo HUD's text formatting: {withoutHud} bytes");
         world.Shutdown();
         return 0;
+    }
+
+    private static void DrawUntilSettled(Action draw, SceneRenderer ours, World world)
+    {
+        for (int i = 0; i < 600; i++)
+        {
+            world.Step(1f / 60f);
+            Raylib.BeginDrawing();
+            draw();
+            Raylib.EndDrawing();
+            if (ours.TexturesSettled)
+                return;
+        }
     }
 
     private static double Median(List<double> values)

@@ -94,6 +94,9 @@ internal sealed partial class SceneRenderer : IDisposable
     /// <summary>Milliseconds the painted textures took at their current size (start-up's art cost).</summary>
     public double TextureBuildMilliseconds => _textures.LastBuildMilliseconds;
 
+    /// <summary>Whether the painted textures are at the size the quality level asks for (a change arrives over a few frames).</summary>
+    public bool TexturesSettled => _textures.Size == _textures.WantedSize;
+
     public RenderStats LastStats { get; private set; }
 
     public bool ShaderReady => Raylib.IsShaderValid(_shader);
