@@ -113,7 +113,7 @@ internal static class RenderBench
         Console.WriteLine($"Render benchmark: {Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()} requested {options.Width} x {options.Height}, " +
             $"{props} props, {figures} figures ({renderersCount} mesh renderers), {frames} frames each, median of {runs} alternating runs");
         Console.WriteLine($"  ours best run: {oursRuns[0]:F2} ms, plain best run: {plainRuns[0]:F2} ms");
-        Console.WriteLine($"  ours : {oursMs:F2} ms/frame = {1000 / oursMs:F0} fps  ({stats.DrawCalls} draw calls, {stats.Triangles} triangles, {stats.StaticBatches} static batches, {stats.Culled} culled)");
+        Console.WriteLine($"  ours : {oursMs:F2} ms/frame = {1000 / oursMs:F0} fps  ({stats.DrawCalls} draw calls, {stats.Triangles} triangles, {stats.StaticBatches} static batches, {stats.Culled} culled; moving parts posed into {stats.MovingBatches} meshes in {stats.MovingPoseMs:F2} ms)");
         Console.WriteLine($"  plain: {plainMs:F2} ms/frame = {1000 / plainMs:F0} fps  ({renderersCount} draw calls)");
         Console.WriteLine($"  ratio: {oursMs / plainMs:F2} x the plain frame time (quality {defaultQuality})");
         Console.WriteLine($"  highest quality: {highestMs:F2} ms/frame = {1000 / highestMs:F0} fps  ({highestStats.DrawCalls} draw calls, {highestStats.Triangles} triangles)");

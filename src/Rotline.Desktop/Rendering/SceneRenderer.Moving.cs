@@ -26,6 +26,7 @@ internal sealed partial class SceneRenderer
     // Made as the largest crowd so far needs them, then kept: a frame of the same crowd allocates nothing.
     private readonly List<MovingBatch> _movingPool = new();
     private int _movingUsed;
+    private double _movingPoseMs;
 
     private record struct MergeCandidate(MeshRenderer R, EngineMesh Mesh, EngineMaterial Mat, Matrix4x4 World, float Depth, int Group, int CellX, int CellZ);
 
@@ -45,7 +46,8 @@ internal sealed partial class SceneRenderer
 
     /// <summary>Whether a moving renderer may be merged with its neighbours of the same material.</summary>
     private static bool Mergeable(EngineMesh mesh, EngineMaterial mat) =>
-        !mat.IsTransparent && mesh.Vertices.Length > 0 && mesh.Vertices.Length <= MergeMaxMeshVertices;
+        !mat.IsTransparent && mesh.Vertices.Length > 0 && mesh.Vertices.Length <= MergeMaxMeshVertices
+        && mesh.Indices.Length <= MovingBatchIndices;
 
     private void AddMergeCandidate(MeshRenderer r, EngineMesh mesh, EngineMaterial mat, in Matrix4x4 world, Vector3 centre, float depth)
     {
@@ -57,8 +59,10 @@ internal sealed partial class SceneRenderer
     private void BuildMovingBatches()
     {
         _movingUsed = 0;
+        _movingPoseMs = 0;
         if (_mergeCandidates.Count == 0)
             return;
+        long began = System.Diagnostics.Stopwatch.GetTimestamp();
         _mergeCandidates.Sort(static (a, b) =>
         {
             int c = a.Group.CompareTo(b.Group);
@@ -100,6 +104,7 @@ internal sealed partial class SceneRenderer
             Raylib.UpdateMeshBuffer<RlColor>(b.Gpu, SlotColors, b.Gpu.ColorsAs<RlColor>()[..b.Vertices], 0);
             Raylib.UpdateMeshBuffer<ushort>(b.Gpu, SlotIndices, b.Gpu.IndicesAs<ushort>()[..b.Indices], 0);
         }
+        _movingPoseMs = System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalMilliseconds;
     }
 
     private static bool SameGroup(in MergeCandidate a, in MergeCandidate b) =>

@@ -13,7 +13,7 @@ using RlMesh = Raylib_cs.Mesh;
 namespace Rotline.Desktop.Rendering;
 
 /// <summary>What the last frame cost: draw calls issued, renderers culled, static batches in use.</summary>
-internal record struct RenderStats(int DrawCalls, int Triangles, int Culled, int StaticBatches, int StaticRenderers);
+internal record struct RenderStats(int DrawCalls, int Triangles, int Culled, int StaticBatches, int StaticRenderers, int MovingBatches, double MovingPoseMs);
 
 /// <summary>Draws a world as its main camera sees it, then the UI on top.</summary>
 /// <remarks>
@@ -118,7 +118,7 @@ internal sealed partial class SceneRenderer : IDisposable
         if (camera != null)
             DrawWorld(world, camera, settings, width, height);
         _ui.Draw(world, new Vector2(width, height));
-        LastStats = new RenderStats(_drawCalls, _triangles, _culled, _batches.Count, _batchedSet.Count);
+        LastStats = new RenderStats(_drawCalls, _triangles, _culled, _batches.Count, _batchedSet.Count, _movingUsed, _movingPoseMs);
         if (!_firstFrameLogged)
         {
             _firstFrameLogged = true;
