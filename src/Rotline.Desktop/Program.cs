@@ -175,7 +175,7 @@ internal static class Program
             Demo.DemoScene.Build(world, props: 300);
             return;
         }
-        GameBoot.ApplyStoredSettings(world);
+        GameBoot.BeforeFirstScene(world);
         // A level asked for on the command line goes straight into it, past the menu.
         world.Scenes.LoadNow(GameBoot.PickStartScene(world, options.Scene ?? (options.Level != null ? SceneNames.GamePlay : null)));
     }

@@ -208,8 +208,10 @@ public sealed class PlayTests
         var resume = game.Control<Button>("HUD Canvas/Pause Panel/Box/Resume Button");
         game.AssertFocusShown(resume);
 
+        string? chat = game.ChatState;
         game.Choose("HUD Canvas/UI/Buy Button", pad);
         Assert.True(game.Object("HUD Canvas/Shop Panel").ActiveSelf);
+        Assert.Equal(chat, game.ChatState); // Enter went to SHOP alone, not to the chat line's close as well
         game.AssertFocusShown(game.Control<Button>("HUD Canvas/Shop Panel/Box/Pistol Ammo Button"));
         game.Submit(pad, extraFrames: 2);
         Assert.Equal(400, Rotline.Game.Progress.PlayerPrefLevelControllers.GetCoinsCount());
