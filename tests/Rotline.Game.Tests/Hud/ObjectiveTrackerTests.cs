@@ -217,6 +217,10 @@ public sealed class ObjectiveTrackerTests : IDisposable
         Assert.NotEmpty(living);
         var nearest = living.OrderBy(z => Vector3.Distance(z.Transform.Position, eye)).First();
         Assert.Equal(nearest.Transform.Position + Vector3.UnitY, tracker.Marker);
+        // It follows the zombie as it moves, frame by frame, not only when it looks again.
+        nearest.Transform.Position += new Vector3(0.5f, 0, 0);
+        _host.Step();
+        Assert.Equal(nearest.Transform.Position + Vector3.UnitY, tracker.Marker);
 
         // Every one on the field dead: the marker goes with the kills, and comes back on the group still to send more.
         foreach (var z in W.FindAll<NpcDamage>())
