@@ -13,8 +13,8 @@ namespace Rotline.Game.Hud;
 /// sound for each task found, and a marker on the next thing to do once the player has gone a while without progress.
 /// </summary>
 /// <remarks>
-/// One per gameplay world, on an object of the HUD canvas that stays active, so it is kept whatever the chat
-/// window does. Reads the level's controller in the late step, after the reports of the frame's fixed steps and
+/// One per gameplay world, on a canvas of its own under the chat window, on an object that stays active, so it
+/// is kept whatever the chat window does. Reads the level's controller in the late step, after the reports of the frame's fixed steps and
 /// after the camera has turned, so the count and the marker drawn are those of the frame shown. While the HUD's
 /// controls are away (a cut scene) nothing is drawn and the marker's wait does not run. A new level starts
 /// everything afresh: its objective, no line found, the marker's wait from zero.
