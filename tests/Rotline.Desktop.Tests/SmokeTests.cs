@@ -141,6 +141,23 @@ public sealed class SmokeTests(VirtualDisplay display) : IClassFixture<VirtualDi
         Assert.Equal(29, r.GetProperty("frames").GetProperty("count").GetInt32());
     }
 
+    [Fact]
+    public void LogFile_LinkPlantedUnderItsName_IsReplacedNotWrittenThrough()
+    {
+        var data = Path.Combine(_folder, "data");
+        Directory.CreateDirectory(data);
+        var victim = Path.Combine(_folder, "victim.txt");
+        File.WriteAllText(victim, "keep me\n");
+        File.CreateSymbolicLink(Path.Combine(data, "rotline.log"), victim);
+
+        var (code, _, stderr) = GameProcess.RunApart(["--headless", "--frames", "2", "--data-dir", data]);
+
+        Assert.True(code == 0, $"exit code {code}:\n{stderr}");
+        Assert.Equal("keep me\n", File.ReadAllText(victim));
+        Assert.Null(new FileInfo(Path.Combine(data, "rotline.log")).LinkTarget);
+        Assert.StartsWith("INFO\t", File.ReadAllText(Path.Combine(data, "rotline.log")));
+    }
+
     [Theory]
     [InlineData("level")]
     [InlineData("template")]
