@@ -127,7 +127,8 @@ public sealed class SmokeTests(VirtualDisplay display) : IClassFixture<VirtualDi
         Assert.Equal(("GamePlay", 2, "Level02"), (r.GetProperty("scene").GetString(), r.GetProperty("level").GetInt32(), r.GetProperty("levelContent").GetString()));
         Assert.Equal(3, r.GetProperty("player").GetArrayLength());
         Assert.Equal(100, r.GetProperty("health").GetSingle());
-        Assert.Equal(0, r.GetProperty("coins").GetInt32());
+        // A fresh data folder: the first-run coins, paid though the run went straight into a level.
+        Assert.Equal(Rotline.Game.Menu.MainMenuQualityController.FirstRunBonus, r.GetProperty("coins").GetInt32());
         Assert.True(r.GetProperty("roundsInClip").GetInt32() > 0);
         Assert.Contains("Chat Window/ChatPanel", r.GetProperty("panels").EnumerateArray().Select(p => p.GetString()));
         Assert.Equal(("frames", 0, 0), (r.GetProperty("ended").GetString(), r.GetProperty("failedLoads").GetInt32(), r.GetProperty("logErrors").GetInt32()));
