@@ -43,7 +43,7 @@ internal sealed class CommandLine
         var headless = new Option<bool>("--headless") { Description = "run without a window (no drawing, no sound)" };
         var frames = IntOption("--frames", "N", "run N frames, then quit cleanly", 0, int.MaxValue);
         var screenshot = TextOption("--screenshot", "FILE", "write a PNG of the last frame drawn to FILE");
-        var status = TextOption("--status", "FILE", "at exit (also on SIGTERM or Ctrl+C), write what the game is doing to FILE (JSON: scene, level, player position and health, coins, rounds, open panels, frame times, failed loads)");
+        var status = TextOption("--status", "FILE", "at exit (also on SIGTERM or Ctrl+C), write what the game is doing to FILE (JSON: scene, level, player position and health, coins, rounds, objective, open panels, frame times, failed loads)");
         var dataDir = TextOption("--data-dir", "DIR", "where the preference store, settings.json and input.json live");
         var scene = TextOption("--scene", "NAME", "start in this scene (\"Demo\": the built-in demo scene)");
         // Only levels that exist: a stored level past the end would leave an empty sky.
@@ -109,6 +109,8 @@ internal sealed class CommandLine
         // Nothing is drawn without a window, so the picture asked for could never be written.
         if (o.Headless && o.Screenshot != null)
             error = "--screenshot needs a window; nothing is drawn with --headless.";
+        else if (o.Headless && o.BenchRender)
+            error = "--bench-render measures drawing in a window; it cannot run with --headless.";
         return o;
     }
 

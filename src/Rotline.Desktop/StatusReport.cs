@@ -23,6 +23,7 @@ internal static class StatusReport
         var p = player?.Transform.Position;
         var character = player?.GetComponent<Rotline.Framework.PlayerCharacter>();
         var inHand = character?.Weapons?.InHand;
+        var tracker = world.FindFirst<Rotline.Game.Hud.ObjectiveTracker>();
         var chat = GameReferences.UIController?.typewritterEffect?.panel?.GetComponent<Animator>();
         var panels = new List<string>();
         foreach (var canvas in UiSystem.Of(world).Canvases)
@@ -45,6 +46,7 @@ internal static class StatusReport
             roundsInClip = inHand?.roundsInClip,
             roundsInReserve = inHand?.ammo,
             weapon = inHand?.displayName,
+            objective = tracker is { Objective.Length: > 0 } ? new { text = tracker.Objective, done = tracker.Done, needed = tracker.Needed } : null,
             quality = world.Application.QualityLevel,
             cursorLocked = world.Application.CursorLocked,
             touchControls = TouchControls.InUse(world),
@@ -95,7 +97,7 @@ internal static class StatusReport
             var full = Path.GetFullPath(path);
             if (Path.GetDirectoryName(full) is { Length: > 0 } folder)
                 Directory.CreateDirectory(folder);
-            File.WriteAllText(full, text);
+            Rotline.Engine.Platform.PlayerFile.Write(full, System.Text.Encoding.UTF8.GetBytes(text));
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

@@ -91,11 +91,14 @@ public sealed class SmokeTests(VirtualDisplay display) : IClassFixture<VirtualDi
         { ["--scene", "/etc/passwd"], null, 2, "there is no scene '/etc/passwd'" },
         { ["--scene", "../../x"], MissingDisplay, 2, "there is no scene '../../x'" },
         { ["--headless", "--scene", "NoSuchScene"], null, 2, "there is no scene 'NoSuchScene'" },
+        { ["--scene", " "], null, 2, "--scene needs a value" },
+        { ["--headless", "--frames", "2", "--status", "/proc/rotline-status/s.json"], null, 1, "The status could not be written to '/proc/rotline-status/s.json'" },
         { ["--headless", "--screenshot", "shot.png"], null, 2, "--screenshot needs a window; nothing is drawn with --headless." },
         { ["--frames", "5"], null, 1, "No display was found (DISPLAY and WAYLAND_DISPLAY are not set); run with --headless" },
         { ["--frames", "5"], MissingDisplay, 1, $"No display was found (DISPLAY is '{MissingDisplay}', which cannot be opened); run with --headless" },
         { ["--bench-render"], null, 1, "run with --headless" },
         { ["--bench-render"], MissingDisplay, 1, "run with --headless" },
+        { ["--headless", "--bench-render"], MissingDisplay, 2, "--bench-render measures drawing in a window; it cannot run with --headless." },
     };
 
     [Theory]
@@ -130,6 +133,8 @@ public sealed class SmokeTests(VirtualDisplay display) : IClassFixture<VirtualDi
         // A fresh data folder: the first-run coins, paid though the run went straight into a level.
         Assert.Equal(Rotline.Game.Menu.MainMenuQualityController.FirstRunBonus, r.GetProperty("coins").GetInt32());
         Assert.True(r.GetProperty("roundsInClip").GetInt32() > 0);
+        var objective = r.GetProperty("objective");
+        Assert.Equal(("Call the others from the mast", 0, 2), (objective.GetProperty("text").GetString(), objective.GetProperty("done").GetInt32(), objective.GetProperty("needed").GetInt32()));
         Assert.Contains("Chat Window/ChatPanel", r.GetProperty("panels").EnumerateArray().Select(p => p.GetString()));
         Assert.Equal(("frames", 0, 0), (r.GetProperty("ended").GetString(), r.GetProperty("failedLoads").GetInt32(), r.GetProperty("logErrors").GetInt32()));
         // The first frame is the start-up's; every later one is counted.

@@ -357,6 +357,12 @@ internal sealed partial class ContentLoader
                     continue;
                 }
             }
+            if (field.GetCustomAttribute<LimitsAttribute>() is { } limits && Number(value) is double n && (n < limits.Min || n > limits.Max))
+            {
+                var inv = System.Globalization.CultureInfo.InvariantCulture;
+                Error(node, $"{what} must be from {limits.Min.ToString(inv)} to {limits.Max.ToString(inv)}");
+                continue;
+            }
             try
             {
                 field.SetValue(target, value);
@@ -376,6 +382,14 @@ internal sealed partial class ContentLoader
         Vector2 v => v.X > 0 && v.Y > 0,
         Vector3 v => v.X > 0 && v.Y > 0 && v.Z > 0,
         _ => true,
+    };
+
+    private static double? Number(object? value) => value switch
+    {
+        float f => f,
+        double d => d,
+        int i => i,
+        _ => null,
     };
 
     private static bool WithinSize(object? value) => value switch

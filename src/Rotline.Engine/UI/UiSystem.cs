@@ -106,7 +106,7 @@ public sealed class UiSystem : WorldSystem, IUiDrawSource
                 continue;
             // Straight ahead wins over a little nearer but off to the side.
             float along = Vector2.Dot(to, dir);
-            float score = along + 2f * MathF.Sqrt(MathF.Max(0f, dist * dist - along * along));
+            float score = along + 3f * MathF.Sqrt(MathF.Max(0f, dist * dist - along * along));
             if (score < bestScore)
             {
                 bestScore = score;

@@ -44,6 +44,7 @@ public class MainMenuQualityController : Component
     public Dropdown? qualityDropdown;
     public Dropdown? resolutionDropdown;
     public Toggle? fullScreenToggle;
+    public Slider? brightnessSlider;
     public SceneObject? eraseConfirmPanel;
     public SceneObject? controlsPanel;
     public Text? storeCoinsText;
@@ -62,8 +63,7 @@ public class MainMenuQualityController : Component
         var app = World.Application;
         resX = app.ScreenWidth;
         resY = app.ScreenHeight;
-        World.Prefs.SetInt(LiteralKeys.ScreenResX, resX);
-        World.Prefs.SetInt(LiteralKeys.ScreenResY, resY);
+        DisplaySettings.RememberWindowSize(World);
         PayFirstRunBonus(World);
         foreach (var environment in environments)
         {
@@ -251,7 +251,7 @@ public class MainMenuQualityController : Component
     {
         if (volumeSlider == null)
             return;
-        World.Prefs.SetFloat(Constants.SoundVolume, volumeSlider.value);
+        GameOptions.SoundVolume.Write(World, volumeSlider.value);
         SoundSystemVolumeHandling.SetVolumeInScene();
         if (volumePreview != null && !volumePreview.IsPlaying)
             volumePreview.Play();
@@ -294,12 +294,19 @@ public class MainMenuQualityController : Component
         DisplaySettings.StoreResolution(World, choices[choice].Width, choices[choice].Height, World.Application.FullScreen);
     }
 
+    /// <summary>The brightness slider (per cent of the scene as lit).</summary>
+    public void OnBrightnessChange(Slider slider)
+    {
+        if (slider != null && float.IsFinite(slider.value))
+            DisplaySettings.StoreBrightness(World, (int)MathF.Round(slider.value));
+    }
+
     public void SetFullScreen(bool fullScreen) => DisplaySettings.StoreFullScreen(World, fullScreen);
 
     // Puts the stored choices on the settings controls without running their bindings.
     private void ShowSettings()
     {
-        volumeSlider?.SetValueSilently(World.Prefs.GetFloat(Constants.SoundVolume, 1f));
+        volumeSlider?.SetValueSilently(GameOptions.SoundVolume.Read(World));
         if (soundToggle != null)
             soundToggle.SetOnSilently(World.Prefs.GetInt(LiteralKeys.SoundMuted, 0) != 1);
         if (qualityDropdown != null)
@@ -316,6 +323,7 @@ public class MainMenuQualityController : Component
         }
         if (fullScreenToggle != null)
             fullScreenToggle.SetOnSilently(World.Application.FullScreen);
+        brightnessSlider?.SetValueSilently(DisplaySettings.StoredBrightness(World));
     }
 
     // ----- store links, erase, quit -----

@@ -68,6 +68,9 @@ public class ContentErrorTests
         { "size wider than a level", Head + "      extent: [1, 20000, 1]\n", 7, 15, "Everything.extent is a size and must be at most 10000 m" },
         { "huge plain number", Head + "      speed: -2e6\n", 7, 14, "Everything.speed: -2e6 is out of range" },
         { "huge double", Head + "      precise: 1e300\n", 7, 16, "Everything.precise: 1e300 is out of range" },
+        { "field of view", "components:\n  - type: Camera\n    fields: { FieldOfView: 180 }\n", 3, 28, "Camera.FieldOfView must be from 1 to 179" },
+        { "near plane", "components:\n  - type: Camera\n    fields: { NearPlane: 0 }\n", 3, 26, "Camera.NearPlane is a size and must be above 0" },
+        { "particles", "components:\n  - type: ParticleSystem\n    fields: { MaxParticles: 2147483647 }\n", 3, 29, "ParticleSystem.MaxParticles must be from 0 to 10000" },
         { "huge call argument", Head + "      onUse: [{ target: T, operation: TakeFloat, float: 1e20 }]\n", 7, 57, "onUse[0].float: 1e20 is out of range" },
     };
 

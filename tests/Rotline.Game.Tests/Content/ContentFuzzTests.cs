@@ -10,7 +10,8 @@ namespace Rotline.Game.Tests.Content;
 
 /// <summary>
 /// What passes check-content runs: copies of the shipped content with one number changed to a hostile value;
-/// every copy the check passes plays 200 headless frames of a scene that builds the changed file, without an exception or a failed load.
+/// every copy the check passes plays 200 headless frames of a scene that builds the changed file, without an exception, a failed
+/// load or an object at an infinite or NaN position.
 /// </summary>
 /// <remarks>
 /// CI runs a few mutants with a fixed seed; ROTLINE_FUZZ_MUTANTS and ROTLINE_FUZZ_SEED run more (docs/testing.md has the figures).
@@ -35,7 +36,7 @@ public sealed partial class ContentFuzzTests(ITestOutputHelper output)
     [Fact]
     public void Mutants_ThatPassTheCheck_Run200FramesWithoutAnException()
     {
-        int mutants = Setting("ROTLINE_FUZZ_MUTANTS", 12);
+        int mutants = Setting("ROTLINE_FUZZ_MUTANTS", 24);
         int seed = Setting("ROTLINE_FUZZ_SEED", 2027);
         var copy = Path.Combine(Path.GetTempPath(), "rotline-fuzz-" + Guid.NewGuid().ToString("N"));
         try
@@ -149,7 +150,11 @@ public sealed partial class ContentFuzzTests(ITestOutputHelper output)
             if (!GameBoot.Start(host.World, root, scene))
                 return $"{scene} did not load: {FirstError(host)}";
             host.RunFrames(Frames);
-            return host.World.Scenes.FailedLoads > 0 ? $"a scene load failed: {FirstError(host)}" : null;
+            if (host.World.Scenes.FailedLoads > 0)
+                return $"a scene load failed: {FirstError(host)}";
+            // A number the simulation could not take shows as an object flung to an infinity or NaN.
+            var lost = host.World.Objects.FirstOrDefault(o => !float.IsFinite(o.Transform.Position.X + o.Transform.Position.Y + o.Transform.Position.Z));
+            return lost != null ? $"{scene} (level {level}): '{lost.Name}' is at {lost.Transform.Position} after {Frames} frames" : null;
         }
         catch (Exception e)
         {
