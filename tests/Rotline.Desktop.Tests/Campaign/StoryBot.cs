@@ -23,7 +23,6 @@ namespace Rotline.Desktop.Tests.Campaign;
 internal abstract class StoryBot
 {
     protected const float ChestHeight = 1.3f;
-    private const float FiringRange = 18f;
     private const float KnifeReach = 2.0f;
     private const float CompanionLead = 6f;
     private const int StuckFrames = 120;
@@ -103,6 +102,12 @@ internal abstract class StoryBot
 
     /// <summary>A story volume this bot found no walk to (for the failure message).</summary>
     protected virtual bool Unreachable(SceneObject volume) => false;
+
+    /// <summary>Beyond this range it closes in on a zombie before shooting (far off most shots miss).</summary>
+    protected virtual float FiringRange => 18f;
+
+    /// <summary>Inside this range it steps back while it shoots, keeping a zombie off; 0 stands its ground.</summary>
+    protected virtual float BackOffRange => 0f;
 
     /// <summary>The most the view turns in one frame, in mouse pixels.</summary>
     protected virtual float MaxTurnPixels => 20f;
@@ -188,15 +193,18 @@ internal abstract class StoryBot
         return false;
     }
 
-    /// <summary>A ray from <paramref name="eye"/> reaches <paramref name="point"/>, or first hits <paramref name="thing"/> or something under it.</summary>
-    protected bool InSight(Vector3 eye, Vector3 point, SceneObject thing)
+    /// <summary>
+    /// A ray from <paramref name="eye"/> reaches <paramref name="point"/> (or within <paramref name="slack"/> of it:
+    /// a thing lying on a table), or first hits <paramref name="thing"/> or something under it.
+    /// </summary>
+    protected bool InSight(Vector3 eye, Vector3 point, SceneObject thing, float slack = 0f)
     {
         var to = point - eye;
         float d = to.Length();
         if (d < 1e-3f)
             return true;
         var physics = World.GetSystem<PhysicsWorld>();
-        if (!physics.RayCast(new Ray(eye, to / d), out var hit, d, FrameworkLayers.ShotMask))
+        if (!physics.RayCast(new Ray(eye, to / d), out var hit, d, FrameworkLayers.ShotMask) || hit.Distance >= d - slack)
             return true;
         for (var o = hit.Object; o != null; o = o.Parent)
             if (o == thing)
@@ -467,8 +475,10 @@ internal abstract class StoryBot
         }
         // Far off most shots miss: it closes in, aiming all the while, and shoots from nearer.
         bool advance = range > FiringRange;
+        bool away = range < BackOffRange;
+        Goal += away ? ", stepping back while shooting" : "";
         // A click is a tenth of a second down, then as long up: a pistol fires once a click.
-        Step(delta, walk: advance && error < 30f, fire: !advance && onTarget && Frames % 12 < 6);
+        Step(delta, walk: advance && error < 30f, fire: !advance && onTarget && Frames % 12 < 6, away ? [Key.S] : []);
     }
 
     /// <summary>Walks the shortest way on the navigation mesh to <paramref name="place"/>, stepping aside when stuck.</summary>
