@@ -79,6 +79,9 @@ internal sealed class PersonBot(PlaySession game, int level) : StoryBot(game, le
     // kill level, goes looking for.
     private const float EngageRange = 25f;
 
+    // Within this a zombie in view is fought even while a hit from elsewhere is being turned to.
+    private const float CloseRange = 5f;
+
     protected override float FiringRange => EngageRange + 1f;
 
     protected override float BackOffRange => 2.5f;
@@ -120,19 +123,21 @@ internal sealed class PersonBot(PlaySession game, int level) : StoryBot(game, le
 
         if (ArmForTheFight(inventory, gun, sighted, at))
             return;
-        if (!dry && sighted != null)
+        // Bitten by something out of view while shooting at one far off: the bite comes first.
+        if (blow)
+            TurnToTheHit(at);
+        bool close = sighted != null && Flat(sighted.Transform.Position - at) < CloseRange;
+        if (!dry && sighted != null && (close || Frames >= _turnToHitUntil))
         {
             _turnToHitUntil = -1;
             Fight(sighted, gun);
             return;
         }
-        if (blow)
-            TurnToTheHit(at);
         if (Frames < _turnToHitUntil)
         {
             Goal = "turning to where the hit came from";
             TurnTowards(_hitFrom);
-            if (Frames + 1 >= _turnToHitUntil)
+            if (Frames + 1 >= _turnToHitUntil && sighted == null)
                 _lookRoundUntil = Frames + SpinFrames;
             return;
         }
