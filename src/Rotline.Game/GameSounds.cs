@@ -16,7 +16,7 @@ public static class GameSounds
         "Shot.Pistol", "Shot.Rifle", "Shot.Shotgun", "Reload", "Empty",
         "Groan1", "Groan2", "Groan3", "Hit1", "Hit2", "Hit3", "Headshot",
         "Footstep1", "Footstep2", "Footstep3", "Footstep4",
-        "Coin", "DoorOpen", "DoorClose", "Click", "Horse", "Owl",
+        "Coin", "Found", "DoorOpen", "DoorClose", "Click", "Horse", "Owl",
         "Step.Soft", "Step.Hard", "Step.Metal", "Step.Wood",
     ];
 
@@ -78,6 +78,7 @@ public static class GameSounds
             "Footstep3" => Footstep(rng, 0.6f),
             "Footstep4" => Footstep(rng, 0.45f),
             "Coin" => Coin(),
+            "Found" => Found(),
             "DoorOpen" => Creak(rng, 0.8f, 180f, 320f),
             "DoorClose" => Slam(rng),
             "Click" => Click(rng, 0.025f, 3200f),
@@ -233,6 +234,23 @@ public static class GameSounds
             r[i] = a + (b - a) * f;
         }
         return r;
+    }
+
+    // A task found: three notes rising, brighter and longer than a coin so the two are not confused.
+    private static float[] Found()
+    {
+        var s = Buffer(0.7f);
+        float[] notes = [659.26f, 830.61f, 987.77f];
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            int n = Math.Min((int)(t / 0.11f), notes.Length - 1);
+            float t0 = t - n * 0.11f;
+            float f = notes[n];
+            float attack = MathF.Min(1f, t0 * 200f);
+            s[i] = 0.8f * attack * (MathF.Sin(2 * MathF.PI * f * t) + 0.25f * MathF.Sin(6 * MathF.PI * f * t)) * MathF.Exp(-t0 * (n == notes.Length - 1 ? 5f : 14f));
+        }
+        return s;
     }
 
     private static float[] Coin()

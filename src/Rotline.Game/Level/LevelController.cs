@@ -64,6 +64,7 @@ public sealed partial class LevelController : Component
     protected override void OnStart()
     {
         currentLeftZombie = maxZombies;
+        RememberObjectiveCounts();
         gamePlayHud = GameReferences._GamePlayHud;
         if (gamePlayHud == null)
             World.Log.Warning($"LevelController on '{Name}': the scene has no GamePlayHud; the level cannot fade, show its controls or move on.");

@@ -110,6 +110,9 @@ public sealed class OnTriggerReaction : Component, ITriggerHandler
         }
     }
 
+    /// <summary>How many times the reaction was performed; the objective tracker's marker skips volumes whose task is done.</summary>
+    public int Reactions { get; private set; }
+
     public void IncreaseTriggerCount() => triggerCount += 1;
 
     /// <summary>The automatic collection of a coin pickup, 3 s after its set-up.</summary>
@@ -155,6 +158,7 @@ public sealed class OnTriggerReaction : Component, ITriggerHandler
             return;
         if (!React())
             return;
+        Reactions++;
         Invoke(nameof(IncreaseTriggerCount), triggerRecoveryTime);
     }
 

@@ -68,6 +68,8 @@ public sealed class GamePlaySceneTests : IDisposable
             Assert.NotSame(previous, hud);
             Assert.Equal($"Level{level:00}", hud.CurrentLevelContent?.Name);
             Assert.NotNull(hud.CurrentLevelContent!.Find("Start Position"));
+            // The objective tracker's words come from the level's own data.
+            Assert.False(string.IsNullOrWhiteSpace(hud.CurrentLevelContent.GetComponent<LevelController>()?.objectiveLabel), $"level {level} has no objectiveLabel");
             int env = GamePlayHud.EnvironmentIndexFor(level);
             Assert.Equal(env < 0 ? null : hud.Environments[env]!.Root.Name, hud.CurrentEnvironment?.Name);
 
