@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Rotline.Desktop.Tests.Input;
 using Rotline.Engine;
 using Rotline.Engine.Navigation;
@@ -7,6 +6,7 @@ using Rotline.Engine.Rendering;
 using Rotline.Engine.UI;
 using Rotline.Framework;
 using Rotline.Game.Enemies;
+using Rotline.Game.Hud;
 using Rotline.Game.Level;
 using Rotline.Game.Story;
 
@@ -170,7 +170,7 @@ internal sealed class PersonBot(PlaySession game, int level) : StoryBot(game, le
             WalkTo(Approach(task, at));
             return;
         }
-        if (Tracker.Marker(World) is { } marker)
+        if (World.FindFirst<ObjectiveTracker>()?.Marker is { } marker)
         {
             if (Flat(marker - at) > 0.5f && !_markerReached)
             {
@@ -509,19 +509,5 @@ internal sealed class PersonBot(PlaySession game, int level) : StoryBot(game, le
         _chatWaitUntil = Frames + 40;
         Idle();
         return true;
-    }
-
-    /// <summary>
-    /// The HUD's objective tracker, read through its public members by name: the marker's point while the
-    /// marker is drawn. Null while the game has no tracker.
-    /// </summary>
-    private static class Tracker
-    {
-        private static readonly Type? Kind = typeof(LevelController).Assembly.GetType("Rotline.Game.Hud.ObjectiveTracker");
-        private static readonly MethodInfo? Find = Kind == null ? null : typeof(World).GetMethod(nameof(World.FindFirst))!.MakeGenericMethod(Kind);
-        private static readonly PropertyInfo? MarkerMember = Kind?.GetProperty("Marker");
-
-        public static Vector3? Marker(World world) =>
-            Find?.Invoke(world, null) is { } tracker ? MarkerMember?.GetValue(tracker) as Vector3? : null;
     }
 }
