@@ -43,11 +43,11 @@ internal sealed class CommandLine
         var headless = new Option<bool>("--headless") { Description = "run without a window (no drawing, no sound)" };
         var frames = IntOption("--frames", "N", "run N frames, then quit cleanly", 0, int.MaxValue);
         var screenshot = TextOption("--screenshot", "FILE", "write a PNG of the last frame drawn to FILE");
-        var status = TextOption("--status", "FILE", "at exit, write what the game is doing to FILE (JSON: scene, level, player position, cursor, open panels, frame times)");
+        var status = TextOption("--status", "FILE", "at exit (also on SIGTERM or Ctrl+C), write what the game is doing to FILE (JSON: scene, level, player position and health, coins, rounds, objective, open panels, frame times, failed loads)");
         var dataDir = TextOption("--data-dir", "DIR", "where the preference store, settings.json and input.json live");
         var scene = TextOption("--scene", "NAME", "start in this scene (\"Demo\": the built-in demo scene)");
         // Only levels that exist: a stored level past the end would leave an empty sky.
-        var level = IntOption("--level", "N", "start at level N (stored as the current level)", 0, LevelController.LastLevelNumber);
+        var level = IntOption("--level", "N", "start at level N, 0 to 19 as the level cards number them (stored as the current level)", 0, LevelController.LastLevelNumber);
         var width = IntOption("--width", "W", "window width (default 1280)", 160, 16_384);
         var height = IntOption("--height", "H", "window height (default 720)", 120, 16_384);
         var fullScreen = new Option<bool>("--fullscreen") { Description = "start in full screen" };
@@ -106,6 +106,11 @@ internal sealed class CommandLine
         o.TargetFps = Given(result, fps);
         o.BenchRender = result.GetValue(benchRender);
         o.BenchPlay = result.GetValue(benchPlay);
+        // Nothing is drawn without a window, so the picture asked for could never be written.
+        if (o.Headless && o.Screenshot != null)
+            error = "--screenshot needs a window; nothing is drawn with --headless.";
+        else if (o.Headless && o.BenchRender)
+            error = "--bench-render measures drawing in a window; it cannot run with --headless.";
         return o;
     }
 

@@ -4,6 +4,7 @@ using Rotline.Desktop.Input;
 using Rotline.Desktop.Rendering;
 using Rotline.Engine;
 using Rotline.Engine.Diagnostics;
+using Rotline.Engine.UI;
 
 namespace Rotline.Desktop;
 
@@ -17,6 +18,7 @@ internal sealed class DesktopHost : IDisposable
     private readonly World _world;
     private readonly DesktopPlatform _platform;
     private readonly Log _log;
+    private readonly ErrorCountLogSink _errors;
     private readonly GameLoop _loop;
     private bool _showFrameCounter;
     private UiRenderer? _ui;
@@ -24,9 +26,10 @@ internal sealed class DesktopHost : IDisposable
     private RaylibAudio? _audio;
     private bool _windowOpen;
 
-    public DesktopHost(CommandLine options, World world, DesktopPlatform platform, string dataFolder, Log log)
+    public DesktopHost(CommandLine options, World world, DesktopPlatform platform, string dataFolder, Log log, ErrorCountLogSink errors)
     {
         _options = options;
+        _errors = errors;
         _world = world;
         _platform = platform;
         _log = log;
@@ -55,7 +58,7 @@ internal sealed class DesktopHost : IDisposable
         _platform.WindowOpened();
         _world.Application.TargetFrameRate = _options.TargetFps ?? (_options.VSync ? -1 : 0);
         if (_options.FullScreen)
-            _platform.ToggleFullScreen();
+            _platform.SetResolution(_platform.ScreenWidth, _platform.ScreenHeight, fullScreen: true);
 
         _ui = new UiRenderer();
         _renderer = new SceneRenderer(_ui);
@@ -63,23 +66,15 @@ internal sealed class DesktopHost : IDisposable
             _log.Warning("The lit shader did not compile; surfaces are drawn flat.");
         _audio = new RaylibAudio(_log, enabled: true);
 
-        // Stopped by its process id (a script, the session ending): finish the frame and quit as from the menu,
-        // so progress is saved and the status written.
-        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(
-            System.Runtime.InteropServices.PosixSignal.SIGTERM, context =>
-            {
-                context.Cancel = true;
-                _world.Application.Quit();
-            });
+        using var signals = new StopSignals(_world);
         start();
         var bench = _options.BenchPlay != null ? new Bench.PlayBench(_world, _options.BenchPlay, windowed: true) : null;
         int frame = 0;
         bool shotTaken = false;
         bool written = true;
-        while (!_world.QuitRequested && !Raylib.WindowShouldClose())
+        bool closed = false;
+        while (!_world.QuitRequested && !(closed = Raylib.WindowShouldClose()))
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.F11) || (Raylib.IsKeyDown(KeyboardKey.LeftAlt) && Raylib.IsKeyPressed(KeyboardKey.Enter)))
-                _platform.ToggleFullScreen();
             if (Raylib.IsKeyPressed(KeyboardKey.F3))
                 _showFrameCounter = !_showFrameCounter;
             if (bench != null && !bench.BeforeFrame())
@@ -117,27 +112,61 @@ internal sealed class DesktopHost : IDisposable
             written &= SaveScreenshot(_options.Screenshot);
             Raylib.EndDrawing();
         }
-        if (_options.Status != null)
-            written &= StatusReport.Write(_options.Status, _world, _loop.Stats, _log);
-        _world.Shutdown();
-        return written ? 0 : 1;
+        string how = signals.Received ? "signal" : _world.QuitRequested ? "quit" : closed ? "window closed" : "frames";
+        return Program.Finish(_world, _options, _loop.Stats, how, _errors, _log, written);
     }
 
-    public const string NoDisplayMessage = "No display was found (DISPLAY and WAYLAND_DISPLAY are not set); run with --headless to play without a window.";
+    /// <summary>Why no window can be opened here, or null when one can; asked before the window library, which crashes the process without a display.</summary>
+    /// <remarks>
+    /// A set DISPLAY is opened once with the X library itself: a display that is named but not there (a stopped
+    /// server, a wrong number) would otherwise end the process with a segmentation fault inside the library.
+    /// </remarks>
+    public static string? NoDisplay()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+            return null;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                ? NoDisplayMessage("DISPLAY and WAYLAND_DISPLAY are not set")
+                : null;
+        try
+        {
+            var handle = X11.XOpenDisplay(display);
+            if (handle == IntPtr.Zero)
+                return NoDisplayMessage($"DISPLAY is '{display}', which cannot be opened");
+            X11.XCloseDisplay(handle);
+            return null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return NoDisplayMessage($"DISPLAY is '{display}', but the X library libX11 is not installed");
+        }
+    }
 
-    /// <summary>Whether a window can be opened at all; without a display the window library would crash the process.</summary>
-    public static bool DisplayAvailable() =>
-        !OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    /// <summary>The one message for every display that is not there; only the reason in brackets differs.</summary>
+    public static string NoDisplayMessage(string reason) => $"No display was found ({reason}); run with --headless to play without a window.";
+
+    private static class X11
+    {
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+        public static extern IntPtr XOpenDisplay([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPStr)] string name);
+
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+        public static extern int XCloseDisplay(IntPtr display);
+    }
 
     // Top left, over everything: frames per second and the worst frame of the last second.
+    /// <summary>Where F3's frame counter is drawn: along the top right edge, above the HUD's buttons, where no panel or text sits.</summary>
+    internal static RectF FrameCounterRect(int screenWidth, int screenHeight) => new(screenWidth - 258, 2, 250, 24);
+
     private void DrawFrameCounter()
     {
         var stats = _loop.Stats;
         string text = $"{stats.FramesPerSecond:0} fps  worst {stats.WorstOfLastSecondMs:0.0} ms";
-        Raylib.DrawRectangle(8, 8, 250, 28, new Raylib_cs.Color(0, 0, 0, 170));
-        Raylib.DrawText(text, 16, 13, 18, new Raylib_cs.Color(230, 230, 230, 255));
+        var r = FrameCounterRect(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Raylib.DrawRectangle((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height, new Raylib_cs.Color(0, 0, 0, 170));
+        Raylib.DrawText(text, (int)r.X + 8, (int)r.Y + 3, 18, new Raylib_cs.Color(230, 230, 230, 255));
     }
 
     /// <summary>Reads the frame back and writes it ourselves: the library's own capture keeps only the file name.</summary>

@@ -28,6 +28,17 @@ internal sealed class DesktopPlatform : IPlatform
     public IReadOnlyList<Resolution> Resolutions { get; } =
         [new(960, 540), new(1280, 720), new(1366, 768), new(1600, 900), new(1920, 1080), new(2560, 1440)];
 
+    public Resolution Monitor
+    {
+        get
+        {
+            if (!_windowOpen)
+                return default;
+            int monitor = Raylib.GetCurrentMonitor();
+            return new Resolution(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor), Raylib.GetMonitorRefreshRate(monitor));
+        }
+    }
+
     /// <summary>Called once the window exists; until then sizes are remembered for it.</summary>
     internal void WindowOpened()
     {
@@ -46,12 +57,6 @@ internal sealed class DesktopPlatform : IPlatform
             Raylib.ToggleFullscreen();
         if (!fullScreen)
             Raylib.SetWindowSize(width, height);
-    }
-
-    public void ToggleFullScreen()
-    {
-        if (_windowOpen)
-            Raylib.ToggleFullscreen();
     }
 
     public void SetTargetFrameRate(int framesPerSecond)

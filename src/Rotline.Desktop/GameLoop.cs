@@ -32,6 +32,10 @@ internal sealed class GameLoop
     {
         Device.Poll(_raw);
         Input.Feed(World, _raw);
+        // Full screen by key goes where the settings' switch goes, so the switch and the window stay in step.
+        var keys = World.Input;
+        if (keys.WasKeyPressed(Key.F11) || ((keys.IsKeyDown(Key.LeftAlt) || keys.IsKeyDown(Key.RightAlt)) && keys.WasKeyPressed(Key.Enter)))
+            Rotline.Game.Menu.DisplaySettings.StoreFullScreen(World, !World.Application.FullScreen);
         World.MakeCurrent();
         World.Step(deltaTime);
     }

@@ -41,11 +41,6 @@ internal static class Program
             Console.Error.WriteLine($"The data folder '{dataFolder}' (from {source}) cannot be used: {unusable}.");
             return 2;
         }
-        if (!options.Headless && !DesktopHost.DisplayAvailable())
-        {
-            Console.Error.WriteLine(DesktopHost.NoDisplayMessage);
-            return 1;
-        }
         string? contentRoot = GameBoot.FindContentRoot();
         if (contentRoot == null && options.Scene != Demo.DemoScene.Name)
         {
@@ -53,7 +48,12 @@ internal static class Program
             return 1;
         }
 
-        var log = new Log(new ConsoleLogSink());
+        // Every line goes to the log file; warnings and errors to standard error too; standard output carries none.
+        var errorCount = new ErrorCountLogSink();
+        var log = new Log(new ErrorStreamLogSink(), errorCount);
+        using var logFile = OpenLogFile(dataFolder);
+        if (logFile != null)
+            log.AddSink(logFile);
         var prefs = PreferenceStore.Open(dataFolder, log);
         var platform = new DesktopPlatform(options.Width, options.Height);
         var settings = GameSettings.Load(Path.Combine(dataFolder, SettingsFileName), log);
@@ -64,6 +64,17 @@ internal static class Program
             GameBoot.Configure(world, contentRoot);
         else
             GameBoot.RegisterAssets(world.Assets);
+        // Refused like a level that does not exist, before any window: a fallback would play something not asked for.
+        if (UnknownScene(world, options.Scene) is string noScene)
+        {
+            Console.Error.WriteLine(noScene);
+            return 2;
+        }
+        if (!options.Headless && DesktopHost.NoDisplay() is string noDisplay)
+        {
+            Console.Error.WriteLine(noDisplay);
+            return 1;
+        }
         if (options.Level is int level)
         {
             world.MakeCurrent();
@@ -80,20 +91,80 @@ internal static class Program
             return Bench.PlayBench.RunHeadless(world, options, log);
 
         if (options.Headless)
-        {
-            log.Info($"{GameInfo.Title}: headless");
-            if (options.Screenshot != null)
-                log.Warning("--screenshot needs a window; nothing is drawn with --headless.");
-            StartScene(world, options);
-            const float delta = 1f / 60f;
-            for (int i = 0; (options.Frames < 0 || i < options.Frames) && !world.QuitRequested; i++)
-                world.Step(delta);
-            world.Shutdown();
-            return 0;
-        }
+            return RunHeadless(world, options, log, errorCount);
 
-        using var host = new DesktopHost(options, world, platform, dataFolder, log);
+        using var host = new DesktopHost(options, world, platform, dataFolder, log, errorCount);
         return host.Run(() => StartScene(world, options));
+    }
+
+    /// <summary>The log file of this run, <c>rotline.log</c> in the data folder, written over at each start; null when it cannot be opened (said on standard error).</summary>
+    private static FileLogSink? OpenLogFile(string dataFolder)
+    {
+        var path = Path.Combine(dataFolder, LogFileName);
+        try
+        {
+            if ((File.Exists(path) || Directory.Exists(path)) && !RegularFile.IsRegular(path, out string kind))
+            {
+                Console.Error.WriteLine($"The log file '{path}' is {kind}, not a regular file; this run keeps no log file.");
+                return null;
+            }
+            return new FileLogSink(path, append: false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"The log file '{path}' cannot be written ({e.Message}); this run keeps no log file.");
+            return null;
+        }
+    }
+
+    /// <summary>The log of the last run, beside the progress file.</summary>
+    public const string LogFileName = "rotline.log";
+
+    /// <summary>Why <paramref name="scene"/> cannot be started, or null when it can (or none was asked for).</summary>
+    internal static string? UnknownScene(World world, string? scene)
+    {
+        if (scene == null || scene == Demo.DemoScene.Name || world.Scenes.Contains(scene))
+            return null;
+        var known = world.Scenes.Names.Append(Demo.DemoScene.Name).Order(StringComparer.Ordinal).ToArray();
+        var near = known.FirstOrDefault(k => string.Equals(k, scene, StringComparison.OrdinalIgnoreCase));
+        var hint = near != null ? $" (did you mean '{near}'?)" : "";
+        return $"--scene: there is no scene '{scene}'{hint}; the scenes are {string.Join(", ", known)}.";
+    }
+
+    /// <summary>The world without a window, 60 frames a second of game time as fast as it runs, until the frame count, a quit or a stop signal.</summary>
+    /// <returns>0 when it did what it was asked; 1 when a scene failed to load or the status could not be written.</returns>
+    private static int RunHeadless(World world, CommandLine options, Log log, ErrorCountLogSink errors)
+    {
+        log.Info($"{GameInfo.Title}: headless");
+        using var signals = new StopSignals(world);
+        var stats = new FrameStats();
+        StartScene(world, options);
+        const float delta = 1f / 60f;
+        int frame = 0;
+        for (; (options.Frames < 0 || frame < options.Frames) && !world.QuitRequested; frame++)
+        {
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            world.MakeCurrent();
+            world.Step(delta);
+            if (frame > 0)
+                stats.Record((float)System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds);
+        }
+        return Finish(world, options, stats, signals.Received ? "signal" : world.QuitRequested ? "quit" : "frames", errors, log);
+    }
+
+    /// <summary>The end of either run: the status report, the save, and the exit code that says whether the run did what it was asked.</summary>
+    internal static int Finish(World world, CommandLine options, FrameStats stats, string how, ErrorCountLogSink errors, Log log, bool ok = true)
+    {
+        int failedLoads = world.Scenes.FailedLoads;
+        if (failedLoads > 0)
+        {
+            log.Error($"{failedLoads} scene load(s) failed in this run; the log says why.");
+            ok = false;
+        }
+        if (options.Status != null)
+            ok &= StatusReport.Write(options.Status, world, stats, new StatusReport.RunEnd(how, failedLoads, errors.Errors), log);
+        world.Shutdown();
+        return ok ? 0 : 1;
     }
 
     /// <summary>"--scene Demo" builds the renderer's demo scene; anything else starts through <see cref="GameBoot.PickStartScene"/>.</summary>
@@ -104,7 +175,7 @@ internal static class Program
             Demo.DemoScene.Build(world, props: 300);
             return;
         }
-        GameBoot.ApplyStoredSettings(world);
+        GameBoot.BeforeFirstScene(world);
         // A level asked for on the command line goes straight into it, past the menu.
         world.Scenes.LoadNow(GameBoot.PickStartScene(world, options.Scene ?? (options.Level != null ? SceneNames.GamePlay : null)));
     }

@@ -11,12 +11,19 @@ namespace Rotline.Desktop;
 /// <summary>What the game is doing, written as JSON at exit (--status) so scripts driving the real window can check the result.</summary>
 internal static class StatusReport
 {
-    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
+    // A broken world may hold NaN; the report says so rather than failing to be written.
+    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true, NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals };
 
-    public static object Gather(World world, FrameStats stats)
+    /// <summary>How a run ended and what went wrong on the way, for the report.</summary>
+    public readonly record struct RunEnd(string How, int FailedLoads, int LogErrors);
+
+    public static object Gather(World world, FrameStats stats, RunEnd end)
     {
         var player = world.FindWithTag(Rotline.Framework.FrameworkTags.Player);
         var p = player?.Transform.Position;
+        var character = player?.GetComponent<Rotline.Framework.PlayerCharacter>();
+        var inHand = character?.Weapons?.InHand;
+        var tracker = world.FindFirst<Rotline.Game.Hud.ObjectiveTracker>();
         var chat = GameReferences.UIController?.typewritterEffect?.panel?.GetComponent<Animator>();
         var panels = new List<string>();
         foreach (var canvas in UiSystem.Of(world).Canvases)
@@ -33,14 +40,23 @@ internal static class StatusReport
             level = PlayerPrefLevelControllers.GetCurrentLevel(),
             levelContent = GameReferences._GamePlayHud?.CurrentLevelContent?.Name,
             player = p is { } v ? new[] { v.X, v.Y, v.Z } : null,
-            roundsInClip = player?.GetComponent<Rotline.Framework.PlayerCharacter>()?.Weapons?.InHand?.roundsInClip,
-            weapon = player?.GetComponent<Rotline.Framework.PlayerCharacter>()?.Weapons?.InHand?.displayName,
+            health = character?.health,
+            maxHealth = character?.maxHealth,
+            coins = PlayerPrefLevelControllers.GetCoinsCount(),
+            roundsInClip = inHand?.roundsInClip,
+            roundsInReserve = inHand?.ammo,
+            weapon = inHand?.displayName,
+            objective = tracker is { Objective.Length: > 0 } ? new { text = tracker.Objective, done = tracker.Done, needed = tracker.Needed } : null,
             quality = world.Application.QualityLevel,
             cursorLocked = world.Application.CursorLocked,
             touchControls = TouchControls.InUse(world),
             chat = chat?.CurrentStateName,
             chatCloseControl = GameReferences.UIController?.chatCloseButton?.ActiveInHierarchy ?? false,
             panels,
+            ended = end.How,
+            failedLoads = end.FailedLoads,
+            logErrors = end.LogErrors,
+            // Every frame after the first (the start-up's): the window's whole frames, headless the world steps.
             frames = new
             {
                 count = stats.Count,
@@ -52,20 +68,41 @@ internal static class StatusReport
     }
 
     /// <summary>Writes the report; a path that cannot be written is reported and turns the exit code to failure.</summary>
-    public static bool Write(string path, World world, FrameStats stats, Log log)
+    public static bool Write(string path, World world, FrameStats stats, RunEnd end, Log log)
+    {
+        string text;
+        try
+        {
+            text = JsonSerializer.Serialize(Gather(world, stats, end), Json);
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException)
+        {
+            log.Error($"The status could not be gathered: {e.Message}");
+            return false;
+        }
+        if (WriteFile(path, text) is string why)
+        {
+            log.Error($"The status could not be written to '{path}': {why}");
+            return false;
+        }
+        log.Info($"Status written to {Path.GetFullPath(path)}");
+        return true;
+    }
+
+    /// <summary>The one place the report reaches the disk; null when written, else why not.</summary>
+    private static string? WriteFile(string path, string text)
     {
         try
         {
             var full = Path.GetFullPath(path);
             if (Path.GetDirectoryName(full) is { Length: > 0 } folder)
                 Directory.CreateDirectory(folder);
-            File.WriteAllText(full, JsonSerializer.Serialize(Gather(world, stats), Json));
-            return true;
+            File.WriteAllText(full, text);
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            log.Error($"The status could not be written to '{path}': {e.Message}");
-            return false;
+            return e.Message;
         }
     }
 }

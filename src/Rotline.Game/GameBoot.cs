@@ -72,11 +72,19 @@ public static class GameBoot
         Menu.DisplaySettings.ApplyStored(world);
     }
 
+    /// <summary>What every start does before its first scene, whichever it is: the stored settings applied, and a new
+    /// player's first-run coins paid (once per progress).</summary>
+    public static void BeforeFirstScene(World world)
+    {
+        ApplyStoredSettings(world);
+        Menu.MainMenuQualityController.PayFirstRunBonus(world);
+    }
+
     /// <summary>Configures the world, applies the stored settings and builds the start scene at once; false when it could not be loaded (the log says why).</summary>
     public static bool Start(World world, string contentRoot, string? requested = null)
     {
         Configure(world, contentRoot);
-        ApplyStoredSettings(world);
+        BeforeFirstScene(world);
         var scene = PickStartScene(world, requested);
         int before = world.Scenes.LoadCount;
         world.Scenes.LoadNow(scene);

@@ -8,7 +8,7 @@ namespace Rotline.Game;
 public static class GameMaterials
 {
     public static IReadOnlyList<string> Names { get; } =
-        ["Ground", "Grass", "Dirt", "Asphalt", "Concrete", "Brick", "Wood", "Metal", "Rust", "Skin", "ZombieSkin", "Cloth", "Body", "GunMetal", "GunWood", "Blood", "Glow", "MuzzleFlash", "BulletHole", "Sky"];
+        ["Ground", "Grass", "Dirt", "Asphalt", "Concrete", "Brick", "Wood", "Metal", "Rust", "Skin", "ZombieSkin", "Cloth", "Body", "GunMetal", "GunWood", "Blood", "Glow", "BlazePaint", "MuzzleFlash", "BulletHole", "Sky"];
 
     public static void Register(AssetRegistry assets)
     {
@@ -37,6 +37,8 @@ public static class GameMaterials
         yield return new Material("GunWood") { Color = new(0.95f, 0.85f, 0.75f), Texture = SurfaceTexture.Wood, TextureScale = 1f, TextureOnMeshUv = true };
         yield return new Material("Blood") { Color = new(0.55f, 0.03f, 0.03f) };
         yield return new Material("Glow") { Color = new(1f, 0.9f, 0.6f), Emission = new(1f, 0.85f, 0.5f) };
+        // Hunters' trail paint: blaze orange with a faint glow of its own, so a mark stands out from bark at dusk.
+        yield return new Material("BlazePaint") { Color = new(1f, 0.5f, 0.12f), Emission = new(0.6f, 0.26f, 0.04f) };
         yield return new Material("MuzzleFlash") { Color = new(1f, 0.8f, 0.3f), Emission = new(1f, 0.75f, 0.3f), Unlit = true };
         yield return new Material("BulletHole") { Color = new(0.08f, 0.07f, 0.06f) };
         yield return new Material("Sky") { Color = new(0.45f, 0.55f, 0.65f), Unlit = true };

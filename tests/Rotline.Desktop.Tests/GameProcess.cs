@@ -8,12 +8,22 @@ internal static class GameProcess
     public static (int ExitCode, string Output) Run(IEnumerable<string> args, string? display = null, int timeoutSeconds = 120,
         IReadOnlyDictionary<string, string>? environment = null)
     {
+        var (code, stdout, stderr) = RunApart(args, display, timeoutSeconds, environment);
+        return (code, stdout + stderr);
+    }
+
+    /// <summary>Like <see cref="Run"/>, with standard output and standard error apart, from <paramref name="workingDirectory"/> (where the game looks for content).</summary>
+    public static (int ExitCode, string StandardOutput, string StandardError) RunApart(IEnumerable<string> args, string? display = null, int timeoutSeconds = 120,
+        IReadOnlyDictionary<string, string>? environment = null, string? workingDirectory = null)
+    {
         var info = new ProcessStartInfo(DotnetHost)
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
+        if (workingDirectory != null)
+            info.WorkingDirectory = workingDirectory;
         info.ArgumentList.Add(GamePath);
         foreach (var a in args)
             info.ArgumentList.Add(a);
@@ -28,11 +38,11 @@ internal static class GameProcess
             p.Kill(entireProcessTree: true);
             throw new TimeoutException($"The game did not exit within {timeoutSeconds} s.");
         }
-        return (p.ExitCode, stdout.Result + stderr.Result);
+        return (p.ExitCode, stdout.Result, stderr.Result);
     }
 
     /// <summary>Starts the game without waiting for it; the caller stops it (<see cref="Stop"/>).</summary>
-    public static Process Start(IEnumerable<string> args, string display)
+    public static Process Start(IEnumerable<string> args, string? display)
     {
         var info = new ProcessStartInfo(DotnetHost) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         info.ArgumentList.Add(GamePath);
@@ -47,10 +57,10 @@ internal static class GameProcess
         return p;
     }
 
-    /// <summary>Asks the game to quit as the session's end would (SIGTERM), and waits for it.</summary>
-    public static int Stop(Process p, int timeoutSeconds = 30)
+    /// <summary>Asks the game to quit as the session's end would (SIGTERM, or another signal named as kill names it), and waits for it.</summary>
+    public static int Stop(Process p, int timeoutSeconds = 30, string signal = "TERM")
     {
-        using (var term = Process.Start(new ProcessStartInfo("kill", $"-TERM {p.Id}") { UseShellExecute = false }))
+        using (var term = Process.Start(new ProcessStartInfo("kill", $"-{signal} {p.Id}") { UseShellExecute = false }))
             term?.WaitForExit(5000);
         if (!p.WaitForExit(timeoutSeconds * 1000))
         {

@@ -73,22 +73,139 @@ public sealed class SmokeTests(VirtualDisplay display) : IClassFixture<VirtualDi
         Assert.True(File.Exists(Path.Combine(data, "input.json")));
     }
 
-    [Theory]
-    [InlineData(new[] { "--help" }, 0, "--screenshot <FILE>")]
-    [InlineData(new[] { "--headless", "--frames", "5" }, 0, "headless")]
-    [InlineData(new[] { "--frames", "many" }, 2, "--frames needs a whole number")]
-    [InlineData(new[] { "--level", "-1" }, 2, "--level needs a whole number")]
-    [InlineData(new[] { "--level", "20" }, 2, "--level needs a whole number from 0 to 19")]
-    [InlineData(new[] { "--level", "99" }, 2, "--level needs a whole number from 0 to 19")]
-    [InlineData(new[] { "--screenshot" }, 2, "--screenshot needs a value")]
-    [InlineData(new[] { "--fly" }, 2, "Unknown option '--fly'")]
-    [InlineData(new[] { "--frames", "5" }, 1, "No display was found")]
-    [InlineData(new[] { "--bench-render" }, 1, "run with --headless")]
-    public void CommandLine_Options_ExitCodeAndMessage(string[] args, int expectedCode, string expectedText)
+    // A display number no test or person here uses: named, but not there.
+    private const string MissingDisplay = ":987";
+
+    public static TheoryData<string[], string?, int, string> CommandLines => new()
     {
-        var (code, output) = GameProcess.Run([.. args, "--data-dir", Path.Combine(_folder, "data")]);
+        // arguments, DISPLAY (null: unset), exit status, what the output says
+        { ["--help"], null, 0, "--screenshot <FILE>" },
+        { ["--frames", "many"], null, 2, "--frames needs a whole number" },
+        { ["--level", "-1"], null, 2, "--level needs a whole number" },
+        { ["--level", "20"], null, 2, "--level needs a whole number from 0 to 19" },
+        { ["--level", "99"], null, 2, "--level needs a whole number from 0 to 19" },
+        { ["--screenshot"], null, 2, "--screenshot needs a value" },
+        { ["--fly"], null, 2, "Unknown option '--fly'" },
+        { ["--scene", "NoSuchScene"], null, 2, "--scene: there is no scene 'NoSuchScene'; the scenes are Demo, FrameworkArena, GamePlay, MainMenu" },
+        { ["--scene", "gameplay"], null, 2, "there is no scene 'gameplay' (did you mean 'GamePlay'?)" },
+        { ["--scene", "/etc/passwd"], null, 2, "there is no scene '/etc/passwd'" },
+        { ["--scene", "../../x"], MissingDisplay, 2, "there is no scene '../../x'" },
+        { ["--headless", "--scene", "NoSuchScene"], null, 2, "there is no scene 'NoSuchScene'" },
+        { ["--headless", "--screenshot", "shot.png"], null, 2, "--screenshot needs a window; nothing is drawn with --headless." },
+        { ["--frames", "5"], null, 1, "No display was found (DISPLAY and WAYLAND_DISPLAY are not set); run with --headless" },
+        { ["--frames", "5"], MissingDisplay, 1, $"No display was found (DISPLAY is '{MissingDisplay}', which cannot be opened); run with --headless" },
+        { ["--bench-render"], null, 1, "run with --headless" },
+        { ["--bench-render"], MissingDisplay, 1, "run with --headless" },
+        { ["--headless", "--bench-render"], MissingDisplay, 2, "--bench-render measures drawing in a window; it cannot run with --headless." },
+    };
+
+    [Theory]
+    [MemberData(nameof(CommandLines))]
+    public void CommandLine_Options_ExitCodeAndMessage(string[] args, string? displayName, int expectedCode, string expectedText)
+    {
+        var (code, output) = GameProcess.Run([.. args, "--data-dir", Path.Combine(_folder, "data")], displayName);
         Assert.True(code == expectedCode, $"exit code {code}:\n{output}");
         Assert.Contains(expectedText, output);
+        // Refused or played, the windowing library never got as far as a warning of its own.
+        Assert.DoesNotContain("GLFW", output);
+    }
+
+    [Fact]
+    public void Headless_Status_ReportsTheRunAndStandardOutputStaysEmpty()
+    {
+        var status = Path.Combine(_folder, "status.json");
+        var data = Path.Combine(_folder, "data");
+
+        var (code, stdout, stderr) = GameProcess.RunApart(["--headless", "--frames", "30", "--level", "2", "--status", status, "--data-dir", data]);
+
+        Assert.True(code == 0, $"exit code {code}:\n{stdout}{stderr}");
+        Assert.Equal("", stdout);
+        var log = File.ReadAllText(Path.Combine(data, "rotline.log"));
+        Assert.Contains("INFO\tHandleAdLoaded event received.", log);
+        Assert.Contains("INFO\tHandleInterstitialLoaded event received.", log);
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(status));
+        var r = doc.RootElement;
+        Assert.Equal(("GamePlay", 2, "Level02"), (r.GetProperty("scene").GetString(), r.GetProperty("level").GetInt32(), r.GetProperty("levelContent").GetString()));
+        Assert.Equal(3, r.GetProperty("player").GetArrayLength());
+        Assert.Equal(100, r.GetProperty("health").GetSingle());
+        Assert.Equal(0, r.GetProperty("coins").GetInt32());
+        Assert.True(r.GetProperty("roundsInClip").GetInt32() > 0);
+        var objective = r.GetProperty("objective");
+        Assert.Equal(("Call the others from the mast", 0, 2), (objective.GetProperty("text").GetString(), objective.GetProperty("done").GetInt32(), objective.GetProperty("needed").GetInt32()));
+        Assert.Contains("Chat Window/ChatPanel", r.GetProperty("panels").EnumerateArray().Select(p => p.GetString()));
+        Assert.Equal(("frames", 0, 0), (r.GetProperty("ended").GetString(), r.GetProperty("failedLoads").GetInt32(), r.GetProperty("logErrors").GetInt32()));
+        // The first frame is the start-up's; every later one is counted.
+        Assert.Equal(29, r.GetProperty("frames").GetProperty("count").GetInt32());
+    }
+
+    [Theory]
+    [InlineData("level")]
+    [InlineData("template")]
+    [InlineData("scene")]
+    public void Headless_SceneThatFailsToLoad_ExitsOneAndSaysSo(string broken)
+    {
+        // A copy of the content with one file broken, found above the working folder as the game finds its own.
+        var root = Path.Combine(_folder, "game");
+        foreach (var f in Directory.GetFiles(Rotline.Game.GameBoot.FindContentRoot()!, "*.yaml", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(root, "content", Path.GetRelativePath(Rotline.Game.GameBoot.FindContentRoot()!, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
+        }
+        var file = broken switch
+        {
+            "level" => "templates/levels/level02.yaml",
+            "template" => "templates/props/barrel.yaml",
+            _ => "scenes/GamePlay.yaml",
+        };
+        File.AppendAllText(Path.Combine(root, "content", file), "\nnot_a_key: 1\n");
+        var status = Path.Combine(_folder, "status.json");
+
+        var (code, stdout, stderr) = GameProcess.RunApart(
+            ["--headless", "--frames", "10", "--level", "2", "--status", status, "--data-dir", Path.Combine(_folder, "data")], workingDirectory: root);
+
+        Assert.True(code == 1, $"exit code {code}:\n{stdout}{stderr}");
+        Assert.Equal("", stdout);
+        Assert.Contains("Scene load failed: Scene 'GamePlay' has", stderr);
+        Assert.Contains("1 scene load(s) failed in this run; the log says why.", stderr);
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(status));
+        Assert.Equal(1, doc.RootElement.GetProperty("failedLoads").GetInt32());
+    }
+
+    /// <summary>Stopped by a signal, either run ends as the menu's quit does: the pending progress saved, the status written.</summary>
+    [Theory]
+    [InlineData("TERM", true)]
+    [InlineData("INT", true)]
+    [InlineData("TERM", false)]
+    [InlineData("INT", false)]
+    public void Signal_EndsTheRunCleanly_SavingAndReporting(string signal, bool headless)
+    {
+        if (!headless && display.Name == null)
+            return;
+        var data = Path.Combine(_folder, "data");
+        var status = Path.Combine(_folder, "status.json");
+        string[] args = ["--level", "3", "--data-dir", data, "--status", status, "--width", "640", "--height", "360"];
+        using var game = GameProcess.Start(headless ? ["--headless", .. args] : args, headless ? null : display.Name);
+        // Playing: the level's content is in (the log says so once the menu's ads or the level have started).
+        var log = Path.Combine(data, "rotline.log");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(60) && !(File.Exists(log) && ReadShared(log).Contains("HandleInterstitialLoaded event received.")))
+            Thread.Sleep(100);
+        Thread.Sleep(1000);
+
+        int code = GameProcess.Stop(game, signal: signal);
+
+        Assert.True(code == 0, $"exit code {code} after SIG{signal}:\n{ReadShared(log)}");
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(status));
+        Assert.Equal(("signal", "GamePlay", 3), (doc.RootElement.GetProperty("ended").GetString(), doc.RootElement.GetProperty("scene").GetString(), doc.RootElement.GetProperty("level").GetInt32()));
+        using var prefs = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "prefs.json")));
+        Assert.Equal(3, prefs.RootElement.GetProperty("entries").GetProperty("CurrentLevel").GetProperty("int").GetInt32());
+    }
+
+    private static string ReadShared(string path)
+    {
+        using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        return new StreamReader(s).ReadToEnd();
     }
 
     [Theory]

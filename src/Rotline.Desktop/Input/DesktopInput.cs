@@ -219,6 +219,8 @@ internal sealed class DesktopInput
         input.SetButton(InputNames.Sprint, play && raw.Pad(PadButton.LeftStick), GamepadSource);
         input.SetButton(InputNames.NextWeapon, play && raw.Pad(PadButton.RightShoulder), GamepadSource);
         input.SetButton(InputNames.PreviousWeapon, play && raw.Pad(PadButton.LeftShoulder), GamepadSource);
+        input.SetButton(InputNames.PagePrevious, menu && raw.Pad(PadButton.LeftShoulder), GamepadSource);
+        input.SetButton(InputNames.PageNext, menu && raw.Pad(PadButton.RightShoulder), GamepadSource);
         input.SetButton(InputNames.Pause, pad && raw.Pad(PadButton.Start), GamepadSource);
         input.SetButton(InputNames.ItemPanel, pad && raw.Pad(PadButton.Back), GamepadSource);
         input.SetButton(InputNames.NavigateUp, menu && stick.Y < -StickNavigateThreshold, GamepadSource);

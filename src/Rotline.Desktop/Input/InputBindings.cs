@@ -70,6 +70,8 @@ internal sealed class InputBindings
                 ["NavigateDown"] = ["Down"],
                 ["NavigateLeft"] = ["Left"],
                 ["NavigateRight"] = ["Right"],
+                ["PagePrevious"] = ["Comma", "PageUp"],
+                ["PageNext"] = ["Period", "PageDown"],
                 ["NextWeapon"] = ["Q"],
                 ["PreviousWeapon"] = [],
             },

@@ -160,6 +160,10 @@ internal sealed class RaylibInputDevice : IInputDevice
         Engine.Key.Down => RlKey.Down,
         Engine.Key.Left => RlKey.Left,
         Engine.Key.Right => RlKey.Right,
+        Engine.Key.Comma => RlKey.Comma,
+        Engine.Key.Period => RlKey.Period,
+        Engine.Key.PageUp => RlKey.PageUp,
+        Engine.Key.PageDown => RlKey.PageDown,
         _ => RlKey.Null,
     };
 }

@@ -23,6 +23,7 @@ internal sealed partial class SceneRenderer
         public readonly int SunDirection = Raylib.GetShaderLocation(s, "sunDirection");
         public readonly int SunColor = Raylib.GetShaderLocation(s, "sunColor");
         public readonly int Ambient = Raylib.GetShaderLocation(s, "ambient");
+        public readonly int Brightness = Raylib.GetShaderLocation(s, "brightness");
         public readonly int FogColor = Raylib.GetShaderLocation(s, "fogColor");
         public readonly int FogRange = Raylib.GetShaderLocation(s, "fogRange");
         public readonly int PointCount = Raylib.GetShaderLocation(s, "pointCount");
@@ -96,6 +97,7 @@ internal sealed partial class SceneRenderer
         Raylib.SetShaderValue(_shader, _loc.SunDirection, sunDir, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _loc.SunColor, sunColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _loc.Ambient, Rgb(settings.AmbientColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _loc.Brightness, float.IsFinite(settings.Brightness) ? Math.Clamp(settings.Brightness, 0.25f, 4f) : 1f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_shader, _loc.FogColor, Rgb(settings.FogColor), ShaderUniformDataType.Vec3);
         _sunDirection = sunDir;
         _sunColor = sunColor;

@@ -62,6 +62,7 @@ internal static class Shaders
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         uniform vec3 ambient;
+        uniform float brightness;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         uniform int pointCount;
@@ -182,6 +183,8 @@ internal static class Shaders
                 light += pointColor[i] * (k * k) * max(dot(n, d / max(dist, 0.0001)), 0.0);
             }
             vec3 colour = base.rgb * light + emission;
+            // The player's brightness bends the curve, so shadowed rooms open up while lit walls barely change.
+            colour = pow(max(colour, vec3(0.0)), vec3(1.0 / brightness));
             float fog = clamp((length(viewPos - fragPosition) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             finalColor = vec4(mix(colour, fogColor, fog), base.a);
         }

@@ -12,7 +12,7 @@ internal sealed class UiRenderer : IDisposable
     public const string RegularFontFile = "DejaVuSans.ttf";
     public const string BoldFontFile = "DejaVuSans-Bold.ttf";
 
-    // Text this large or larger (titles, buttons, counters) is drawn bold.
+    // Text this large or larger in pixels is drawn bold, when its source does not say (a text element does).
     private const float BoldFromSize = 26f;
 
     private readonly List<IUiDrawSource> _sources = new();
@@ -121,7 +121,7 @@ internal sealed class UiRenderer : IDisposable
                 Raylib.DrawRectangleRec(rect, color);
                 break;
             case UiDrawKind.Frame:
-                Raylib.DrawRectangleLinesEx(rect, 1f, color);
+                Raylib.DrawRectangleLinesEx(rect, MathF.Max(1f, c.Thickness), color);
                 break;
             case UiDrawKind.Circle:
                 Raylib.DrawEllipse((int)c.Rect.Center.X, (int)c.Rect.Center.Y, c.Rect.Width / 2, c.Rect.Height / 2, color);
@@ -155,7 +155,7 @@ internal sealed class UiRenderer : IDisposable
         if (string.IsNullOrEmpty(c.Text))
             return;
         float size = MathF.Max(c.FontSize, 1f);
-        var font = size >= BoldFromSize ? _bold : _font;
+        var font = (c.Bold ?? size >= BoldFromSize) ? _bold : _font;
         float spacing = size / 40f;
         var lines = LinesOf(c, font, size, spacing);
         float y = c.Rect.Y;

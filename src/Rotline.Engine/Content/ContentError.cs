@@ -53,3 +53,12 @@ public sealed record ContentLimits
 public sealed class PositiveAttribute : Attribute
 {
 }
+
+/// <summary>Marks a design-time number (float, double or int) that a file must set within <see cref="Min"/> and <see cref="Max"/>.</summary>
+/// <remarks>For values the drawing or the simulation cannot take outside a range: a field of view of 0 or 180 degrees, millions of particles.</remarks>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class LimitsAttribute(double min, double max) : Attribute
+{
+    public double Min { get; } = min;
+    public double Max { get; } = max;
+}

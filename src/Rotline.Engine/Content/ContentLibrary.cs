@@ -64,7 +64,7 @@ public sealed class ContentLibrary : WorldSystem
         var dir = Path.Combine(Root, ScenesFolder);
         if (!Directory.Exists(dir))
             return [];
-        return Directory.GetFiles(dir, "*" + Extension).Select(f => Path.GetFileNameWithoutExtension(f)).Order(StringComparer.Ordinal).ToArray();
+        return Files(dir, recurse: false, null).Select(f => Path.GetFileNameWithoutExtension(f)).Order(StringComparer.Ordinal).ToArray();
     }
 
     public IReadOnlyList<string> TemplatePaths()
@@ -72,7 +72,7 @@ public sealed class ContentLibrary : WorldSystem
         var dir = Path.Combine(Root, TemplatesFolder);
         if (!Directory.Exists(dir))
             return [];
-        return Directory.GetFiles(dir, "*" + Extension, SearchOption.AllDirectories)
+        return Files(dir, recurse: true, null)
             .Select(f => Path.GetRelativePath(dir, f).Replace('\\', '/')[..^Extension.Length])
             .Order(StringComparer.Ordinal).ToArray();
     }
@@ -126,7 +126,8 @@ public sealed class ContentLibrary : WorldSystem
             errors.AddRange(Load($"{ScenesFolder}/{name}{Extension}", name, scene: true).Errors);
         foreach (var path in TemplatePaths())
             errors.AddRange(Load($"{TemplatesFolder}/{path}{Extension}", DefaultName(path), scene: false).Errors);
-        foreach (var f in Directory.GetFiles(Root, "*" + Extension, SearchOption.AllDirectories))
+        var linkedFolders = new List<string>();
+        foreach (var f in Files(Root, recurse: true, linkedFolders))
         {
             var rel = Path.GetRelativePath(Root, f).Replace('\\', '/');
             bool inScenes = rel.StartsWith(ScenesFolder + "/", StringComparison.Ordinal) && rel.IndexOf('/', ScenesFolder.Length + 1) < 0;
@@ -134,9 +135,47 @@ public sealed class ContentLibrary : WorldSystem
             if (!inScenes && !inTemplates)
                 errors.Add(new ContentError(rel, 1, 1, "nothing loads this file: scenes are scenes/*.yaml, templates are under templates/"));
         }
+        foreach (var folder in linkedFolders)
+        {
+            if (LeavesRoot(folder, out var target))
+                errors.Add(new ContentError(Path.GetRelativePath(Root, folder).Replace('\\', '/'), 1, 1,
+                    $"the folder is a link to {target ?? "nowhere"}, outside the content folder; nothing in it is read"));
+        }
         return errors.Distinct()
             .OrderBy(e => e.File, StringComparer.Ordinal).ThenBy(e => e.Line).ThenBy(e => e.Column)
             .ToArray();
+    }
+
+    /// <summary>The .yaml files in <paramref name="dir"/>, and with <paramref name="recurse"/> below it; a linked folder is never
+    /// entered (it may lead outside the content folder or back into itself) but listed in <paramref name="linkedFolders"/>.</summary>
+    private static IEnumerable<string> Files(string dir, bool recurse, List<string>? linkedFolders)
+    {
+        var options = new EnumerationOptions { RecurseSubdirectories = false, AttributesToSkip = 0, IgnoreInaccessible = true };
+        var pending = new Stack<string>();
+        pending.Push(dir);
+        while (pending.Count > 0)
+        {
+            var current = pending.Pop();
+            foreach (var f in Directory.EnumerateFiles(current, "*" + Extension, options).Order(StringComparer.Ordinal))
+                yield return f;
+            if (!recurse)
+                continue;
+            foreach (var sub in Directory.EnumerateDirectories(current, "*", options).Order(StringComparer.Ordinal))
+            {
+                if (new DirectoryInfo(sub).LinkTarget != null)
+                    linkedFolders?.Add(sub);
+                else
+                    pending.Push(sub);
+            }
+        }
+    }
+
+    /// <summary>Whether the path, its links followed, ends outside the content folder (or nowhere); <paramref name="target"/> is where it ends.</summary>
+    private bool LeavesRoot(string path, out string? target)
+    {
+        target = RegularFile.RealPath(path);
+        var root = RegularFile.RealPath(Root) ?? Root;
+        return target == null || !RegularFile.IsInside(target, root);
     }
 
     /// <summary>Forgets every parsed file, so the next request reads it again.</summary>
@@ -212,6 +251,12 @@ public sealed class ContentLibrary : WorldSystem
         if (!RegularFile.IsRegular(full, out string kind))
         {
             errors.Add(new ContentError(file, 1, 1, $"the file is {kind}, not a regular file"));
+            return null;
+        }
+        // A link may sit inside the folder and lead anywhere; content is read only from inside it.
+        if (LeavesRoot(full, out var target))
+        {
+            errors.Add(new ContentError(file, 1, 1, $"the file is a link to {target ?? "nowhere"}, outside the content folder; it is not read"));
             return null;
         }
         if (info.Length > Limits.MaxFileBytes)

@@ -81,8 +81,8 @@ internal sealed partial class ContentLoader
             // Parsing turns 1e309 into an infinity and a float field turns 1e39 into one, or 1e-50 into 0.
             if (!double.IsFinite(d))
                 return Fail(node, $"{what}: '{text}' is not a finite number");
-            if (type == typeof(float) && Math.Abs(d) > float.MaxValue)
-                return Fail(node, $"{what}: {text} is out of range for a float (at most {float.MaxValue.ToString("G3", Inv)})");
+            if (Math.Abs(d) > WorldLimits.MaxNumber)
+                return Fail(node, $"{what}: {text} is out of range; a number in a content file is within ±{WorldLimits.MaxNumber.ToString("G", Inv)}");
             if (type == typeof(float) && d != 0 && Math.Abs(d) < WorldLimits.MinMagnitude)
                 return Fail(node, $"{what}: {text} is too close to 0 to be kept; write 0");
             value = Convert.ChangeType(d, type, Inv);
@@ -270,7 +270,8 @@ internal sealed partial class ContentLoader
 
     private bool TryArray(YNode node, Type element, string what, out object? value)
     {
-        value = null;
+        // An empty value ("tracks:") is an empty list: code that reads the field never meets a null one.
+        value = Array.CreateInstance(element, 0);
         if (node is YScalar { IsNull: true })
             return true;
         if (node is not YSequence seq)
@@ -291,10 +292,8 @@ internal sealed partial class ContentLoader
     private bool TryList(YNode node, Type type, string what, out object? value)
     {
         value = null;
-        if (!TryArray(node, type.GetGenericArguments()[0], what, out var array))
+        if (!TryArray(node, type.GetGenericArguments()[0], what, out var array) || array == null)
             return false;
-        if (array == null)
-            return true;
         var list = (IList)Activator.CreateInstance(type)!;
         foreach (var item in (Array)array)
             list.Add(item);
@@ -312,9 +311,11 @@ internal sealed partial class ContentLoader
     private bool TryData(YNode node, Type type, string what, out object? value)
     {
         value = null;
-        if (node is YScalar { IsNull: true } && !type.IsValueType)
-            return true;
-        if (node is not YMapping map)
+        // An empty value keeps the type's defaults, as an empty mapping would, rather than a null the code does not expect.
+        YMapping? map = null;
+        if (node is YMapping m)
+            map = m;
+        else if (node is not YScalar { IsNull: true })
             return Fail(node, $"{what}: expected the fields of a {type.Name} (a mapping), found {node.Kind}");
         object data;
         try
@@ -327,7 +328,7 @@ internal sealed partial class ContentLoader
         }
         var plan = ObjectCloner.PlanFor(type);
         bool ok = true;
-        foreach (var (key, fieldNode) in map.Entries)
+        foreach (var (key, fieldNode) in map?.Entries ?? [])
         {
             var field = plan.FirstOrDefault(p => p.Field.Name == key.Value).Field;
             if (field == null)

@@ -344,9 +344,23 @@ internal sealed partial class ContentLoader
             var (target, field, node, what) = _pending[i];
             if (!TryConvert(node, field.FieldType, what, out var value))
                 continue;
-            if (field.IsDefined(typeof(PositiveAttribute), inherit: false) && !IsPositive(value))
+            if (field.IsDefined(typeof(PositiveAttribute), inherit: false))
             {
-                Error(node, $"{what} is a size and must be above 0 (every part of it)");
+                if (!IsPositive(value))
+                {
+                    Error(node, $"{what} is a size and must be above 0 (every part of it)");
+                    continue;
+                }
+                if (!WithinSize(value))
+                {
+                    Error(node, $"{what} is a size and must be at most {WorldLimits.MaxSize.ToString(System.Globalization.CultureInfo.InvariantCulture)} m (every part of it)");
+                    continue;
+                }
+            }
+            if (field.GetCustomAttribute<LimitsAttribute>() is { } limits && Number(value) is double n && (n < limits.Min || n > limits.Max))
+            {
+                var inv = System.Globalization.CultureInfo.InvariantCulture;
+                Error(node, $"{what} must be from {limits.Min.ToString(inv)} to {limits.Max.ToString(inv)}");
                 continue;
             }
             try
@@ -367,6 +381,24 @@ internal sealed partial class ContentLoader
         int i => i > 0,
         Vector2 v => v.X > 0 && v.Y > 0,
         Vector3 v => v.X > 0 && v.Y > 0 && v.Z > 0,
+        _ => true,
+    };
+
+    private static double? Number(object? value) => value switch
+    {
+        float f => f,
+        double d => d,
+        int i => i,
+        _ => null,
+    };
+
+    private static bool WithinSize(object? value) => value switch
+    {
+        float f => f <= WorldLimits.MaxSize,
+        double d => d <= WorldLimits.MaxSize,
+        int i => i <= WorldLimits.MaxSize,
+        Vector2 v => v.X <= WorldLimits.MaxSize && v.Y <= WorldLimits.MaxSize,
+        Vector3 v => v.X <= WorldLimits.MaxSize && v.Y <= WorldLimits.MaxSize && v.Z <= WorldLimits.MaxSize,
         _ => true,
     };
 

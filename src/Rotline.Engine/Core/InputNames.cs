@@ -30,6 +30,10 @@ public static class InputNames
     public const string NavigateLeft = "NavigateLeft";
     public const string NavigateRight = "NavigateRight";
 
+    // Paging a screen of pages (the gun screen) while the cursor is free.
+    public const string PagePrevious = "PagePrevious";
+    public const string PageNext = "PageNext";
+
     /// <summary>"Weapon1" to "Weapon9": direct weapon choice.</summary>
     // The number keys are read every frame: their names are made once.
     private static readonly string[] WeaponNames = Enumerable.Range(0, 10).Select(n => "Weapon" + n).ToArray();

@@ -11,6 +11,8 @@ public enum Key
     Space, Enter, Escape, Tab, Backspace, LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
     Up, Down, Left, Right,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    // The keys that carry < and > on most layouts, and the page keys.
+    Comma, Period, PageUp, PageDown,
 }
 
 /// <summary>The input of the current frame: keys, pointer, and named virtual buttons and axes.</summary>
@@ -22,7 +24,7 @@ public enum Key
 /// </remarks>
 public sealed class InputState
 {
-    private const int KeyCount = (int)Key.F12 + 1;
+    private const int KeyCount = (int)Key.PageDown + 1;
     private const int ButtonCount = 5;
 
     private readonly bool[] _down = new bool[KeyCount];

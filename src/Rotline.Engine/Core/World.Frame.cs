@@ -3,7 +3,8 @@ namespace Rotline.Engine;
 public sealed partial class World
 {
     private bool _inStep;
-    private bool _quitRequested;
+    // Set from a signal handler's thread, read by the host's loop.
+    private volatile bool _quitRequested;
 
     /// <summary>True while <see cref="Step"/> runs: work started now lands in the middle of a frame.</summary>
     public bool IsInStep => _inStep;

@@ -10,6 +10,14 @@ public static class WorldLimits
     /// <summary>Largest distance from the origin along any axis, in metres.</summary>
     public const float MaxCoordinate = 5_000f;
 
+    /// <summary>Largest size a file may give a shape (a collider's side, radius or height), in metres: no level is wider.</summary>
+    /// <remarks>The physics library refuses bodies whose bounds overflow its tree (sides near 1e19 m and up).</remarks>
+    public const float MaxSize = 10_000f;
+
+    /// <summary>Largest magnitude of any number in a content file; far beyond every size, speed, time and amount the game uses.</summary>
+    /// <remarks>Keeps values such as 1e20 or 3.4e38 out of physics, navigation and drawing, where they overflow to infinities.</remarks>
+    public const double MaxNumber = 1e6;
+
     /// <summary>Largest scale factor along any axis.</summary>
     public const float MaxScale = 1_000f;
 

@@ -63,20 +63,58 @@ public sealed class ConsoleLogSink : ILogSink
     }
 }
 
-/// <summary>Appends "LEVEL\tmessage" lines to a file.</summary>
+/// <summary>Warnings and errors to standard error; information goes nowhere, so standard output keeps only what the user asked for.</summary>
+public sealed class ErrorStreamLogSink : ILogSink
+{
+    public void Write(LogLevel level, string message)
+    {
+        if (level != LogLevel.Info)
+            Console.Error.WriteLine(message);
+    }
+}
+
+/// <summary>Counts the error lines, so a run can say how many there were.</summary>
+public sealed class ErrorCountLogSink : ILogSink
+{
+    private int _errors;
+
+    public int Errors => _errors;
+
+    public void Write(LogLevel level, string message)
+    {
+        if (level == LogLevel.Error)
+            Interlocked.Increment(ref _errors);
+    }
+}
+
+/// <summary>Writes "LEVEL\tmessage" lines to a file, appended to it or, with <c>append: false</c>, over it.</summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly StreamWriter _writer;
+    private bool _closed;
 
-    public FileLogSink(string path)
+    public FileLogSink(string path, bool append = true)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+        _writer = new StreamWriter(new FileStream(path, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
     }
 
-    public void Write(LogLevel level, string message) => _writer.WriteLine($"{level.ToString().ToUpperInvariant()}\t{message}");
+    public void Write(LogLevel level, string message)
+    {
+        // A background thread (the start-up warm-up) may log beside the main one.
+        lock (_writer)
+            if (!_closed)
+                _writer.WriteLine($"{level.ToString().ToUpperInvariant()}\t{message}");
+    }
 
-    public void Dispose() => _writer.Dispose();
+    public void Dispose()
+    {
+        lock (_writer)
+        {
+            _closed = true;
+            _writer.Dispose();
+        }
+    }
 }
 
 /// <summary>Keeps every line in memory, for tests.</summary>

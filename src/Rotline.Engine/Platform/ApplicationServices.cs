@@ -66,6 +66,9 @@ public sealed class ApplicationServices
     public bool FullScreen => _platform.FullScreen;
     public IReadOnlyList<Resolution> Resolutions => _platform.Resolutions;
 
+    /// <summary>The size of the monitor the window is on; zero while it is not known.</summary>
+    public Resolution Monitor => _platform.Monitor;
+
     public void SetResolution(int width, int height, bool fullScreen)
     {
         if (width <= 0 || height <= 0)

@@ -16,6 +16,10 @@ public interface IPlatform
     int ScreenHeight { get; }
     bool FullScreen { get; }
     IReadOnlyList<Resolution> Resolutions { get; }
+
+    /// <summary>The size of the monitor the window is on; zero while it is not known.</summary>
+    Resolution Monitor { get; }
+
     void SetResolution(int width, int height, bool fullScreen);
     void SetTargetFrameRate(int framesPerSecond);
     void SetCursor(bool locked, bool visible);
@@ -40,6 +44,9 @@ public sealed class HeadlessPlatform : IPlatform
 
     public IReadOnlyList<Resolution> Resolutions { get; } =
         [new(960, 540), new(1280, 720), new(1600, 900), new(1920, 1080)];
+
+    /// <summary>A pretend monitor, 1920 x 1080 unless a test sets another.</summary>
+    public Resolution Monitor { get; set; } = new(1920, 1080);
 
     public void SetResolution(int width, int height, bool fullScreen)
     {

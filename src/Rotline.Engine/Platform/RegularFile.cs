@@ -55,8 +55,37 @@ public static class RegularFile
         return type == Native.S_IFREG;
     }
 
+    /// <summary>The path with every link on the way followed ("/content/props/x.yaml" for a link there); null when it does not exist.</summary>
+    public static string? RealPath(string path)
+    {
+        var full = Path.GetFullPath(path);
+        if (OperatingSystem.IsWindows())
+        {
+            FileSystemInfo info = Directory.Exists(full) ? new DirectoryInfo(full) : new FileInfo(full);
+            if (!info.Exists)
+                return null;
+            return info.ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? info.FullName;
+        }
+        var buffer = new byte[4096 + 1];
+        if (Native.realpath(full, buffer) == IntPtr.Zero)
+            return null;
+        return System.Text.Encoding.UTF8.GetString(buffer, 0, Array.IndexOf(buffer, (byte)0));
+    }
+
+    /// <summary>Whether <paramref name="path"/> is <paramref name="folder"/> or lies under it (both full paths).</summary>
+    public static bool IsInside(string path, string folder)
+    {
+        var comparison = OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+        var f = folder.TrimEnd(Path.DirectorySeparatorChar);
+        return string.Equals(path, f, comparison) || path.StartsWith(f + Path.DirectorySeparatorChar, comparison);
+    }
+
     private static class Native
     {
+        // resolved must hold PATH_MAX (4096) bytes.
+        [DllImport("libc", SetLastError = true)]
+        public static extern IntPtr realpath([MarshalAs(UnmanagedType.LPUTF8Str)] string path, byte[] resolved);
+
         public const int AT_FDCWD = -100;
         public const uint STATX_TYPE = 1;
         public const int S_IFMT = 0xF000;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rotline.Engine.Content;
 
 namespace Rotline.Engine.Rendering;
 
@@ -10,9 +11,9 @@ public sealed class Camera : Component
     public const string MainCameraTag = "MainCamera";
 
     /// <summary>Vertical field of view in degrees.</summary>
-    public float FieldOfView = 60f;
-    public float NearPlane = 0.1f;
-    public float FarPlane = 500f;
+    [Limits(1, 179)] public float FieldOfView = 60f;
+    [Positive] public float NearPlane = 0.1f;
+    [Positive] public float FarPlane = 500f;
     public Color ClearColor = new(0.45f, 0.55f, 0.65f);
 
     /// <summary>What fills the view behind the scene: the clear colour, or a sky fading from <see cref="SkyColor"/> overhead to the clear colour at the horizon.</summary>

@@ -53,4 +53,7 @@ public sealed class RenderSettings : WorldSystem
 
     /// <summary>The sky overhead for sky cameras, in place of the camera's own <see cref="Camera.SkyColor"/> (null: the camera's).</summary>
     public Color? SkyColor;
+
+    /// <summary>The player's brightness: 1 draws the scene as lit; above 1 lifts the dark parts most (a gamma curve), below 1 darkens.</summary>
+    public float Brightness = 1f;
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rotline.Engine.Content;
 
 namespace Rotline.Engine.Rendering;
 
@@ -40,17 +41,18 @@ public sealed class ParticleSystem : Component
     public ParticleEffect Effect = ParticleEffect.Custom;
 
     /// <summary>Particles emitted at once when playing starts.</summary>
-    public int BurstCount = 20;
+    [Limits(0, 10_000)] public int BurstCount = 20;
 
     /// <summary>Particles per second while playing (0 for pure bursts).</summary>
-    public float EmissionRate;
+    [Limits(0, 100_000)] public float EmissionRate;
 
     /// <summary>Seconds the system plays before it stops by itself; with <see cref="Loop"/> it starts again.</summary>
     public float Duration = 0.5f;
 
     public bool Loop;
     public bool PlayOnStart;
-    public int MaxParticles = 500;
+    // Each live particle is drawn every frame; millions would stall the renderer.
+    [Limits(0, 10_000)] public int MaxParticles = 500;
 
     public float MinLifetime = 0.3f;
     public float MaxLifetime = 0.6f;

@@ -68,6 +68,9 @@ public sealed class SceneManager
 
     public int LoadCount { get; private set; }
 
+    /// <summary>Loads that failed (an unknown name, a file with errors, a build that threw); a load replaced by a later request is not one.</summary>
+    public int FailedLoads { get; private set; }
+
     public IEnumerable<string> Names => _scenes.Keys;
 
     /// <summary>The load waiting for the end of the frame, if any.</summary>
@@ -103,7 +106,7 @@ public sealed class SceneManager
             return op;
         }
         if (_pending != null && !_pending.IsDone)
-            Fail(_pending, $"Replaced by a load of '{name}'.");
+            Fail(_pending, $"Replaced by a load of '{name}'.", counted: false);
         _pending = op;
         _pendingSource = source;
         return op;
@@ -145,6 +148,7 @@ public sealed class SceneManager
         }
         catch (Exception e) when (e is SceneLoadException || !_world.RethrowExceptions)
         {
+            FailedLoads++;
             _world.Log.Error($"Scene '{source.Name}' failed to build: {e.Message}");
         }
         ActiveSceneName = source.Name;
@@ -171,8 +175,10 @@ public sealed class SceneManager
         }
     }
 
-    private void Fail(SceneLoadOperation op, string message)
+    private void Fail(SceneLoadOperation op, string message, bool counted = true)
     {
+        if (counted)
+            FailedLoads++;
         op.Error = message;
         op.IsDone = true;
         _world.Log.Error($"Scene load failed: {message}");

@@ -6,6 +6,8 @@ namespace Rotline.Engine.UI;
 /// <remarks>It writes as input source <see cref="TouchControls.InputSource"/>, so keyboard, mouse and gamepad keep their own hold on the same name.</remarks>
 public sealed class TouchButton : UiControl
 {
+    protected internal override bool Navigable => false;
+
     /// <summary>The virtual button it drives (one of <see cref="InputNames"/>).</summary>
     public string buttonName = InputNames.Fire;
 
@@ -41,6 +43,8 @@ public sealed class TouchButton : UiControl
 /// <summary>A move stick: dragging from its centre writes the move axes, up on screen being forward.</summary>
 public sealed class TouchStick : UiControl
 {
+    protected internal override bool Navigable => false;
+
     public string axisX = InputNames.MoveX;
     public string axisY = InputNames.MoveY;
 
@@ -101,6 +105,8 @@ public sealed class TouchStick : UiControl
 /// <summary>A look area: dragging across it writes the look axes for each frame of the drag.</summary>
 public sealed class TouchLookArea : UiControl
 {
+    protected internal override bool Navigable => false;
+
     public string axisX = InputNames.LookX;
     public string axisY = InputNames.LookY;
 

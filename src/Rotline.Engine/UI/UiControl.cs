@@ -66,6 +66,9 @@ public abstract class UiControl : Component
 
     internal bool CanReceive => interactable && IsActiveAndEnabled;
 
+    /// <summary>Whether the keyboard and pad choice can land on it; a stick or a look area is only for fingers.</summary>
+    protected internal virtual bool Navigable => true;
+
     /// <summary>Runs before the layout reaches this control's children (a slider places its fill here).</summary>
     internal virtual void BeforeLayout() { }
 
@@ -102,8 +105,8 @@ public sealed class Button : UiControl
 }
 
 /// <summary>Presses the <see cref="Button"/> on its object when a named input button goes down, while the button can be used.</summary>
-/// <remarks>A chat's close control answering Enter, say. A press that the keyboard navigation already gave to this button is
-/// not given twice, and a control covered by something drawn over it (an advertisement) does not answer.</remarks>
+/// <remarks>A chat's close control answering Enter, say. A press that the keyboard navigation already gave to the chosen
+/// control is not given again, and a control covered by something drawn over it (an advertisement) does not answer.</remarks>
 public sealed class ButtonShortcut : Component
 {
     public string buttonName = InputNames.Submit;
@@ -117,8 +120,10 @@ public sealed class ButtonShortcut : Component
             return;
         var ui = UiSystem.Of(World);
         ui.EnsureProcessed();
-        // Only a control the player can see answers its key: not one under an advertisement or another panel.
-        if ((ui.SubmittedThisFrame && ui.Selected == button) || !ui.IsUncovered(button))
+        // A Submit press that went to the chosen control is that control's, not also a shortcut's (Enter pressing
+        // SHOP must not close the chat line too); and only a control the player can see answers its key, not one
+        // under an advertisement or another panel.
+        if (ui.SubmittedThisFrame || !ui.IsUncovered(button))
             return;
         button.Press();
     }

@@ -15,7 +15,7 @@ public enum UiDrawKind
 {
     /// <summary>A filled rectangle.</summary>
     Rect,
-    /// <summary>A rectangle outline of one pixel.</summary>
+    /// <summary>A rectangle outline, <see cref="UiDrawCommand.Thickness"/> pixels wide, drawn inside the rectangle.</summary>
     Frame,
     /// <summary>A filled circle inscribed in the rectangle (stick knobs, round buttons).</summary>
     Circle,
@@ -32,7 +32,8 @@ public enum TextAlign
 
 /// <summary>One thing the UI asks the renderer to draw this frame, in back-to-front order.</summary>
 /// <remarks>The UI builds these headlessly; the desktop renderer draws them on top of the 3D view. With
-/// <see cref="Wrap"/> the renderer breaks <see cref="Text"/> at spaces to fit the rectangle's width.</remarks>
+/// <see cref="Wrap"/> the renderer breaks <see cref="Text"/> at spaces to fit the rectangle's width. <see cref="Bold"/>
+/// null leaves the weight to the renderer (by pixel size).</remarks>
 public readonly record struct UiDrawCommand(
     UiDrawKind Kind,
     RectF Rect,
@@ -41,7 +42,9 @@ public readonly record struct UiDrawCommand(
     float FontSize = 20f,
     TextAlign Align = TextAlign.Left,
     bool Wrap = false,
-    string? Image = null);
+    string? Image = null,
+    float Thickness = 1f,
+    bool? Bold = null);
 
 /// <summary>Something that contributes UI draw commands each frame (a canvas, the immediate-mode layer).</summary>
 public interface IUiDrawSource

@@ -85,12 +85,16 @@ public sealed class Text : UiGraphic
     /// <summary>Break lines at spaces to fit the rectangle's width.</summary>
     public bool wrap;
 
+    /// <summary>Texts this large or larger, in canvas units (titles, buttons, counters), are drawn bold.</summary>
+    public const float BoldFromSize = 26f;
+
     public Text() => catchesPointer = false;
 
     internal override void Emit(List<UiDrawCommand> into, RectF rect, float scale, Color tint)
     {
         if (string.IsNullOrEmpty(text))
             return;
-        into.Add(new UiDrawCommand(UiDrawKind.Text, rect, color * tint, text, fontSize * scale, alignment, wrap));
+        // The weight follows the size in canvas units, so a text keeps its width relative to its box at every window size.
+        into.Add(new UiDrawCommand(UiDrawKind.Text, rect, color * tint, text, fontSize * scale, alignment, wrap, Bold: fontSize >= BoldFromSize));
     }
 }

@@ -20,14 +20,15 @@ internal static class UiLayout
         if (!canvas.receivesPointer)
             hits = null;
         var obj = canvas.Owner;
+        var focused = draws != null ? obj.World?.FindSystem<UiSystem>()?.Selected : null;
         // The canvas object is the screen; its own rectangle, if any, is ignored.
-        Visit(obj, root, new Vector2(k, k), null, draws, hits, popups, isCanvas: true);
+        Visit(obj, root, new Vector2(k, k), null, focused, draws, hits, popups, isCanvas: true);
         foreach (var d in popups)
             d.EmitPopup(draws, hits, k);
         popups.Clear();
     }
 
-    private static void Visit(SceneObject obj, RectF parentRect, Vector2 parentScale, UiControl? context,
+    private static void Visit(SceneObject obj, RectF parentRect, Vector2 parentScale, UiControl? context, UiControl? focused,
         List<UiDrawCommand>? draws, List<UiHit>? hits, List<Dropdown> popups, bool isCanvas)
     {
         if (!obj.ActiveInHierarchy)
@@ -85,7 +86,14 @@ internal static class UiLayout
 
         var children = obj.Children;
         for (int i = 0; i < children.Count; i++)
-            Visit(children[i], rect, scale, context, draws, hits, popups, isCanvas: false);
+            Visit(children[i], rect, scale, context, focused, draws, hits, popups, isCanvas: false);
+        // After the children, so the outline is over the control's caption but under whatever is drawn later.
+        if (draws != null && own != null && own == focused && rect.Width > 0 && rect.Height > 0)
+        {
+            float w = MathF.Max(2f, UiSystem.FocusWidth * scale.Y);
+            draws.Add(new UiDrawCommand(UiDrawKind.Frame, new RectF(rect.X - w, rect.Y - w, rect.Width + 2 * w, rect.Height + 2 * w),
+                UiSystem.FocusColor, Thickness: w));
+        }
     }
 
     /// <summary>The screen rectangle and pixels per unit of an object, by walking up to its canvas.</summary>

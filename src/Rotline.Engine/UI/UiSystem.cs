@@ -62,50 +62,152 @@ public sealed class UiSystem : WorldSystem, IUiDrawSource
 
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
-    /// <summary>The control chosen by keyboard or gamepad navigation, or null; it shows the hover tint.</summary>
+    /// <summary>The outline drawn round the control chosen by keyboard or pad: bright and thick enough to see from the sofa.</summary>
+    public static readonly Color FocusColor = new(1f, 0.8f, 0.2f);
+
+    /// <summary>The focus outline's width in canvas units, outside the control's rectangle.</summary>
+    public const float FocusWidth = 3f;
+
+    /// <summary>The control chosen by keyboard or gamepad navigation, or null; it shows the hover tint and the focus outline.</summary>
     public UiControl? Selected { get; private set; }
 
     /// <summary>Moves the navigation choice to the nearest control in a screen direction (y down), or adjusts a chosen slider sideways.</summary>
-    /// <remarks>With nothing chosen, the first control (top left) is chosen. Works on the controls seen by this frame's pointer pass.</remarks>
+    /// <remarks>With nothing chosen, the first control of the topmost panel is chosen. Only controls a click could reach
+    /// are chosen: nothing drawn over them (an open panel, an advertisement) takes the click. Works on the controls seen by
+    /// this frame's pointer pass.</remarks>
     public void MoveSelection(Vector2 direction)
     {
         EnsureProcessed();
-        var current = Selected is { CanReceive: true } s ? s : null;
+        var current = Selected is { CanReceive: true } s && IsReachable(s) ? s : null;
         if (current is Slider slider && MathF.Abs(direction.X) > MathF.Abs(direction.Y))
         {
             slider.Value += MathF.Sign(direction.X) * (slider.integersOnly ? 1f : (slider.max - slider.min) / 10f);
             return;
         }
+        if (current == null)
+        {
+            Select(FirstOfTopPanel());
+            return;
+        }
         UiControl? best = null;
         float bestScore = float.MaxValue;
-        var from = current?.ScreenRect.Center ?? Vector2.Zero;
+        var from = current.ScreenRect.Center;
         var dir = direction.LengthSquared() > 0 ? Vector2.Normalize(direction) : Vector2.Zero;
         foreach (var hit in _hits)
         {
-            if (hit.Handler is not { CanReceive: true } h || h == current || hit.Part >= 0)
+            if (!IsNavigable(hit) || hit.Handler == current)
                 continue;
             var to = hit.Rect.Center - from;
-            float score;
-            if (current == null)
-            {
-                score = hit.Rect.Y * 10000f + hit.Rect.X;
-            }
-            else
-            {
-                float dist = to.Length();
-                if (dist < 1e-3f || Vector2.Dot(to / dist, dir) < 0.5f)
-                    continue;
-                score = dist;
-            }
+            float dist = to.Length();
+            if (dist < 1e-3f || Vector2.Dot(to / dist, dir) < 0.5f)
+                continue;
+            // Straight ahead wins over a little nearer but off to the side.
+            float along = Vector2.Dot(to, dir);
+            float score = along + 2f * MathF.Sqrt(MathF.Max(0f, dist * dist - along * along));
             if (score < bestScore)
             {
                 bestScore = score;
-                best = h;
+                best = hit.Handler;
             }
         }
         if (best != null)
             Select(best);
     }
+
+    /// <summary>The first control, in reading order, of the panel opened last: where the choice starts when a panel opens.</summary>
+    /// <remarks>The panel opened last is the nearest box (an object with a graphic of its own) round the control that
+    /// appeared most recently among those a click could reach (the one drawn last of those that came together); its
+    /// first control is the one highest up, the leftmost of a row.</remarks>
+    public UiControl? FirstOfTopPanel()
+    {
+        EnsureProcessed();
+        UiControl? newest = null;
+        long newestFrame = long.MinValue;
+        foreach (var hit in _hits)
+        {
+            if (!IsNavigable(hit) || !_appeared.TryGetValue(hit.Handler!, out long frame) || frame < newestFrame)
+                continue;
+            newest = hit.Handler;
+            newestFrame = frame;
+        }
+        if (newest == null)
+            return null;
+        var panel = PanelOf(newest);
+        UiControl? first = null;
+        RectF firstRect = default;
+        foreach (var hit in _hits)
+        {
+            if (!IsNavigable(hit) || (panel != null && !IsUnder(hit.Handler!.Owner, panel)))
+                continue;
+            if (first == null || ReadsBefore(hit.Rect, firstRect))
+            {
+                first = hit.Handler;
+                firstRect = hit.Rect;
+            }
+        }
+        return first;
+    }
+
+    /// <summary>Whether a panel outside <paramref name="panelRoot"/> was opened over it (see <see cref="FirstOfTopPanel"/>).</summary>
+    public bool IsPanelOpenOver(SceneObject panelRoot) =>
+        FirstOfTopPanel() is { } first && first.Owner != panelRoot && !IsUnder(first.Owner, panelRoot);
+
+    // The frame each control that can be used first showed; a control hidden and shown again starts again.
+    private readonly Dictionary<UiControl, long> _appeared = new();
+    private readonly HashSet<UiControl> _present = new();
+
+    private void TrackAppearances()
+    {
+        long frame = World.Time.FrameCount;
+        _present.Clear();
+        foreach (var hit in _hits)
+        {
+            if (hit.Part >= 0 || hit.Handler is not { CanReceive: true } h)
+                continue;
+            _present.Add(h);
+            _appeared.TryAdd(h, frame);
+        }
+        foreach (var c in _appeared.Keys)
+            if (!_present.Contains(c))
+                _appeared.Remove(c);
+    }
+
+    private static bool IsUnder(SceneObject obj, SceneObject ancestor)
+    {
+        for (var o = obj.Parent; o != null; o = o.Parent)
+            if (o == ancestor)
+                return true;
+        return false;
+    }
+
+    private static bool ReadsBefore(RectF a, RectF b)
+    {
+        float rowTolerance = MathF.Min(a.Height, b.Height) / 2f;
+        float dy = a.Center.Y - b.Center.Y;
+        return MathF.Abs(dy) > rowTolerance ? dy < 0 : a.X < b.X;
+    }
+
+    // The nearest object above the control with a graphic of its own (a panel's box), or null for the whole screen.
+    private static SceneObject? PanelOf(UiControl control)
+    {
+        for (var o = control.Owner.Parent; o != null; o = o.Parent)
+        {
+            if (o.GetComponent<Canvas>() is { IsRootCanvas: true })
+                return null;
+            if (o.GetComponent<UiControl>() == null && o.GetComponent<Image>() is { IsActiveAndEnabled: true } img && img.color.A > 0.5f)
+                return o;
+        }
+        return null;
+    }
+
+    private bool IsNavigable(in UiHit hit) =>
+        hit.Part < 0 && hit.Handler is { CanReceive: true, Navigable: true } h && OnScreen(hit.Rect.Center) && IsUncovered(h);
+
+    // A panel slid out of view (a closed chat line) keeps its controls, but nobody can see them.
+    private bool IsReachable(UiControl control) => control.Navigable && OnScreen(control.ScreenRect.Center) && IsUncovered(control);
+
+    private bool OnScreen(Vector2 p) =>
+        p.X >= 0 && p.Y >= 0 && p.X < World.Application.ScreenWidth && p.Y < World.Application.ScreenHeight;
 
     /// <summary>Chooses a control for keyboard or gamepad navigation (null clears the choice).</summary>
     public void Select(UiControl? control)
@@ -317,6 +419,7 @@ public sealed class UiSystem : WorldSystem, IUiDrawSource
         }
 
         _overUi = top != null || _pressed != null;
+        TrackAppearances();
         Navigate(input);
     }
 
@@ -330,6 +433,9 @@ public sealed class UiSystem : WorldSystem, IUiDrawSource
                 Select(null);
             return;
         }
+        // A panel opened over the choice, or the choice's panel closed: start again on the top panel's first control.
+        if (Selected is not { CanReceive: true } chosen || !IsReachable(chosen))
+            Select(FirstOfTopPanel());
         if (input.GetButtonDown(InputNames.NavigateUp))
             MoveSelection(new Vector2(0, -1));
         if (input.GetButtonDown(InputNames.NavigateDown))

@@ -254,7 +254,8 @@ public class NpcController : Component
                     Enter(NpcState.Chase);
                     break;
                 }
-                if (!swinging && now >= _nextAttack)
+                // The player may let only so many attack at once (and none just after a fresh start): the others wait their turn.
+                if (!swinging && now >= _nextAttack && player!.TryBeginAttack(this, attackInterval))
                 {
                     _nextAttack = now + attackInterval;
                     _swing ??= new SwingSteps(this);
@@ -367,10 +368,25 @@ public class NpcController : Component
     {
         if (_state == NpcState.Dead || reactionActive || !Component.IsLive(player) || player.IsDead)
             return false;
-        // The swing lands only if the player is still in reach (a step back dodges it).
-        if (FlatDistance(Transform.Position, player.Transform.Position) <= attackRange * 1.3f)
+        // The swing lands only if the player is still in reach (a step back dodges it), on the same level
+        // and with nothing solid between them: no blows through a wall, a crate or a floor.
+        if (FlatDistance(Transform.Position, player.Transform.Position) <= attackRange * 1.3f
+            && MathF.Abs(Transform.Position.Y - player.Transform.Position.Y) <= MaxBlowHeight
+            && CanReach(player))
             player.ApplyDamage(attackDamage, Transform.Position);
         return true;
+    }
+
+    /// <summary>Height between the NPC's feet and the player's beyond which a swing cannot land.</summary>
+    private const float MaxBlowHeight = 1.2f;
+
+    private bool CanReach(PlayerCharacter player)
+    {
+        var from = Transform.Position + Vector3.UnitY * 1.3f * Transform.LossyScale.Y;
+        var to = player.Transform.Position + Vector3.UnitY * 1.3f;
+        var line = to - from;
+        float length = line.Length();
+        return length < 1e-3f || !World.GetSystem<PhysicsWorld>().RayCast(new Ray(from, line / length), out _, length, SightMask);
     }
 
     /// <summary>The swing's steps as a routine body that is kept and rewound, so attacking makes no garbage.</summary>

@@ -96,7 +96,8 @@ public sealed class HitIndicator : Component
         var to = LastAttackerPosition - eye.Position;
         var forward = eye.Forward;
         float bearing = MathF.Atan2(to.X, to.Z) - MathF.Atan2(forward.X, forward.Z);
-        directionMarker.offset = new Vector2(-MathF.Sin(bearing), MathF.Cos(bearing)) * markerRadius;
+        // UI y points down: an attacker ahead puts the marker above the centre, one behind below it.
+        directionMarker.offset = new Vector2(-MathF.Sin(bearing), -MathF.Cos(bearing)) * markerRadius;
         if (marker != null)
             marker.color = marker.color.WithAlpha(MathUtil.Clamp01(_alpha / MathF.Max(maxAlpha, 0.01f)));
     }

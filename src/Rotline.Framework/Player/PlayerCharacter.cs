@@ -65,6 +65,13 @@ public class PlayerCharacter : Component
     [RuntimeOnly] public bool slowMotionActive;
     [RuntimeOnly] public bool ignoresDamage;
 
+    /// <summary>NPCs that may be attacking the player at once; 0 lets every one in reach attack.</summary>
+    /// <remarks>A crowd round the player takes turns instead of landing all its blows in the same second.</remarks>
+    [RuntimeOnly] public int maxAttackers;
+
+    private readonly List<(Component Attacker, float Until)> _attackers = new(4);
+    private float _attacksSparedUntil = float.NegativeInfinity;
+
     private bool _dead;
     private bool _waveCounters;
     private float _starveAccumulator;
@@ -128,6 +135,35 @@ public class PlayerCharacter : Component
         }
         if (!isRestarting && World.Time.TimeScale >= 0.01f && World.Input.GetButtonDown(InputNames.Use))
             UseAction();
+    }
+
+    // ----- attacks by NPCs -----
+
+    /// <summary>No NPC starts an attack on the player for <paramref name="seconds"/> of game time from now.</summary>
+    public void SpareFromAttacks(float seconds) =>
+        _attacksSparedUntil = World.Time.Time + (float.IsFinite(seconds) ? MathF.Max(0f, seconds) : 0f);
+
+    /// <summary>Whether NPC attacks are held off now (<see cref="SpareFromAttacks"/>).</summary>
+    public bool AttacksSpared => World.Time.Time < _attacksSparedUntil;
+
+    /// <summary>An NPC asks to start an attack, keeping its place among the attackers for <paramref name="seconds"/>.</summary>
+    /// <returns>False while attacks are spared, or while <see cref="maxAttackers"/> others hold a place.</returns>
+    /// <remarks>A place is freed when its time runs out or its NPC is gone or disabled (dead).</remarks>
+    public bool TryBeginAttack(Component attacker, float seconds)
+    {
+        float now = World.Time.Time;
+        if (now < _attacksSparedUntil)
+            return false;
+        for (int i = _attackers.Count - 1; i >= 0; i--)
+        {
+            var (held, until) = _attackers[i];
+            if (held == attacker || now >= until || !Component.IsLive(held) || !held.Enabled)
+                _attackers.RemoveAt(i);
+        }
+        if (maxAttackers > 0 && _attackers.Count >= maxAttackers)
+            return false;
+        _attackers.Add((attacker, now + seconds));
+        return true;
     }
 
     // ----- health -----

@@ -82,6 +82,9 @@ public sealed class HandWeapon : Component
     private float _reloadStart;
     private Routine? _reloadRoutine;
 
+    /// <summary>Raised once per round fired (a shotgun's shell counts once, whatever its pellets).</summary>
+    public event Action<HandWeapon>? RoundFired;
+
     public bool IsMelee => swingDelay > 0f;
     public bool IsReloading => _reloading;
 
@@ -160,6 +163,7 @@ public sealed class HandWeapon : Component
             return false;
         }
         roundsInClip--;
+        RoundFired?.Invoke(this);
         _nextFire = t + shotInterval;
         var view = ViewRay();
         World.GetSystem<NpcHearing>().Noise(view.Origin, shotLoudness);
@@ -181,7 +185,10 @@ public sealed class HandWeapon : Component
         return true;
     }
 
-    /// <summary>Lets go of the trigger (restart, death, switching away).</summary>
+    /// <summary>Lets go of the trigger and keeps a reload going (a pause).</summary>
+    public void ReleaseTrigger() => firing = false;
+
+    /// <summary>Lets go of the trigger and ends a reload (restart, death, switching away).</summary>
     public void StopFiring()
     {
         firing = false;

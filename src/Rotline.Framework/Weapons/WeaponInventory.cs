@@ -85,9 +85,15 @@ public sealed class WeaponInventory : Component
     protected override void OnFrame()
     {
         var input = World.Input;
-        if (World.Time.TimeScale < 0.01f || player == null || player.IsDead || player.isRestarting)
+        if (player == null || player.IsDead || player.isRestarting)
         {
             InHand?.StopFiring();
+            return;
+        }
+        // A pause lets go of the trigger only: a reload under way stands still with game time and goes on after.
+        if (World.Time.TimeScale < 0.01f)
+        {
+            InHand?.ReleaseTrigger();
             return;
         }
         if (!switching)

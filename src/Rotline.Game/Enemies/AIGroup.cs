@@ -9,7 +9,10 @@ namespace Rotline.Game.Enemies;
 /// <summary>The centre of a zombie group: spawn points round it on the navigation mesh, a cap of live members, spawns behind the player's back.</summary>
 /// <remarks>
 /// Spawns one enemy at a time from <see cref="m_Templates"/>, only while the group's centre lies behind the
-/// player, at most once per <see cref="m_SpawnInterval"/> s of game time and while budget is left. A
+/// player, at most once per <see cref="m_SpawnInterval"/> s of game time and while budget is left. Time is the
+/// level's own clock (<see cref="LevelController.PlayTime"/>), which starts again at every reload and at the
+/// end of a cut scene; nothing spawns in the level's opening calm, nor at a spawn point nearer to the player
+/// than <see cref="FairSpawnDistance"/>. A group outside any level counts the world's game time. A
 /// member's death event frees its place; a member that leaves the scene without dying frees it too. The
 /// spawn points are scattered once the navigation mesh holds the level (a level's ground is baked at the
 /// end of the frame that made it), so the scatter waits out a bake asked for or in progress and never asks for one.
@@ -32,6 +35,9 @@ public sealed class AIGroup : Component
     /// <summary>Spawn points a group makes at most, whatever its data asks.</summary>
     public const int MaxSpawnPoints = 64;
 
+    /// <summary>A member never appears nearer to the player than this, in metres along the ground.</summary>
+    public const float FairSpawnDistance = 12f;
+
     [DesignTime] private Color m_GroupColor = new(1f, 0.3f, 0.2f, 0.35f);
     [DesignTime] private bool m_EnableSpawning = true;
     [DesignTime] private bool m_MakeAgentsChildren = true;
@@ -45,7 +51,9 @@ public sealed class AIGroup : Component
     private List<NpcDamage> m_AliveAgents = new();
     private Transform? m_Player;
 
+    private LevelController? _level;
     private bool _scattered;
+    private readonly List<int> _fairPoints = new();
     private float _nextPlayerSearch;
 
     public IReadOnlyList<Vector3> SpawnPoints => m_SpawnPoints;
@@ -53,9 +61,9 @@ public sealed class AIGroup : Component
     public Color GroupColor => m_GroupColor;
 
     /// <summary>Sets what scene data would, before the group starts (tests and benchmarks build groups in code).</summary>
-    internal AIGroup Setup(Template?[] templates, int maxCount = 3, float spawnInterval = 30f, float groupRadius = 10f, bool makeAgentsChildren = true)
+    internal AIGroup Setup(Template?[] templates, int maxCount = 3, float spawnInterval = 30f, float groupRadius = 10f, bool makeAgentsChildren = true, float lastUpdateTime = 0f)
     {
-        (m_Templates, m_MaxCount, m_SpawnInterval, m_GroupRadius, m_MakeAgentsChildren) = (templates, maxCount, spawnInterval, groupRadius, makeAgentsChildren);
+        (m_Templates, m_MaxCount, m_SpawnInterval, m_GroupRadius, m_MakeAgentsChildren, m_LastUpdateTime) = (templates, maxCount, spawnInterval, groupRadius, makeAgentsChildren, lastUpdateTime);
         return this;
     }
 
@@ -65,7 +73,11 @@ public sealed class AIGroup : Component
     {
         m_Templates = CheckedTemplates(m_Templates);
         m_Player = GameReferences.LocalPlayer?.Transform;
+        _level = ZombieDamage.OwnLevel(this);
     }
+
+    /// <summary>The clock <see cref="m_LastUpdateTime"/> is read against: the level's play time, else the world's game time.</summary>
+    public float Clock => Component.IsLive(_level) ? _level!.PlayTime : World.Time.Time;
 
     protected override void OnFrame()
     {
@@ -78,7 +90,9 @@ public sealed class AIGroup : Component
             return;
         if (!_scattered && !TryScatter())
             return;
-        if (World.Time.Time <= m_LastUpdateTime)
+        if (Clock <= m_LastUpdateTime)
+            return;
+        if (Component.IsLive(_level) && _level!.InOpeningCalm)
             return;
         if (m_AliveAgents.Count >= m_MaxCount)
             return;
@@ -89,6 +103,8 @@ public sealed class AIGroup : Component
             return;
         if (maxObjectsToInstantiate < 1)
             return;
+        if (FindFairPoints(player.Position) == 0)
+            return;
         TrySpawn();
     }
 
@@ -96,10 +112,22 @@ public sealed class AIGroup : Component
     public void TrySpawn()
     {
         var callback = new DeathCallback(this);
-        m_LastUpdateTime = World.Time.Time + m_SpawnInterval;
+        m_LastUpdateTime = Clock + m_SpawnInterval;
         if (m_SpawnPoints.Count == 0 || m_Templates.Length == 0)
             return;
-        var point = m_SpawnPoints[World.Random.Range(0, m_SpawnPoints.Count)];
+        // Only points a fair way from the player; with no player about, any point.
+        Vector3 point;
+        if (Player() is { } watcher)
+        {
+            int fair = FindFairPoints(watcher.Position);
+            if (fair == 0)
+                return;
+            point = m_SpawnPoints[_fairPoints[World.Random.Range(0, fair)]];
+        }
+        else
+        {
+            point = m_SpawnPoints[World.Random.Range(0, m_SpawnPoints.Count)];
+        }
         var template = m_Templates[World.Random.Range(0, m_Templates.Length)]!;
         float yaw = World.Random.Range(-360f, 360f);
         var spawned = World.Instantiate(template, point, MathUtil.FromEulerDegrees(0f, yaw, 0f));
@@ -118,6 +146,19 @@ public sealed class AIGroup : Component
 
     /// <summary>A member died: its place is free for a later spawn. One that is not a member changes nothing.</summary>
     public void On_AgentDeath(NpcDamage agent) => m_AliveAgents.Remove(agent);
+
+    /// <summary>Collects the spawn points at least <see cref="FairSpawnDistance"/> from <paramref name="player"/>; returns how many.</summary>
+    private int FindFairPoints(Vector3 player)
+    {
+        _fairPoints.Clear();
+        for (int i = 0; i < m_SpawnPoints.Count; i++)
+        {
+            float dx = m_SpawnPoints[i].X - player.X, dz = m_SpawnPoints[i].Z - player.Z;
+            if (dx * dx + dz * dz >= FairSpawnDistance * FairSpawnDistance)
+                _fairPoints.Add(i);
+        }
+        return _fairPoints.Count;
+    }
 
     private Transform? Player()
     {

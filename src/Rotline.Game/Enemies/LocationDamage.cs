@@ -23,8 +23,9 @@ public enum BodyPartTypeToBreak
 /// <remarks>
 /// Damage sources call <see cref="ApplyDamage"/> on the part they hit, inside the frame that fired. Hits by
 /// the player are scaled and get the effects; hits by anything else pass to the NPC damage component
-/// unchanged. A hit reaction holds the NPC still for <see cref="ReactionTime"/> s of game time; every hit
-/// on any part of the NPC starts the hold afresh.
+/// unchanged. A hit reaction holds the NPC still for <see cref="ReactionTime"/> s of game time. Every hit
+/// schedules its own reset and none cancels another's, so the first hit of a burst ends the hold 2 s after
+/// it: a zombie under steady fire still comes on.
 /// </remarks>
 public sealed class LocationDamage : Component, IDamageReceiver, IContactHandler
 {
@@ -33,6 +34,9 @@ public sealed class LocationDamage : Component, IDamageReceiver, IContactHandler
 
     /// <summary>Seconds a hit reaction holds the NPC.</summary>
     public const float ReactionTime = 2f;
+
+    /// <summary>Impulse a hit by the player gives the part it hit, along the shot.</summary>
+    public const float HitImpulse = 100f;
 
     /// <summary>A killing hit from nearer than this is a headshot (on a part with the headshot sound).</summary>
     public const float HeadShotRange = 15f;
@@ -82,9 +86,7 @@ public sealed class LocationDamage : Component, IDamageReceiver, IContactHandler
         bool wasAlive = npcDamage.health > 0f;
         npcDamage.ApplyDamage(damage * damageMultiplier, attackDir, attackerPos, attacker, true, isExplosion, thisRigidBody, damageForce);
 
-        // A force over one physics step: as a 100 N·s impulse it would throw a 4 kg head at 25 m/s.
-        if (thisRigidBody != null && Component.IsLive(thisRigidBody) && thisRigidBody.IsInSimulation)
-            thisRigidBody.AddForce(attackDir * 100f, ForceKind.Continuous);
+        Knock(attackDir * HitImpulse);
         CheckPartToInstantiate(attackDir, damageForce);
         CheckAnimationToPlay();
 
@@ -97,6 +99,40 @@ public sealed class LocationDamage : Component, IDamageReceiver, IContactHandler
         headShotState = true;
         ShowHeadShotIndicator();
     }
+
+    /// <summary>Gives the hit part an impulse; a living zombie's parts are kinematic and ignore it, a lying body is knocked along the shot.</summary>
+    /// <remarks>
+    /// A fallen body's parts are loose bodies with no joints between them, so the impulse is shared among them
+    /// by mass, as joints would carry it: the whole body moves (about 2.8 m/s for a walker) instead of the hit
+    /// part alone flying off (a 4 kg head at 25 m/s).
+    /// </remarks>
+    private void Knock(Vector3 impulse)
+    {
+        if (thisRigidBody == null || !Component.IsLive(thisRigidBody) || !thisRigidBody.IsInSimulation || thisRigidBody.IsKinematic)
+            return;
+        var root = AIComponent!.Owner;
+        var bodies = root.GetComponentsInChildren<RigidBody>();
+        float total = 0f;
+        bool joined = false;
+        foreach (var body in bodies)
+        {
+            if (!IsLoosePart(body, root))
+                continue;
+            total += body.Mass;
+            joined |= body == thisRigidBody;
+        }
+        if (!joined || !(total > 0f))
+        {
+            thisRigidBody.AddForce(impulse, ForceKind.Impulse);
+            return;
+        }
+        foreach (var body in bodies)
+            if (IsLoosePart(body, root))
+                body.AddForce(impulse * (body.Mass / total), ForceKind.Impulse);
+    }
+
+    private static bool IsLoosePart(RigidBody body, SceneObject root) =>
+        body.Owner != root && body.IsInSimulation && !body.IsKinematic && body.Owner.ActiveInHierarchy;
 
     /// <summary>Breaks the part off, once: the loose limb is shown, thrown and left in the world; the attached one is hidden.</summary>
     public void CheckPartToInstantiate(Vector3 attackPosition, float force)
@@ -160,9 +196,6 @@ public sealed class LocationDamage : Component, IDamageReceiver, IContactHandler
             }
         }
         npc.reactionActive = true;
-        // A reset still pending from an earlier hit, on this part or another, would cut this hold short.
-        foreach (var part in npc.Owner.GetComponentsInChildren<LocationDamage>(includeInactive: true))
-            part.CancelInvoke(ResetReactionCall);
         Invoke(ResetReactionCall, ReactionTime);
     }
 

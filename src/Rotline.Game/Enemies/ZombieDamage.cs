@@ -19,6 +19,8 @@ public sealed class ZombieDamage : NpcDamage
     {
         base.OnStart();
         levelController = OwnLevel(this);
+        if (Controller is { } brain)
+            LevelFight.Arm(brain, levelController);
     }
 
     /// <summary>One kill for the level controller: one enemy less, the bar and the completion test.</summary>

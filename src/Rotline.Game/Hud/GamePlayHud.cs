@@ -269,6 +269,26 @@ public class GamePlayHud : Component
         World.Application.OpenUrl(StoreLinks.DetailsPage(World));
     }
 
+    /// <summary>LATER on the rating panel: remembered, so the panel keeps away for a long while; hides the panel.</summary>
+    public void RateLater()
+    {
+        RatingRequest.Of(World).Later();
+        rateUs?.SetActive(false);
+    }
+
+    /// <summary>At a won level: shows the rating panel when the request's policy allows it.</summary>
+    /// <returns>Whether the panel is now shown; it holds the game until it is answered.</returns>
+    public bool OfferRating(int wonLevel)
+    {
+        if (!SceneObject.IsLive(rateUs) || !RatingRequest.Of(World).OnLevelWon(wonLevel))
+            return false;
+        rateUs!.SetActive(true);
+        return true;
+    }
+
+    /// <summary>Whether the rating panel is on screen.</summary>
+    public bool RatingShown => SceneObject.IsLive(rateUs) && rateUs!.ActiveInHierarchy;
+
     public void ClearPlayPrefs() => World.Prefs.DeleteAll();
 
     // Offered for scene bindings; they do nothing in this game.

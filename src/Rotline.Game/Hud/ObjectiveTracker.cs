@@ -49,6 +49,9 @@ public sealed class ObjectiveTracker : Component
     /// <summary>Plays its clip when a task is found.</summary>
     public AudioSource? foundSound;
 
+    /// <summary>Pixels the marker stands above its point while the point is in view.</summary>
+    public float markerLift = 56f;
+
     /// <summary>Pixels kept between an edge pointer and the screen's border.</summary>
     public float edgeMargin = 48f;
 
@@ -201,8 +204,9 @@ public sealed class ObjectiveTracker : Component
             return;
         }
         SetShown(marker.Owner, true);
-        var (point, arrow) = ScreenPlace(camera, target, edgeMargin);
-        marker.ScreenPosition = point;
+        var (point, arrow, inView) = ScreenPlace(camera, target, edgeMargin);
+        // In view the marker stands above the point, its arrow down at it, so the thing itself stays seen.
+        marker.ScreenPosition = inView ? point - new Vector2(0f, markerLift) : point;
         if (markerText != null)
         {
             int metres = (int)MathF.Floor(Vector3.Distance(camera.Transform.Position, target));
@@ -216,21 +220,22 @@ public sealed class ObjectiveTracker : Component
 
     /// <summary>
     /// Where the marker goes for a world point: on the point with a downward arrow when it is in view, else on the
-    /// screen's edge (inset by <paramref name="margin"/> pixels) toward it, with an arrow pointing that way.
+    /// screen's edge (inset by <paramref name="margin"/> pixels) toward it, with an arrow pointing that way; a point
+    /// behind the camera goes to the side it is on, half way up, as a person would turn toward it.
     /// </summary>
-    public static (Vector2 Point, char Arrow) ScreenPlace(Camera camera, Vector3 target, float margin)
+    public static (Vector2 Point, char Arrow, bool InView) ScreenPlace(Camera camera, Vector3 target, float margin)
     {
         var size = camera.ScreenSize;
         var p = camera.WorldToScreenPoint(target);
         float m = MathF.Min(margin, MathF.Min(size.X, size.Y) / 4f);
         if (p.Z > 0f && p.X >= m && p.X <= size.X - m && p.Y >= m && p.Y <= size.Y - m)
-            return (new Vector2(p.X, p.Y), '\u2193');
+            return (new Vector2(p.X, p.Y), '\u2193', true);
 
         var centre = size / 2f;
         var d = new Vector2(p.X, p.Y) - centre;
-        // Behind the camera the projection is mirrored: point the other way.
+        // Behind the camera the projection is mirrored: turned back, only its side is kept.
         if (p.Z <= 0f)
-            d = -d;
+            d = new Vector2(d.X > 0f ? -1f : 1f, 0f);
         if (d.LengthSquared() < 1e-6f)
             d = new Vector2(0f, 1f);
         var half = centre - new Vector2(m, m);
@@ -241,7 +246,7 @@ public sealed class ObjectiveTracker : Component
         char arrow = MathF.Abs(d.X) * half.Y >= MathF.Abs(d.Y) * half.X
             ? (d.X < 0f ? '\u2190' : '\u2192')
             : (d.Y < 0f ? '\u2191' : '\u2193');
-        return (edge, arrow);
+        return (edge, arrow, false);
     }
 
     private static string ObjectiveWords(LevelController level) =>

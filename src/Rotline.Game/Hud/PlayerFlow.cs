@@ -1,4 +1,5 @@
 using Rotline.Engine;
+using Rotline.Engine.UI;
 using Rotline.Framework;
 using Rotline.Game.Ads;
 using Rotline.Game.Progress;
@@ -49,17 +50,41 @@ public class PlayerFlow : Component
         // The pause is the panel being shown: hidden by any means, the game runs again.
         if (Paused && !(SceneObject.IsLive(pausepanel) && pausepanel!.ActiveInHierarchy))
             World.Time.Release(this);
+        if (!World.Time.IsHeld && _player is not { IsDead: true })
+            AdPacing.Of(World).AddPlay(World.Time.UnscaledDeltaTime);
         if (!World.Input.GetButtonDown(InputNames.Pause) || _player is { IsDead: true } || _player is { isRestarting: true })
             return;
         if (Paused)
+        {
+            // A panel opened over the pause panel (the shop, the settings) closes first, by its own key.
+            if (UiSystem.Of(World).IsPanelOpenOver(pausepanel!))
+                return;
             resume();
+        }
         else
             onpanel();
     }
 
-    private void OnDying() => AdMob_Kova.ShowInterstitial();
+    private void OnDying() => Interstitial(AdMoment.Death);
 
-    /// <summary>Pause: a plain video advertisement is asked for, the panel shows and the game stands still.</summary>
+    // Every advertisement of the level's flow goes through the one cap: a few minutes of play between two.
+    private void Interstitial(AdMoment moment)
+    {
+        if (AdPacing.Of(World).TryTake(moment))
+            AdMob_Kova.ShowInterstitial();
+    }
+
+    private void Video(AdMoment moment, bool rewarded)
+    {
+        if (ads == null || !AdPacing.Of(World).TryTake(moment))
+            return;
+        if (rewarded)
+            ads.ShowrewardedAd();
+        else
+            ads.ShowAd();
+    }
+
+    /// <summary>Pause: a plain video advertisement is asked for (within the cap), the panel shows and the game stands still.</summary>
     public void onpanel()
     {
         if (!SceneObject.IsLive(pausepanel))
@@ -67,15 +92,15 @@ public class PlayerFlow : Component
             World.Log.Warning($"PlayerFlow on '{Name}': no pause panel is set; the game is not paused.");
             return;
         }
-        ads?.ShowAd();
+        Video(AdMoment.Pause, rewarded: false);
         pausepanel!.SetActive(true);
         World.Time.Hold(this);
     }
 
-    /// <summary>Resume: an interstitial, the panel hides and the game runs at normal speed.</summary>
+    /// <summary>Resume: the panel hides and the game runs at normal speed; a resume never shows an advertisement.</summary>
     public void resume()
     {
-        AdMob_Kova.ShowInterstitial();
+        Interstitial(AdMoment.Resume);
         if (SceneObject.IsLive(pausepanel))
             pausepanel!.SetActive(false);
         World.Time.Release(this);
@@ -85,7 +110,7 @@ public class PlayerFlow : Component
     /// <summary>Restart: a rewarded video is asked for and the gameplay scene starts the stored level again.</summary>
     public void RestartMap()
     {
-        ads?.ShowrewardedAd();
+        Video(AdMoment.Restart, rewarded: true);
         World.Scenes.Load(SceneNames.GamePlay);
         World.Time.Release(this);
         World.Time.TimeScale = 1f;
@@ -95,7 +120,7 @@ public class PlayerFlow : Component
     /// <summary>Back to the menu: a rewarded video is asked for and the main menu loads; the menu sets the time scale.</summary>
     public void homeback()
     {
-        ads?.ShowrewardedAd();
+        Video(AdMoment.BackToMenu, rewarded: true);
         World.Scenes.Load(SceneNames.MainMenu);
     }
 }

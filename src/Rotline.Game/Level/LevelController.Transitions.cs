@@ -27,6 +27,11 @@ public sealed partial class LevelController
 
         gamePlayHud?.FadeInFadeOutFunc();
         yield return Wait.Seconds(waitTime);
+        // The rating request comes once the win has played out, never at a start: it holds the game until
+        // answered, and the next level begins after.
+        if (gamePlayHud != null && gamePlayHud.OfferRating(PlayerPrefLevelControllers.GetCurrentLevel()))
+            while (gamePlayHud.RatingShown)
+                yield return Wait.Frame;
         PlayerPrefLevelControllers.IncreaseLevel();
         int next = PlayerPrefLevelControllers.GetCurrentLevel();
         var levels = gamePlayHud?.Levels;
@@ -58,6 +63,7 @@ public sealed partial class LevelController
         cutScene?.SetActive(false);
         afterCutScene?.SetActive(true);
         gamePlayHud?.UI?.SetActive(true);
+        BeginPlay();
         var levels = gamePlayHud?.Levels;
         if (levels != null && PlayerPrefLevelControllers.GetCurrentLevel() + 1 == levels.Length)
         {

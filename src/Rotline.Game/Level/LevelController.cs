@@ -51,6 +51,25 @@ public sealed partial class LevelController : Component
 
     private LevelFlow flow;
 
+    /// <summary>Seconds after play begins (the level's start or reload, or the end of its cut scene) in which no group spawns.</summary>
+    public const float OpeningCalm = 10f;
+
+    /// <summary>Seconds after play begins in which no zombie starts an attack on the player.</summary>
+    public const float BlowGrace = 3f;
+
+    // Game time at which the player got control of this level; NaN while the opening cut scene plays.
+    private float playStartedAt = float.NaN;
+
+    /// <summary>Whether the player has control: the level is set up and its cut scene, if any, is over.</summary>
+    public bool IsPlaying => !float.IsNaN(playStartedAt);
+
+    /// <summary>The level's own clock: seconds of game time since play began, 0 before.</summary>
+    /// <remarks>A reload builds a new controller, so the clock starts again from 0 at every reload and restart.</remarks>
+    public float PlayTime => IsPlaying ? World.Time.Time - playStartedAt : 0f;
+
+    /// <summary>Whether the opening seconds are still on, in which nothing comes from behind.</summary>
+    public bool InOpeningCalm => !IsPlaying || PlayTime < OpeningCalm;
+
     /// <summary>Enemies still to kill.</summary>
     internal float CurrentLeftZombie => currentLeftZombie;
 
@@ -69,10 +88,6 @@ public sealed partial class LevelController : Component
         if (gamePlayHud == null)
             World.Log.Warning($"LevelController on '{Name}': the scene has no GamePlayHud; the level cannot fade, show its controls or move on.");
 
-        int level = PlayerPrefLevelControllers.GetCurrentLevel();
-        if (level >= 5 && level <= 7 && World.Prefs.GetInt(LiteralKeys.RateUs, 0) == 0)
-            gamePlayHud?.rateUs?.SetActive(true);
-
         var player = GameReferences._PlayerReferences?.player;
         if (playerPosition != null && player != null)
         {
@@ -90,6 +105,7 @@ public sealed partial class LevelController : Component
             gamePlayHud?.FadeInFadeOutFunc();
             player?.SetActive(true);
             gamePlayHud?.UI?.SetActive(true);
+            BeginPlay();
         }
 
         if (isSliderNeeded)
@@ -107,6 +123,14 @@ public sealed partial class LevelController : Component
 
         // The level's ground came with this content object: walking agents need it in the navigation mesh.
         World.FindSystem<NavMeshSystem>()?.RequestRebake();
+    }
+
+    // The player has control from now: the level's clock starts, and its fight rules reach the player.
+    private void BeginPlay()
+    {
+        playStartedAt = World.Time.Time;
+        if (GameReferences.LocalPlayer is { } body)
+            Enemies.LevelFight.BeginFor(this, body, BlowGrace);
     }
 
     /// <summary>The slider shows the fraction of enemies still to kill: 1 when full, 0 when done.</summary>

@@ -12,23 +12,29 @@ public static class DisplaySettings
     public const string HeightSetting = "screen.height";
     public const string FullScreenSetting = "screen.fullScreen";
 
+    /// <summary>Brightness in per cent of the scene as lit (100, the default, is the look as made).</summary>
+    public const string BrightnessSetting = "display.brightness";
+    public const int DefaultBrightness = 100;
+    public const int MinBrightness = 50;
+    public const int MaxBrightness = 200;
+
     /// <summary>Where a machine with no stored choice starts; <see cref="QualityAutoPick"/> steps down from here once if it is too slow.</summary>
     public const int StartQuality = 4;
 
-    /// <summary>Window sizes the desktop offers; the monitor's own size is added when it is not among them.</summary>
+    /// <summary>Window sizes the desktop offers, those that fit the monitor, after the monitor's own size.</summary>
     public static readonly Resolution[] WindowSizes = [new(1280, 720), new(1600, 900), new(1920, 1080)];
 
-    /// <summary>The sizes the resolution dropdown lists, in its order.</summary>
+    /// <summary>The sizes the resolution dropdown lists, in its order: the monitor's own first, then each of
+    /// <see cref="WindowSizes"/> that fits on it. While the monitor is not known, <see cref="WindowSizes"/> alone.</summary>
     public static List<Resolution> Choices(World world)
     {
-        var list = new List<Resolution>(WindowSizes);
-        foreach (var r in world.Application.Resolutions)
-        {
-            // The largest mode the platform reports is the monitor's own.
-            if (r.Width * r.Height > 0 && !list.Any(x => x.Width == r.Width && x.Height == r.Height)
-                && r.Width * r.Height >= world.Application.Resolutions.Max(m => m.Width * m.Height))
-                list.Add(new Resolution(r.Width, r.Height));
-        }
+        var monitor = world.Application.Monitor;
+        if (monitor.Width <= 0 || monitor.Height <= 0)
+            return new List<Resolution>(WindowSizes);
+        var list = new List<Resolution> { new(monitor.Width, monitor.Height) };
+        foreach (var r in WindowSizes)
+            if (r.Width <= monitor.Width && r.Height <= monitor.Height && !list.Contains(r))
+                list.Add(r);
         return list;
     }
 
@@ -55,7 +61,23 @@ public static class DisplaySettings
         }
         else if (full != app.FullScreen)
             app.SetResolution(app.ScreenWidth, app.ScreenHeight, full);
+        ApplyBrightness(world, StoredBrightness(world));
     }
+
+    /// <summary>The stored brightness in per cent, brought into range (an edited file cannot black the game out).</summary>
+    public static int StoredBrightness(World world) =>
+        Math.Clamp(world.Application.Settings.GetInt(BrightnessSetting, DefaultBrightness), MinBrightness, MaxBrightness);
+
+    /// <summary>A brightness chosen in the menu, in per cent: applied at once and written to the settings file.</summary>
+    public static void StoreBrightness(World world, int percent)
+    {
+        percent = Math.Clamp(percent, MinBrightness, MaxBrightness);
+        ApplyBrightness(world, percent);
+        Save(world, s => s.Set(BrightnessSetting, percent));
+    }
+
+    private static void ApplyBrightness(World world, int percent) =>
+        world.GetSystem<Rotline.Engine.Rendering.RenderSettings>().Brightness = percent / 100f;
 
     /// <summary>A choice made in the menu: applied at once and written to the settings file.</summary>
     public static void StoreQuality(World world, int level)
@@ -84,6 +106,22 @@ public static class DisplaySettings
             s.Set(HeightSetting, height);
             s.Set(FullScreenSetting, fullScreen);
         });
+    }
+
+    /// <summary>Full screen on or off, from the settings' switch or the full-screen key; the window's size is kept to come back to.</summary>
+    public static void StoreFullScreen(World world, bool fullScreen)
+    {
+        var app = world.Application;
+        int w = app.ScreenWidth, h = app.ScreenHeight;
+        if (!fullScreen && app.FullScreen)
+        {
+            // Out of full screen the screen's size is the monitor's: go back to the window stored on the way in.
+            w = app.Settings.GetInt(WidthSetting, 0);
+            h = app.Settings.GetInt(HeightSetting, 0);
+            if (w <= 0 || h <= 0 || w > 16384 || h > 16384)
+                (w, h) = (WindowSizes[0].Width, WindowSizes[0].Height);
+        }
+        StoreResolution(world, w, h, fullScreen);
     }
 
     private static void Save(World world, Action<GameSettings> change)

@@ -44,6 +44,7 @@ public class MainMenuQualityController : Component
     public Dropdown? qualityDropdown;
     public Dropdown? resolutionDropdown;
     public Toggle? fullScreenToggle;
+    public Slider? brightnessSlider;
     public SceneObject? eraseConfirmPanel;
     public SceneObject? controlsPanel;
     public Text? storeCoinsText;
@@ -64,11 +65,7 @@ public class MainMenuQualityController : Component
         resY = app.ScreenHeight;
         World.Prefs.SetInt(LiteralKeys.ScreenResX, resX);
         World.Prefs.SetInt(LiteralKeys.ScreenResY, resY);
-        if (World.Prefs.GetInt(LiteralKeys.FirstTime, 0) == 0)
-        {
-            PlayerPrefLevelControllers.SetCoinsCount(PlayerPrefLevelControllers.GetCoinsCount() + FirstRunBonus);
-            World.Prefs.SetInt(LiteralKeys.FirstTime, 1);
-        }
+        PayFirstRunBonus(World);
         foreach (var environment in environments)
         {
             if (environment != null)
@@ -80,8 +77,21 @@ public class MainMenuQualityController : Component
 
     protected override void OnFrame()
     {
+        // The full-screen key switches the window from anywhere: the switch shows what the window is.
+        if (fullScreenToggle != null && fullScreenToggle.isOn != World.Application.FullScreen)
+            fullScreenToggle.SetOnSilently(World.Application.FullScreen);
         if (World.Input.GetButtonDown(InputNames.Cancel) && controlsPanel?.GetComponent<ControlsPanel>() is not { BusyThisFrame: true })
             Back();
+    }
+
+    /// <summary>The first-run coins, once per progress: at the menu's start and at the game's start, whichever scene it opens
+    /// (a new player going straight into a level has them too).</summary>
+    public static void PayFirstRunBonus(World world)
+    {
+        if (world.Prefs.GetInt(LiteralKeys.FirstTime, 0) != 0)
+            return;
+        PlayerPrefLevelControllers.SetCoinsCount(PlayerPrefLevelControllers.GetCoinsCount() + FirstRunBonus);
+        world.Prefs.SetInt(LiteralKeys.FirstTime, 1);
     }
 
     public void UpdateMainMenuCoinsAndXp()
@@ -97,14 +107,16 @@ public class MainMenuQualityController : Component
 
     public void EnableSettingsFromMainMenu()
     {
-        ads?.ShowrewardedAd();
+        if (AdPacing.Of(World).TryTake(AdMoment.MenuPanel))
+            ads?.ShowrewardedAd();
         Switch(mainMenuPanel, settingsPanel);
         ShowSettings();
     }
 
     public void EnableMainMenuFromSettings()
     {
-        AdMob_Kova.ShowInterstitial();
+        if (AdPacing.Of(World).TryTake(AdMoment.MenuPanel))
+            AdMob_Kova.ShowInterstitial();
         controlsPanel?.SetActive(false);
         eraseConfirmPanel?.SetActive(false);
         Switch(settingsPanel, mainMenuPanel);
@@ -125,7 +137,8 @@ public class MainMenuQualityController : Component
 
     public void EnableLevelSelection()
     {
-        ads?.ShowAd();
+        if (AdPacing.Of(World).TryTake(AdMoment.MenuPanel))
+            ads?.ShowAd();
         Switch(mainMenuPanel, levelSelection);
         CheckLevelsToUnlock();
     }
@@ -282,8 +295,14 @@ public class MainMenuQualityController : Component
         DisplaySettings.StoreResolution(World, choices[choice].Width, choices[choice].Height, World.Application.FullScreen);
     }
 
-    public void SetFullScreen(bool fullScreen) =>
-        DisplaySettings.StoreResolution(World, World.Application.ScreenWidth, World.Application.ScreenHeight, fullScreen);
+    /// <summary>The brightness slider (per cent of the scene as lit).</summary>
+    public void OnBrightnessChange(Slider slider)
+    {
+        if (slider != null && float.IsFinite(slider.value))
+            DisplaySettings.StoreBrightness(World, (int)MathF.Round(slider.value));
+    }
+
+    public void SetFullScreen(bool fullScreen) => DisplaySettings.StoreFullScreen(World, fullScreen);
 
     // Puts the stored choices on the settings controls without running their bindings.
     private void ShowSettings()
@@ -305,6 +324,7 @@ public class MainMenuQualityController : Component
         }
         if (fullScreenToggle != null)
             fullScreenToggle.SetOnSilently(World.Application.FullScreen);
+        brightnessSlider?.SetValueSilently(DisplaySettings.StoredBrightness(World));
     }
 
     // ----- store links, erase, quit -----

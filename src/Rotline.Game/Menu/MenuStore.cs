@@ -6,7 +6,7 @@ using Rotline.Game.Weapons;
 
 namespace Rotline.Game.Menu;
 
-/// <summary>The menu's store: pays through the shop's menu purchase, then keeps the magazines bought for the next level.</summary>
+/// <summary>The menu's store: pays through the shop's menu purchase, then keeps the magazines bought for the next level (and every level after, until fired).</summary>
 /// <remarks>A purchase string is the shop's "IIAAPPPPP" (id, amount, price); the amount is the number of magazines.</remarks>
 public sealed class MenuStore : Component
 {
@@ -34,7 +34,13 @@ public sealed class MenuStore : Component
 
     private void ShowCarried()
     {
-        if (spareClipsText != null)
-            spareClipsText.text = "CARRIED: " + World.Prefs.GetInt(LiteralKeys.StoreSpareClips, 0).ToString(CultureInfo.InvariantCulture);
+        if (spareClipsText == null)
+            return;
+        var c = CultureInfo.InvariantCulture;
+        string text = "CARRIED: " + World.Prefs.GetInt(LiteralKeys.StoreSpareClips, 0).ToString(c);
+        // Rounds handed over before and not yet fired stay the player's too.
+        if (GunTable.TryGet(PlayerPrefLevelControllers.GetGunSelected(), out var gun) && PaidAmmunition.Unfired(World, gun.FrameworkWeapon) is > 0 and var rounds)
+            text += " + " + rounds.ToString(c) + " ROUNDS";
+        spareClipsText.text = text;
     }
 }

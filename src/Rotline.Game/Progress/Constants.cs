@@ -55,6 +55,12 @@ public static class Constants
 public static class LiteralKeys
 {
     public const string RateUs = "rateUs";
+
+    /// <summary>How often the rating panel was answered LATER.</summary>
+    public const string RateLaterCount = "rateLater";
+
+    /// <summary>Levels won since the last LATER on the rating panel.</summary>
+    public const string RateWinsSinceLater = "rateWinsSinceLater";
     public const string FirstTime = "FirstTime";
     public const string ScreenResX = "ScreenResX";
     public const string ScreenResY = "ScreenResY";
@@ -65,4 +71,7 @@ public static class LiteralKeys
 
     /// <summary>Magazines bought in the menu's store, handed over with the equipped gun at the next level start.</summary>
     public const string StoreSpareClips = "StoreSpareClips";
+
+    /// <summary>A key prefix: rounds paid for and not yet fired, for framework weapon N ("PaidRounds" followed by N in decimal).</summary>
+    public const string PaidRounds = "PaidRounds";
 }

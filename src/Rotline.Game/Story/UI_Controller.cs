@@ -29,6 +29,9 @@ public sealed class UI_Controller : Component
     public SceneObject? chatCloseButton;
     public Text? coinText;
 
+    /// <summary>Seconds of game time the weapon panel stays up unless closed sooner; 0 or less keeps it until closed.</summary>
+    public float weaponPanelSeconds = 6f;
+
     private int lastImageActive;
     private float timeLastClicked;
     private ChatWindowState windowState;
@@ -73,10 +76,32 @@ public sealed class UI_Controller : Component
         weaponPickedPanel?.SetActive(true);
         weaponImages[id]?.Owner.SetActive(true);
         lastImageActive = id;
+        // A notice, not a question: it goes by itself, so nothing stays in the view with the game running.
+        StopRoutine(_weaponPanelTimer);
+        _weaponPanelTimer = weaponPanelSeconds > 0f ? StartRoutine(HideWeaponWindowLater(weaponPanelSeconds)) : null;
+    }
+
+    private Routine? _weaponPanelTimer;
+
+    // Counts game time only while the HUD's controls are up: a gun handed out under a cut scene is still
+    // announced once the player can see it.
+    private IEnumerator<Wait> HideWeaponWindowLater(float seconds)
+    {
+        float left = seconds;
+        while (left > 0f)
+        {
+            yield return Wait.Frame;
+            if (GameReferences._GamePlayHud?.UI is not { } controls || controls.ActiveInHierarchy)
+                left -= World.Time.DeltaTime;
+        }
+        _weaponPanelTimer = null;
+        HideWeaponWindow();
     }
 
     public void HideWeaponWindow()
     {
+        StopRoutine(_weaponPanelTimer);
+        _weaponPanelTimer = null;
         if (weaponImages != null && lastImageActive < weaponImages.Length)
             weaponImages[lastImageActive]?.Owner.SetActive(false);
         weaponPickedPanel?.SetActive(false);

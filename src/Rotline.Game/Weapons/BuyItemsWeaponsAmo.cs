@@ -207,7 +207,10 @@ public class BuyItemsWeaponsAmo : Component
             return Refuse($"{weapon.Owner.Name} is full");
         return () =>
         {
+            int before = weapon.ammo;
             weapon.ammo = (int)Math.Min((long)weapon.ammo + (long)weapon.clipSize * magazines, weapon.maxAmmo);
+            // Paid for: kept through a death or a restart until fired.
+            PaidAmmunition.Record(World, number, weapon.ammo - before);
             Inventory?.UpdateTotals();
         };
     }

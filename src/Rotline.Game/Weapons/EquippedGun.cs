@@ -8,7 +8,8 @@ namespace Rotline.Game.Weapons;
 /// <remarks>
 /// The gun is carried by the framework weapon of its family (pistol, rifle, shotgun), given its own name,
 /// damage, range, rate and clip from <see cref="GunTable"/>. It comes on top of what the level hands out,
-/// and stays with the player through the levels of the running scene.
+/// and stays with the player through the levels of the running scene. Magazines bought in the menu's store
+/// join the rounds paid for (<see cref="PaidAmmunition"/>).
 /// </remarks>
 public sealed class EquippedGun : Component
 {
@@ -42,16 +43,18 @@ public sealed class EquippedGun : Component
             weapon.fireSound = shot;
         foreach (var part in weapon.Owner.GetComponentsInChildren<Rotline.Engine.Rendering.MeshRenderer>(includeInactive: true))
             part.Tint = gun.Tint;
+        // The store's magazines become rounds paid for, kept with the progress until fired; the scene's
+        // PaidAmmunition hands them over now and again after every death or restart.
         int bought = Math.Max(0, World.Prefs.GetInt(LiteralKeys.StoreSpareClips, 0));
+        PaidAmmunition.Record(World, gun.FrameworkWeapon, (int)Math.Min((long)bought * gun.ClipSize, int.MaxValue));
         World.Prefs.SetInt(LiteralKeys.StoreSpareClips, 0);
         if (weapon.owned)
         {
             weapon.roundsInClip = Math.Min(weapon.roundsInClip, gun.ClipSize);
-            weapon.ammo = Math.Min(weapon.ammo + bought * gun.ClipSize, weapon.maxAmmo);
             inventory.StartRoutine(inventory.SelectWeapon(gun.FrameworkWeapon, false, false));
         }
         else
-            inventory.GiveWeapon(gun.FrameworkWeapon, gun.ClipSize * (1 + Math.Max(0, spareClips) + bought));
+            inventory.GiveWeapon(gun.FrameworkWeapon, gun.ClipSize * (1 + Math.Max(0, spareClips)));
         GivenGun = gunNo;
     }
 }

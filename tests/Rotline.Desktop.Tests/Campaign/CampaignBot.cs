@@ -118,11 +118,18 @@ internal sealed class CampaignBot(PlaySession game, int level) : StoryBot(game, 
             }
             if (NearestGroup(at) is { } group)
             {
+                // Members never appear near the player: it waits a fair way off, looking round.
                 var g = group.Transform.Position;
-                if (Flat(g - at) > 10f)
+                var away = Flat(at - g) > 0.1f ? Vector3.Normalize((at - g) with { Y = 0f }) : Vector3.UnitX;
+                if (Flat(g - at) > AIGroup.FairSpawnDistance + 10f)
                 {
                     Goal = $"walking towards the group '{group.Name}'";
-                    WalkTo(g);
+                    WalkTo(g + away * (AIGroup.FairSpawnDistance + 6f));
+                }
+                else if (Flat(g - at) < AIGroup.FairSpawnDistance + 2f)
+                {
+                    Goal = $"stepping back from the group '{group.Name}'";
+                    WalkTo(g + away * (AIGroup.FairSpawnDistance + 6f));
                 }
                 else
                 {

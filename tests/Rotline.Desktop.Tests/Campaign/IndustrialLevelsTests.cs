@@ -83,9 +83,7 @@ public sealed class IndustrialLevelsTests
         pilot.Wait(180);
         Assert.InRange(Part("Boom Post/Boom").Transform.LocalEulerAngles.Z, 75f, 85f);
         Assert.True(Part("Vent Fan").GetComponent<ClipPlayer>()!.IsPlaying, "the vent fan did not start");
-        for (int i = 0; i < 600 && game.CurrentLevel == 10; i++)
-            pilot.Wait(1);
-        Assert.Equal(11, game.CurrentLevel);
+        Assert.True(pilot.WaitForLevel(11, 600));
     }
 
     [Fact]

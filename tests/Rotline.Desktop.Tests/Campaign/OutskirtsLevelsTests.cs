@@ -45,8 +45,7 @@ public sealed class OutskirtsLevelsTests
         var road = game.World.FindFirst<FinalPointAndOtherConditions>()!;
         Assert.False(road.Fired);
         Assert.True(WalkOnMesh(pilot, game, road.Transform.Position, () => road.Fired), "could not get through the gateway to the road");
-        pilot.Wait(5 * 60);
-        Assert.Equal(7, game.CurrentLevel);
+        Assert.True(pilot.WaitForLevel(7, 6 * 60));
     }
 
     [Fact]

@@ -49,8 +49,7 @@ public sealed class GoalsPlayTests
             pilot.Wait(1);
         Assert.True(goal.Fired, $"the horse did not arrive; it is at {horse.Transform.Position}");
         Assert.True(Vector3.Distance(horse.Transform.Position, yard) < 5f, $"horse at {horse.Transform.Position}");
-        pilot.Wait(5 * 60);
-        Assert.Equal(Level + 1, game.CurrentLevel);
+        Assert.True(pilot.WaitForLevel(Level + 1, 6 * 60));
     }
 
     [Fact]

@@ -68,6 +68,113 @@ public sealed class MenuPlayTests : IDisposable
         Assert.True(game.Object("Menu/Main").ActiveSelf);
     }
 
+    /// <summary>Every panel of the menu with the keyboard alone, then with the pad alone: the choice shows, starts on the
+    /// panel's first control, and each panel does its job.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void EveryMenuPanel_KeyboardOrPadAlone_ShowsTheChoiceFromTheFirstControlAndWorks(bool pad)
+    {
+        using var game = new PlaySession(level: null);
+        if (pad)
+            game.Replay.ConnectPad().Frames(2);
+        game.Play(2);
+        game.AssertFocusShown(game.Control<Button>("Menu/Main/Play Button"));
+
+        // Level cards: the first card is chosen; back again.
+        game.Choose("Menu/Main/Levels Button", pad);
+        Assert.True(game.Object("Menu/Level Selection").ActiveSelf);
+        game.AssertFocusShown(game.Control<Button>("Menu/Level Selection/Box/Level 01"));
+        game.Back(pad);
+
+        // Guns: the page keys (or the shoulders) page as the arrows on screen do.
+        game.Choose("Menu/Main/Guns Button", pad);
+        var guns = game.Object("Menu/Gun Selection").GetComponent<Rotline.Game.Weapons.GunSelectionController>()!;
+        game.AssertFocusShown(game.Control<Button>("Menu/Gun Selection/Box/Previous Button"));
+        foreach (var (next, shown) in new[] { (true, 1), (true, 2), (false, 1) })
+        {
+            if (pad)
+                game.Replay.PadTap(next ? PadButton.RightShoulder : PadButton.LeftShoulder);
+            else
+                game.Replay.Tap(next ? Key.Period : Key.Comma);
+            game.Play(3);
+            Assert.Equal(shown, guns.Shown);
+        }
+        game.Choose("Menu/Gun Selection/Box/Previous Button", pad);
+        Assert.Equal(0, guns.Shown);
+        game.Back(pad);
+
+        // Store: the first purchase is chosen, and pressing it pays.
+        game.Choose("Menu/Main/Store Button", pad);
+        game.AssertFocusShown(game.Control<Button>("Menu/Store/Box/Two Button"));
+        int coins = P.GetCoinsCount();
+        game.Submit(pad);
+        Assert.Equal(coins - 100, P.GetCoinsCount());
+        game.Back(pad);
+
+        // Settings, then the erase question over it: its first answer is chosen; KEEP erases nothing.
+        game.Choose("Menu/Main/Settings Button", pad);
+        game.AssertFocusShown(game.Control<Slider>("Menu/Settings/Box/Volume/Slider"));
+        game.Choose("Menu/Settings/Box/Erase Button", pad);
+        Assert.True(game.Object("Menu/Settings/Erase Confirm").ActiveSelf);
+        game.AssertFocusShown(game.Control<Button>("Menu/Settings/Erase Confirm/Box/Yes Button"));
+        game.Choose("Menu/Settings/Erase Confirm/Box/No Button", pad);
+        Assert.False(game.Object("Menu/Settings/Erase Confirm").ActiveSelf);
+        Assert.Equal(coins - 100, P.GetCoinsCount());
+        Assert.Same(game.Object("Menu/Settings/Box"), game.Ui.Selected!.Owner.Parent?.Parent);
+
+        // Controls: opened and left by the keyboard or pad too.
+        game.Choose("Menu/Settings/Box/Controls Button", pad);
+        Assert.True(game.Object("Menu/Settings/Controls").ActiveSelf);
+        game.AssertFocusShown(game.Control<Button>("Menu/Settings/Controls/Box/Rows/MoveForward"));
+        game.Back(pad);
+        game.Back(pad);
+        Assert.True(game.Object("Menu/Main").ActiveSelf);
+        game.AssertFocusShown(game.Control<Button>("Menu/Main/Play Button"));
+    }
+
+    [Theory]
+    [InlineData(1280, 720, "1280 x 720")]
+    [InlineData(1600, 900, "1600 x 900|1280 x 720")]
+    [InlineData(1920, 1080, "1920 x 1080|1280 x 720|1600 x 900")]
+    [InlineData(2560, 1440, "2560 x 1440|1280 x 720|1600 x 900|1920 x 1080")]
+    public void WindowSizes_OnlyThoseThatFitTheMonitor_ItsOwnFirst(int width, int height, string offered)
+    {
+        using var game = new PlaySession(level: null);
+        game.Platform.Monitor = new Rotline.Engine.Platform.Resolution(width, height);
+        game.Choose("Menu/Main/Settings Button", pad: false);
+        Assert.Equal(offered.Split('|'), game.Control<Dropdown>("Menu/Settings/Box/Window/Dropdown").options);
+    }
+
+    [Fact]
+    public void FullScreenKey_SwitchesTheWindow_AndTheSettingsSwitchFollows()
+    {
+        using var game = new PlaySession(level: null);
+        game.Choose("Menu/Main/Settings Button", pad: false);
+        var toggle = game.Control<Toggle>("Menu/Settings/Box/Full Screen/Toggle");
+        foreach (bool full in new[] { true, false })
+        {
+            game.Replay.Tap(Key.F11);
+            game.Play(2);
+            Assert.Equal(full, game.World.Application.FullScreen);
+            Assert.Equal(full, toggle.isOn);
+            Assert.Equal(full, game.World.Application.Settings.GetBool(DisplaySettings.FullScreenSetting, !full));
+        }
+        // Out of full screen the window has its old size again, not the monitor's.
+        Assert.Equal((1280, 720), (game.World.Application.ScreenWidth, game.World.Application.ScreenHeight));
+    }
+
+    [Fact]
+    public void FirstStart_StraightIntoALevel_HasTheFirstRunCoins_PaidOnce()
+    {
+        using var game = new PlaySession(level: 3);
+        Assert.Equal(Rotline.Game.Menu.MainMenuQualityController.FirstRunBonus, P.GetCoinsCount());
+        game.World.Scenes.Load(SceneNames.MainMenu);
+        game.Play(10);
+        Assert.Equal(SceneNames.MainMenu, game.World.Scenes.ActiveSceneName);
+        Assert.Equal(Rotline.Game.Menu.MainMenuQualityController.FirstRunBonus, P.GetCoinsCount());
+    }
+
     [Fact]
     public void Rebinding_PressingTheNewKey_IsSavedAndDrivesTheAction()
     {

@@ -178,6 +178,20 @@ internal sealed class Pilot(PlaySession game)
         return false;
     }
 
+    /// <summary>Waits up to <paramref name="maxFrames"/> for level <paramref name="level"/>, answering LATER to a rating request on the way, as a person would.</summary>
+    public bool WaitForLevel(int level, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames && Rotline.Game.Progress.PlayerPrefLevelControllers.GetCurrentLevel() != level; i++)
+        {
+            if (Rotline.Game.Level.GameReferences._GamePlayHud?.rateUs is { ActiveInHierarchy: true } rate
+                && rate.Find("Panel/Later Button")?.GetComponent<Rotline.Engine.UI.Button>() is { } later)
+                Click(PlaySession.CentreOf(later));
+            else
+                Step(Vector2.Zero, false, false);
+        }
+        return Rotline.Game.Progress.PlayerPrefLevelControllers.GetCurrentLevel() == level;
+    }
+
     public void Wait(int frames)
     {
         for (int i = 0; i < frames; i++)

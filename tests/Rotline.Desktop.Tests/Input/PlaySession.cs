@@ -27,13 +27,16 @@ internal sealed class PlaySession : IDisposable
     /// <param name="ads">Whether the game's advertisements are on; off by default, so a pause is just a pause.</param>
     /// <param name="level">The level to go straight into, as "--level" does; null starts at the main menu.</param>
     /// <param name="controlsFolder">Where the controls panel saves input.json; null keeps the bindings in memory.</param>
-    public PlaySession(int? level, string? touchSetting = null, bool ads = false, string? controlsFolder = null)
+    /// <param name="screen">The window's size; null keeps 1280 x 720.</param>
+    public PlaySession(int? level, string? touchSetting = null, bool ads = false, string? controlsFolder = null, (int Width, int Height)? screen = null)
     {
         var settings = new GameSettings();
         if (touchSetting != null)
             settings.Set(TouchControls.ModeSetting, touchSetting);
         settings.Set(Rotline.Game.Ads.AdServices.EnabledSetting, ads);
         _host = new HeadlessHost(new HeadlessOptions { Settings = settings });
+        if (screen is { } size)
+            _host.Platform.SetResolution(size.Width, size.Height, false);
         if (level is int l)
             Rotline.Game.Progress.PlayerPrefLevelControllers.SetCurrentLevel(l);
         Assert.True(GameBoot.Start(World, ContentRoot, level != null ? SceneNames.GamePlay : null));
@@ -43,6 +46,7 @@ internal sealed class PlaySession : IDisposable
     }
 
     public World World => _host.World;
+    public HeadlessPlatform Platform => _host.Platform;
     public InputReplay Replay { get; } = new();
     public UiSystem Ui => UiSystem.Of(World);
     public bool CursorLocked => World.Application.CursorLocked;
@@ -87,10 +91,60 @@ internal sealed class PlaySession : IDisposable
             var from = Ui.Selected?.ScreenRect.Center;
             var to = target.ScreenRect.Center;
             var d = from is { } f ? to - f : new Vector2(0, 1);
-            arrow(MathF.Abs(d.X) > MathF.Abs(d.Y) ? (d.X < 0 ? Key.Left : Key.Right) : (d.Y < 0 ? Key.Up : Key.Down));
+            // A chosen slider takes the sideways arrows for its value: leave it up or down.
+            bool sideways = MathF.Abs(d.X) > MathF.Abs(d.Y) && !(Ui.Selected is Slider && MathF.Abs(d.Y) > 1f);
+            arrow(sideways ? (d.X < 0 ? Key.Left : Key.Right) : (d.Y < 0 ? Key.Up : Key.Down));
             Play();
         }
         Assert.Same(target, Ui.Selected);
+    }
+
+    /// <summary>The arrow, as a key or as the pad's d-pad.</summary>
+    public Action<Key> Arrow(bool pad) => pad
+        ? k => Replay.PadTap(k switch { Key.Up => PadButton.DpadUp, Key.Down => PadButton.DpadDown, Key.Left => PadButton.DpadLeft, _ => PadButton.DpadRight })
+        : k => Replay.Tap(k);
+
+    /// <summary>Presses the chosen control: Enter, or the pad's A.</summary>
+    public void Submit(bool pad, int extraFrames = 5)
+    {
+        if (pad)
+            Replay.PadTap(PadButton.FaceDown);
+        else
+            Replay.Tap(Key.Enter);
+        Play(extraFrames);
+    }
+
+    /// <summary>Goes back: Escape, or the pad's B.</summary>
+    public void Back(bool pad, int extraFrames = 5)
+    {
+        if (pad)
+            Replay.PadTap(PadButton.FaceRight);
+        else
+            Replay.Tap(Key.Escape);
+        Play(extraFrames);
+    }
+
+    /// <summary>Navigates to the control at <paramref name="path"/> and presses it.</summary>
+    public void Choose(string path, bool pad, int extraFrames = 5)
+    {
+        NavigateTo(Control<UiControl>(path), Arrow(pad));
+        Submit(pad, extraFrames);
+    }
+
+    /// <summary>
+    /// Asserts the keyboard and pad choice is <paramref name="expected"/> and that the screen shows it: the focus
+    /// outline is drawn round it, and nothing drawn after covers the outline's middle.
+    /// </summary>
+    public void AssertFocusShown(UiControl expected)
+    {
+        Assert.Same(expected, Ui.Selected);
+        var draws = new List<UiDrawCommand>();
+        Ui.CollectUiDraws(draws, new Vector2(World.Application.ScreenWidth, World.Application.ScreenHeight));
+        var rect = expected.ScreenRect;
+        int focus = draws.FindIndex(d => d.Kind == UiDrawKind.Frame && d.Color == UiSystem.FocusColor && d.Thickness >= 2f
+                                         && d.Rect.X < rect.X && d.Rect.Y < rect.Y && d.Rect.Right > rect.Right && d.Rect.Bottom > rect.Bottom);
+        Assert.True(focus >= 0, $"no focus outline round {expected.Name}");
+        Assert.Equal(1, draws.Count(d => d.Kind == UiDrawKind.Frame && d.Color == UiSystem.FocusColor));
     }
 
     /// <summary>Plays one frame with the input <paramref name="set"/> gives it.</summary>

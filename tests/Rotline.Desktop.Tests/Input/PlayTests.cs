@@ -191,6 +191,53 @@ public sealed class PlayTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void PauseAndShop_KeyboardOrPadAlone_ShowTheChoiceAndSellAmmunition(bool pad)
+    {
+        using var game = new PlaySession(level: 1);
+        Rotline.Game.Progress.PlayerPrefLevelControllers.SetCoinsCount(500);
+        game.Play(extraFrames: 30);
+        var pistol = game.World.FindFirst<Rotline.Framework.WeaponInventory>()!.FindByNumber(Rotline.Framework.FrameworkContent.PistolNumber)!;
+        int ammo = pistol.ammo;
+        if (pad)
+            game.Replay.ConnectPad().PadTap(PadButton.Start);
+        else
+            game.Replay.Tap(Key.Escape);
+        game.Play(2);
+        var resume = game.Control<Button>("HUD Canvas/Pause Panel/Box/Resume Button");
+        game.AssertFocusShown(resume);
+
+        string? chat = game.ChatState;
+        game.Choose("HUD Canvas/UI/Buy Button", pad);
+        Assert.True(game.Object("HUD Canvas/Shop Panel").ActiveSelf);
+        Assert.Equal(chat, game.ChatState); // Enter went to SHOP alone, not to the chat line's close as well
+        game.AssertFocusShown(game.Control<Button>("HUD Canvas/Shop Panel/Box/Pistol Ammo Button"));
+        game.Submit(pad, extraFrames: 2);
+        Assert.Equal(400, Rotline.Game.Progress.PlayerPrefLevelControllers.GetCoinsCount());
+        Assert.Equal(ammo + 2 * pistol.clipSize, pistol.ammo);
+        // The pause panel's buttons under the shop are out of reach while it is open.
+        for (int i = 0; i < 6; i++)
+            game.Arrow(pad)(Key.Down);
+        game.Play(2);
+        Assert.True(game.Ui.Selected!.Owner.Parent!.Name == "Box" && game.Ui.Selected.Owner.Parent.Parent!.Name == "Shop Panel", $"chosen: {game.Ui.Selected.Owner.Parent?.Name}/{game.Ui.Selected.Name}");
+
+        // Back closes the shop alone and the choice returns to the pause panel; back again resumes.
+        game.Back(pad, extraFrames: 2);
+        Assert.False(game.Object("HUD Canvas/Shop Panel").ActiveSelf);
+        Assert.True(game.PausePanel.ActiveSelf);
+        game.AssertFocusShown(resume);
+        if (pad)
+            game.Replay.PadTap(PadButton.Start);
+        else
+            game.Replay.Tap(Key.Escape);
+        game.Play(3);
+        Assert.False(game.PausePanel.ActiveSelf);
+        Assert.True(game.CursorLocked);
+        Assert.Null(game.Ui.Selected);
+    }
+
+    [Theory]
     [InlineData("Restart Button", "GamePlay")]
     [InlineData("Menu Button", "MainMenu")]
     public void PausePanel_RestartAndMainMenu_LoadTheirSceneAtNormalSpeed(string button, string scene)

@@ -54,14 +54,24 @@ public class ContentErrorTests
         { "override path", "template: coin\noverrides:\n  - path: Nope\n", 3, 11, "'Coin' has no object at 'Nope'" },
         { "unclosed flow", "name: T\na: { b\n- c\n", 3, 1, "a '{' or '[' opened earlier is not closed before this point" },
         { "infinite scale", "name: T\nscale: [Infinity, 1, 80]\n", 2, 9, "scale: 'Infinity' is not a finite number" },
-        { "float overflow", "name: T\nscale: 1e39\n", 2, 8, "scale: 1e39 is out of range for a float" },
+        { "float overflow", "name: T\nscale: 1e39\n", 2, 8, "scale: 1e39 is out of range; a number in a content file is within ±1000000" },
         { "double overflow", Head + "      precise: 1e309\n", 7, 16, "Everything.precise: '1e309' is not a finite number" },
         { "float underflow", Head + "      speed: 1e-50\n", 7, 14, "Everything.speed: 1e-50 is too close to 0 to be kept; write 0" },
-        { "far position", "name: T\nposition: [0, 0, -1e12]\n", 2, 11, "position [0, 0, -1E+12] is beyond any level" },
+        { "far position", "name: T\nposition: [0, 0, -1e5]\n", 2, 11, "position [0, 0, -100000] is beyond any level" },
         { "zero scale", "name: T\nscale: [1, 0, 1]\n", 2, 8, "scale [1, 0, 1] flattens the object" },
         { "huge scale", "name: T\nscale: 5000\n", 2, 8, "scale [5000, 5000, 5000] is out of range" },
         { "zero size", Head + "      extent: [1, 0, 2]\n", 7, 15, "Everything.extent is a size and must be above 0" },
         { "negative size", Head + "      reach: -0.5\n", 7, 14, "Everything.reach is a size and must be above 0" },
+        // Numbers the physics library refuses (its tree overflows), the navigation bake drops and drawing turns to infinities.
+        { "size past float range", Head + "      extent: [3.4e38, 0.9, 0.62]\n", 7, 16, "Everything.extent: 3.4e38 is out of range; a number in a content file is within ±1000000" },
+        { "size of 1e20", Head + "      reach: 1e20\n", 7, 14, "Everything.reach: 1e20 is out of range" },
+        { "size wider than a level", Head + "      extent: [1, 20000, 1]\n", 7, 15, "Everything.extent is a size and must be at most 10000 m" },
+        { "huge plain number", Head + "      speed: -2e6\n", 7, 14, "Everything.speed: -2e6 is out of range" },
+        { "huge double", Head + "      precise: 1e300\n", 7, 16, "Everything.precise: 1e300 is out of range" },
+        { "field of view", "components:\n  - type: Camera\n    fields: { FieldOfView: 180 }\n", 3, 28, "Camera.FieldOfView must be from 1 to 179" },
+        { "near plane", "components:\n  - type: Camera\n    fields: { NearPlane: 0 }\n", 3, 26, "Camera.NearPlane is a size and must be above 0" },
+        { "particles", "components:\n  - type: ParticleSystem\n    fields: { MaxParticles: 2147483647 }\n", 3, 29, "ParticleSystem.MaxParticles must be from 0 to 10000" },
+        { "huge call argument", Head + "      onUse: [{ target: T, operation: TakeFloat, float: 1e20 }]\n", 7, 57, "onUse[0].float: 1e20 is out of range" },
     };
 
     [Theory]
@@ -200,6 +210,33 @@ public class ContentErrorTests
         var errors = folder.Library().CheckAll();
 
         Assert.Equal(["levels/stray.yaml", "scenes/Broken.yaml", "templates/a/bad.yaml"], errors.Select(e => e.File));
+    }
+
+    [Fact]
+    public void Links_LeadingOutOfTheContentFolder_AreNeverRead()
+    {
+        using var outside = new ContentFolder(("far/away.yaml", "name: Away\n"), ("secret.yaml", "name: Secret\n"));
+        using var folder = new ContentFolder(
+            ("scenes/Menu.yaml", "objects:\n  - name: Camera\n"),
+            ("templates/props/box.yaml", "name: Box\n"),
+            ("templates/placer.yaml", "template: linked/away\n"));
+        string templates = Path.Combine(folder.Root, "templates");
+        Directory.CreateSymbolicLink(Path.Combine(templates, "linked"), Path.Combine(outside.Root, "far"));
+        File.CreateSymbolicLink(Path.Combine(templates, "secret.yaml"), Path.Combine(outside.Root, "secret.yaml"));
+        File.CreateSymbolicLink(Path.Combine(templates, "passwd.yaml"), "/etc/passwd");
+        // A link that stays inside is an ordinary file.
+        File.CreateSymbolicLink(Path.Combine(templates, "alias.yaml"), Path.Combine(templates, "props", "box.yaml"));
+        var library = folder.Library();
+
+        var errors = library.CheckAll();
+
+        Assert.True(errors.Count == 4, string.Join("\n", errors));
+        Assert.Contains(errors, e => e.File == "templates/linked" && e.Message.Contains("outside the content folder; nothing in it is read"));
+        Assert.Contains(errors, e => e.File == "templates/secret.yaml" && e.Message.Contains("outside the content folder; it is not read"));
+        Assert.Contains(errors, e => e.File == "templates/passwd.yaml" && e.Message.Contains("a link to /etc/passwd, outside the content folder"));
+        Assert.Contains(errors, e => e.File == "templates/placer.yaml" && e.Message.Contains("templates/linked/away.yaml:1:1: the file is a link to"));
+        Assert.Throws<ContentException>(() => library.GetTemplate("linked/away"));
+        Assert.Equal("Box", library.GetTemplate("alias").Root.Name);
     }
 
     [Theory]

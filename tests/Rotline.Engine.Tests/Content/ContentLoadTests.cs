@@ -108,6 +108,28 @@ public class ContentLoadTests
     }
 
     [Fact]
+    public void Load_EmptyValues_GiveEmptyListsAndDefaultData_NeverNull()
+    {
+        // A line dropped under "tracks:" leaves the key with no value; a null list crashed the copy of the level.
+        using var folder = new ContentFolder(("templates/empty.yaml", """
+            name: Empty
+            components:
+              - type: Everything
+                fields:
+                  numbers:
+                  names:
+                  wave:
+                  spawns:
+                  levels:
+            """));
+
+        var e = folder.Library().GetTemplate("empty").Root.GetComponent<Everything>()!;
+
+        Assert.Equal((0, 0, 0, 0), (e.numbers!.Length, e.names!.Count, e.spawns!.Length, e.levels!.Count));
+        Assert.Equal(("", 0f), (e.wave!.label, e.wave.delay));
+    }
+
+    [Fact]
     public void Instantiate_References_PointIntoEachCopy()
     {
         using var folder = new ContentFolder(("templates/enemies/zombie.yaml", """

@@ -67,6 +67,10 @@ public class UiPointerTests
     {
         var (host, canvas) = NewScreen();
         using var _ = host;
+        // The keyboard choice starts on the first control; this one is second, so only the pointer tints it.
+        var first = UiFactory.Element(canvas, "first", UiFactory.At(new Vector2(0.5f, 0f), new Vector2(200, 50), new Vector2(0, 40)));
+        first.AddComponent(new Image());
+        first.AddComponent(new Button());
         var obj = UiFactory.Element(canvas, "b", UiFactory.At(new Vector2(0.5f, 0.5f), new Vector2(200, 100)));
         obj.AddComponent(new Image());
         var button = new Button { hoverTint = Color.Yellow, pressedTint = Color.Gray };
@@ -76,10 +80,10 @@ public class UiPointerTests
 
         host.Input.SetPointerPosition(new Vector2(640, 360));
         host.Step();
-        Assert.Equal(Color.Yellow, Draws(host)[0].Color);
+        Assert.Equal(Color.Yellow, Draws(host)[^1].Color);
 
         Press(host, new Vector2(640, 360));
-        Assert.Equal(Color.Gray, Draws(host)[0].Color);
+        Assert.Equal(Color.Gray, Draws(host)[^1].Color);
         Assert.True(UiSystem.IsPointerOverUi(host.World));
 
         // Dragged off while held: the press still belongs to the UI, and releasing there is no click.
@@ -88,7 +92,7 @@ public class UiPointerTests
         Assert.True(UiSystem.IsPointerOverUi(host.World));
         Release(host);
         Assert.Equal(0, clicks);
-        Assert.Equal(Color.White, Draws(host)[0].Color);
+        Assert.Equal(Color.White, Draws(host)[^1].Color);
     }
 
     [Fact]
@@ -175,7 +179,7 @@ public class UiPointerTests
         host.Step();
         var ui = UiSystem.Of(host.World);
 
-        ui.MoveSelection(new Vector2(0, 1));   // nothing chosen yet: the first control
+        Assert.Equal("Play", ui.Selected?.Name);   // the choice starts on the first control
         ui.SubmitSelected();
         ui.MoveSelection(new Vector2(0, 1));   // down skips the greyed one
         ui.SubmitSelected();

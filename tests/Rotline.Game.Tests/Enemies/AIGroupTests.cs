@@ -5,6 +5,7 @@ using Rotline.Engine.Hosting;
 using Rotline.Engine.Navigation;
 using Rotline.Framework;
 using Rotline.Game.Enemies;
+using Rotline.Game.Level;
 using static Rotline.Game.Tests.Framework.FrameworkKit;
 
 namespace Rotline.Game.Tests.Enemies;
@@ -88,6 +89,79 @@ public sealed class AIGroupTests : IDisposable
         _host.RunGameTime(3.0);
         Assert.Empty(group.AliveAgents);
         Assert.Equal(bakes, W.GetSystem<NavMeshSystem>().Version); // spawning never rebakes the mesh
+    }
+
+    /// <summary>A level content object with a group of walkers 20 m behind the player, made now.</summary>
+    private (LevelController Level, AIGroup Group) Level(float lastUpdateTime, float cutSceneTime = 0f, int maxCount = 1)
+    {
+        var root = W.CreateObject("Level");
+        var level = new LevelController { dependOnCutScene = cutSceneTime > 0f, cutSceneTime = cutSceneTime };
+        root.AddComponent(level);
+        var group = W.CreateObject("Group", root).At(new Vector3(0, 0, 20f)).AddComponent<AIGroup>();
+        group.Setup([Template(W, FrameworkContent.ZombiePath(ZombieKind.Walker))], maxCount, spawnInterval: 5f, groupRadius: 4f, lastUpdateTime: lastUpdateTime);
+        return (level, group);
+    }
+
+    /// <summary>Game seconds from now until the group's first spawn (the player looking away all along), or null within 40 s.</summary>
+    private double? SecondsToFirstSpawn(AIGroup group)
+    {
+        double from = W.Time.TimeAsDouble;
+        while (W.Time.TimeAsDouble - from < 40.0)
+        {
+            _host.Step();
+            if (group.AliveAgents.Count > 0)
+                return W.Time.TimeAsDouble - from;
+        }
+        return null;
+    }
+
+    [Theory]
+    [InlineData(0.0, 15f, 0f, 15.0)]    // a fresh game: the group's own start time
+    [InlineData(300.0, 15f, 0f, 15.0)]  // a reload after 5 min of play: counted from the reload, not the world's start
+    [InlineData(300.0, 0f, 0f, LevelController.OpeningCalm)] // no start time of its own: the opening calm still holds
+    [InlineData(300.0, 4f, 6f, 6.0 + LevelController.OpeningCalm)] // after a 6 s cut scene, the calm counts from its end
+    [InlineData(300.0, 14f, 6f, 6.0 + 14.0)] // ... and so does the group's own start time
+    public void Group_CountsOnTheLevelsOwnClock_AndKeepsTheOpeningCalm(double worldRanFor, float lastUpdateTime, float cutSceneTime, double firstSpawn)
+    {
+        _player.hungerEnabled = _player.thirstEnabled = false;
+        _host.RunGameTime(worldRanFor);
+        var (level, group) = Level(lastUpdateTime, cutSceneTime);
+        var at = SecondsToFirstSpawn(group);
+        Assert.NotNull(at);
+        Assert.InRange(at!.Value, firstSpawn, firstSpawn + 0.1);
+        Assert.InRange(level.PlayTime, firstSpawn - cutSceneTime - 0.1, firstSpawn - cutSceneTime + 0.1);
+
+        // The next spawn is one interval later on the same clock.
+        Kill(group.AliveAgents[0]);
+        Assert.InRange(SecondsToFirstSpawn(group)!.Value, 5.0 - 0.1, 5.0 + 0.1);
+    }
+
+    [Fact]
+    public void Members_NeverAppearNearerThanAFairDistance_AndAGroupWithOnlyNearPointsWaits()
+    {
+        // Points up to ±6 m round a centre 13 m behind: some lie nearer than 12 m, some farther.
+        var group = W.CreateObject("Group").At(new Vector3(0, 0, 13f)).AddComponent<AIGroup>();
+        group.Setup([Template(W, FrameworkContent.ZombiePath(ZombieKind.Walker))], maxCount: 8, spawnInterval: 0.1f, groupRadius: 6f);
+        _host.RunGameTime(0.2);
+        Assert.Contains(group.SpawnPoints, p => new Vector2(p.X, p.Z).Length() < AIGroup.FairSpawnDistance);
+        var spawned = new List<Vector3>();
+        for (int i = 0; i < 200 && spawned.Count < 6; i++)
+        {
+            _host.Step();
+            foreach (var agent in group.AliveAgents.ToList())
+            {
+                spawned.Add(agent.Transform.Position);
+                W.Destroy(agent.Owner);
+            }
+        }
+        Assert.NotEmpty(spawned);
+        Assert.All(spawned, p => Assert.True(new Vector2(p.X, p.Z).Length() >= AIGroup.FairSpawnDistance - 0.01f, $"spawned at {p}, too near the player"));
+
+        // All points within 12 m: nothing spawns and no budget is used, however long the player looks away.
+        var near = Group(new Vector3(0, 0, 6f), maxCount: 3, budget: 5);
+        _host.RunGameTime(3.0);
+        Assert.Empty(near.AliveAgents);
+        Assert.Equal(5, near.maxObjectsToInstantiate);
     }
 
     [Fact]

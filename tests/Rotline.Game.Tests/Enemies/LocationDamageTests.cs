@@ -65,7 +65,7 @@ public sealed class LocationDamageTests : IDisposable
     [InlineData("LeftLeg", 6, true)]
     [InlineData("RightLeg", 5, true)]
     [InlineData("Head", 0, false)]
-    public void PlayerHit_PlaysItsPartsReaction_AndHoldsTheZombieForTwoSecondsAfterTheLastHit(string part, int animState, bool legBroken)
+    public void PlayerHit_PlaysItsPartsReaction_AndTheFirstHitsResetEndsTheHoldTwoSecondsAfterIt(string part, int animState, bool legBroken)
     {
         var animator = _zombie.ModelAnimator!;
         Hit(part, 10f);
@@ -74,12 +74,15 @@ public sealed class LocationDamageTests : IDisposable
         Assert.True(_zombie.reactionActive);
         Assert.True(_zombie.agent!.IsStopped);
 
-        // A second hit 1 s later, on another part, holds it for its own full 2 s.
+        // A second hit 1 s later, on another part, does not put off the first hit's reset: under steady fire
+        // the zombie is not held for good. The second hit's own reset comes 2 s after it and changes nothing.
         _host.RunGameTime(1.0);
         Hit("Torso", 10f);
-        _host.RunGameTime(1.5);
-        Assert.True(_zombie.reactionActive, "the first hit's reset cut the second hold short");
-        _host.RunGameTime(0.6);
+        _host.RunGameTime(0.9);
+        Assert.True(_zombie.reactionActive);
+        _host.RunGameTime(0.2);
+        Assert.False(_zombie.reactionActive, "the second hit cancelled the first hit's reset");
+        _host.RunGameTime(1.0);
         Assert.False(_zombie.reactionActive);
         Assert.Equal(legBroken, animator.GetBool(LocationDamage.LegBrokenParameter)); // a broken leg stays broken
 
@@ -89,6 +92,29 @@ public sealed class LocationDamageTests : IDisposable
         Assert.Equal(NpcState.Chase, _zombie.State);
         Assert.Equal(_zombie.runSpeed * (legBroken ? _zombie.limpSpeedFactor : 1f), _zombie.agent.Speed, 3);
         Assert.True(Vector3.Distance(at, _zombie.Transform.Position) > 0.2f, "it stays where the reaction left it");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ShotAtALyingBody_ThePlayersHitKnocksTheWholeBodyAlongTheShot(bool isPlayer)
+    {
+        _zombie.Damage!.ApplyDamage(1e4f, -Vector3.UnitZ, Vector3.Zero, null, false, false);
+        _host.RunGameTime(2.0); // it lies still
+        string[] parts = ["Torso", "Head", "LeftArm", "RightArm", "LeftLeg", "RightLeg"];
+        var before = parts.Select(p => Part(p).Transform.Position).ToArray();
+        Hit("Torso", 10f, isPlayer: isPlayer);
+        _host.RunGameTime(1.5);
+        var moved = parts.Select((p, i) => Part(p).Transform.Position - before[i]).ToArray();
+        if (!isPlayer)
+        {
+            Assert.All(moved, m => Assert.True(m.Length() < 0.25f, $"moved {m} by a hit that was not the player's")); // it only settles
+            return;
+        }
+        // An impulse, not a push over one step: the body slides along the shot (−Z), and all of it, not the
+        // struck part alone.
+        Assert.True(moved[0].Z < -0.5f, $"the body moved only {moved[0]}");
+        Assert.All(moved, m => Assert.InRange(m.Z, moved[0].Z - 1f, moved[0].Z + 1f));
     }
 
     [Fact]

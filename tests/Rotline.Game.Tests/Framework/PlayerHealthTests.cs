@@ -25,12 +25,15 @@ public sealed class PlayerHealthTests
 
     private static PlayerCharacter CurrentPlayer(HeadlessHost host) => host.World.FindFirst<PlayerCharacter>()!;
 
+    // Marker offsets are UI units from the screen's centre: x right, y down.
     [Theory]
-    [InlineData(0f, 0f, -3f, 0f, 1f)]      // ahead: the top of the screen
+    [InlineData(0f, 0f, -3f, 0f, -1f)]     // ahead: above the crosshair
+    [InlineData(0f, 0f, 3f, 0f, 1f)]       // behind: below it, towards the player's back
     [InlineData(0f, 3f, 0f, 1f, 0f)]       // to the right
-    [InlineData(0f, 0f, 3f, 0f, -1f)]      // behind: the bottom
+    [InlineData(0f, -3f, 0f, -1f, 0f)]     // to the left
     [InlineData(90f, 0f, 3f, 1f, 0f)]      // behind, after turning right: now on the right
-    public void Hit_ShowsAMarkerOnTheSideItCameFrom(float turn, float x, float z, float right, float up)
+    [InlineData(180f, 0f, 3f, 0f, -1f)]    // behind the start, after turning round: now ahead
+    public void Hit_ShowsAMarkerOnTheSideItCameFrom(float turn, float x, float z, float right, float down)
     {
         using var host = SceneWithPlayer();
         var player = CurrentPlayer(host);
@@ -40,7 +43,7 @@ public sealed class PlayerHealthTests
         var marker = player.hitIndicator!.directionMarker!;
         var at = Vector2.Normalize(marker.offset);
         Assert.Equal(right, at.X, 2);
-        Assert.Equal(up, at.Y, 2);
+        Assert.Equal(down, at.Y, 2);
         Assert.True(marker.GetComponent<Engine.UI.Image>()!.color.A > 0.5f);
         host.RunRealTime(1.0);
         Assert.Equal(0f, marker.GetComponent<Engine.UI.Image>()!.color.A);

@@ -142,6 +142,36 @@ public sealed class ZombieTests
         Assert.True(host.World.Time.Time >= (swingsNeeded - 1) * zombie.attackInterval);
     }
 
+    public enum Crowd { Open, OneAtATime, Spared, ThroughAWall }
+
+    [Theory]
+    [InlineData(Crowd.Open, 9, 15)]       // three walkers each swing every 1.4 s
+    [InlineData(Crowd.OneAtATime, 4, 5)]  // they take turns: one blow per 1.4 s
+    [InlineData(Crowd.Spared, 2, 3)]      // none in the first 3 s, then one at a time
+    [InlineData(Crowd.ThroughAWall, 0, 0)] // in reach but a wall between: no blow lands
+    public void Blows_ComeFromAsManyAttackersAsThePlayerAllows_NoneInAGrace_NoneThroughAWall(Crowd crowd, int minBlows, int maxBlows)
+    {
+        using var host = Arena(out var player);
+        player.hungerEnabled = player.thirstEnabled = false;
+        player.health = player.maxHealth = 1000f;
+        if (crowd != Crowd.Open)
+            player.maxAttackers = 1;
+        if (crowd == Crowd.Spared)
+            player.SpareFromAttacks(3f);
+        if (crowd == Crowd.ThroughAWall)
+            Box(host.World, "Wall", new Vector3(0, 1.5f, -0.8f), new Vector3(40, 3, 0.2f));
+        // Already at the player's side (the wall case: just behind the wall, within reach of the swing).
+        if (crowd == Crowd.ThroughAWall)
+            foreach (var x in new[] { -0.5f, 0f, 0.5f })
+                Zombie(host.World, new Vector3(x, 0, -1.3f));
+        else
+            foreach (var x in new[] { -1.2f, 0f, 1.2f })
+                Zombie(host.World, new Vector3(x, 0, x == 0f ? -1.2f : -0.6f));
+        host.RunGameTime(6.0);
+        float blow = host.World.FindFirst<NpcController>()!.attackDamage;
+        Assert.InRange((player.maxHealth - player.health) / blow, minBlows, maxBlows);
+    }
+
     public enum Sight { Facing, TurnedAway, BehindAWall, TurnedAwayAndAShotNearby, FarBeyondView }
 
     [Theory]

@@ -92,6 +92,7 @@ public sealed class GamePlaySceneTests : IDisposable
     public void NextLevel_InAnotherEnvironment_SwapsTheEnvironmentAndItsLight(int from, string? environment, bool kept)
     {
         var hud = Boot(from);
+        World.Prefs.SetInt(LiteralKeys.RateUs, 1); // a player who has rated: no request holds the win
         var before = hud.CurrentEnvironment;
         var content = hud.CurrentLevelContent!;
         var level = content.GetComponent<LevelController>() ?? (LevelController)content.AddComponent(new LevelController { isSliderNeeded = false });
@@ -123,6 +124,8 @@ public sealed class GamePlaySceneTests : IDisposable
     [Fact]
     public void CoinsBar_FollowsTheStore_AfterAPaidResume()
     {
+        // A player who has started before: the first-run coins are behind them.
+        World.Prefs.SetInt(Rotline.Game.Progress.LiteralKeys.FirstTime, 1);
         P.SetCoinsCount(150);
         var hud = Boot();
         var shown = GameReferences.UIController!.coinText!;

@@ -226,16 +226,19 @@ public sealed class ObjectiveTrackerTests : IDisposable
     [InlineData(0f, 0f, -10f, 640f, 360f, '\u2193')]
     // Far to the right, in front: on the right edge, pointing right.
     [InlineData(50f, 0f, -5f, 1232f, -1f, '\u2192')]
-    // Straight behind and a little left: the mirrored projection is turned back, so the pointer is on the left edge pointing left, or at the bottom.
-    [InlineData(-3f, 0f, 10f, 48f, -1f, '\u2190')]
+    // Behind and a little left: on the left edge half way up, pointing left (not mirrored to the right).
+    [InlineData(-3f, -2f, 10f, 48f, 360f, '\u2190')]
+    // Behind and to the right, above the eye: the right edge half way up.
+    [InlineData(4f, 6f, 10f, 1232f, 360f, '\u2192')]
     // Overhead and in front: on the top edge, pointing up.
     [InlineData(0f, 40f, -5f, -1f, 48f, '\u2191')]
     public void ScreenPlace_PutsTheMarkerOnThePointOrTheEdgeTowardIt(float x, float y, float z, float px, float py, char arrow)
     {
         var world = new World();
         var camera = world.CreateObject("Camera").AddComponent<Camera>();
-        var (point, a) = ObjectiveTracker.ScreenPlace(camera, new Vector3(x, y, z), 48f);
+        var (point, a, inView) = ObjectiveTracker.ScreenPlace(camera, new Vector3(x, y, z), 48f);
         Assert.Equal(arrow, a);
+        Assert.Equal(z < 0 && MathF.Abs(x) < 5 && MathF.Abs(y) < 5, inView);
         if (px >= 0) Assert.Equal(px, point.X, 0.5f);
         if (py >= 0) Assert.Equal(py, point.Y, 0.5f);
         Assert.InRange(point.X, 0f, camera.ScreenSize.X);

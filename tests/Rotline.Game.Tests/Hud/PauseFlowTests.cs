@@ -77,6 +77,7 @@ public sealed class PauseFlowTests : IDisposable
     public void Death_ShowsTheInterstitialFirst_ThenReloadsTheSameLevel_WithTheAdStillUp()
     {
         Boot(ads: true, level: 2);
+        AdPacing.Of(W).AddPlay(AdPacing.DefaultInterval);
         int loads = W.Scenes.LoadCount;
         W.FindFirst<PlayerCharacter>()!.Die();
         _host.Step();
@@ -94,20 +95,53 @@ public sealed class PauseFlowTests : IDisposable
         Assert.False(W.FindFirst<PlayerCharacter>()!.IsDead);
     }
 
+    private int FullScreenAds => W.FindAll<LocalAdPanel>().Count(p => p.FullScreen && !p.IsDestroyed);
+
+    private void CloseAds()
+    {
+        _host.RunRealTime(LocalAdPanel.CloseAfter);
+        foreach (var ad in W.FindAll<LocalAdPanel>().Where(p => p.FullScreen).ToArray())
+            ad.Close();
+        _host.Step();
+    }
+
+    // As ad networks cap them: one per few minutes of play, whichever moment asks; never on the first pause
+    // of a session nor on a resume; a death shares the cap.
     [Fact]
-    public void Pause_WithAdsOn_AsksForAVideo_AndResumeShowsAnInterstitial()
+    public void Ads_WithAdsOn_ComeAtMostOncePerFewMinutesOfPlay()
     {
         var flow = Boot(ads: true);
+        var pacing = AdPacing.Of(W);
         _host.RunRealTime(LocalVideoAdService.LoadSeconds);
+        pacing.AddPlay(AdPacing.DefaultInterval);
         flow.onpanel();
         _host.Step();
-        var video = Assert.Single(W.FindAll<LocalAdPanel>(), p => p.FullScreen);
-        _host.RunRealTime(LocalAdPanel.CloseAfter);
-        video.Close();
+        Assert.Equal(0, FullScreenAds); // the first pause of the session
+        float before = pacing.PlaySinceLast;
+        _host.RunRealTime(1.0);
+        Assert.Equal(before, pacing.PlaySinceLast); // paused time is no play
         flow.resume();
         _host.Step();
-        Assert.Single(W.FindAll<LocalAdPanel>(), p => p.FullScreen && !p.IsDestroyed);
-        Assert.True(W.Time.TimeScale < 1e-6f); // the interstitial holds the game until it is closed
+        Assert.Equal(0, FullScreenAds);
+
+        _host.RunRealTime(1.0);
+        Assert.InRange(pacing.PlaySinceLast - before, 0.9f, 1.1f);
+        flow.onpanel();
+        _host.Step();
+        Assert.Equal(1, FullScreenAds); // the second pause, minutes of play after the start
+        CloseAds();
+        flow.resume();
+        _host.Step();
+        Assert.Equal(0, FullScreenAds);
+
+        // The pause just took the cap: the next pause and a death a minute later show nothing.
+        pacing.AddPlay(60f);
+        flow.onpanel();
+        _host.Step();
+        flow.resume();
+        W.FindFirst<PlayerCharacter>()!.ApplyDamage(1000f);
+        _host.Step();
+        Assert.Equal(0, FullScreenAds);
     }
 
     [Fact]

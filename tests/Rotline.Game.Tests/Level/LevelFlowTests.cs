@@ -90,7 +90,7 @@ public sealed class LevelFlowTests : IDisposable
     {
         if (report == Report.LastTask)
             _rig.Configure = (_, c, _) => (c.dependOnZombiesKill, c.dependOnPickups, c.itemsToPickCount) = (false, true, 1);
-        var level = _rig.Start(5);
+        var level = _rig.Start(4);
         int before = _rig.FadesPlayed;
         Action act = report switch
         {
@@ -103,7 +103,7 @@ public sealed class LevelFlowTests : IDisposable
         };
         act();
         Assert.Equal(fades, _rig.FadesPlayed - before);
-        ExpectNextLevelAfter(wait, 5);
+        ExpectNextLevelAfter(wait, 4);
     }
 
     [Fact]
@@ -190,18 +190,50 @@ public sealed class LevelFlowTests : IDisposable
         Assert.Equal(0.75f, level.zombieWaveSlider.Value);
     }
 
+    // The rating request never meets a level start; it comes with a win from level 5 on, keeps the level from
+    // moving on until answered, once a session, and after LATER only when several more levels were won.
     [Theory]
-    [InlineData(4, 0, false)]
-    [InlineData(5, 0, true)]
-    [InlineData(6, 0, true)]
-    [InlineData(7, 0, true)]
-    [InlineData(8, 0, false)]
-    [InlineData(6, 1, false)]
-    public void RatingPanel_ShowsOnLevelsFiveToSevenUntilRated(int level, int rated, bool shown)
+    [InlineData(4, 0, 0, 0, false)]    // level 5 not won yet
+    [InlineData(5, 0, 0, 0, true)]
+    [InlineData(12, 1, 0, 0, false)]   // rated
+    [InlineData(9, 0, 1, 4, false)]    // one LATER, this the fifth win since
+    [InlineData(9, 0, 1, 5, true)]     // one LATER, this the sixth win since
+    [InlineData(9, 0, 2, 50, false)]   // two LATERs: never again
+    public void RatingRequest_ComesWithAWin_RarelyAfterLater(int level, int rated, int laters, int winsSinceLater, bool offered)
     {
         W.Prefs.SetInt(LiteralKeys.RateUs, rated);
-        _rig.Start(level);
-        Assert.Equal(shown, _rig.Hud.rateUs!.ActiveSelf);
+        W.Prefs.SetInt(LiteralKeys.RateLaterCount, laters);
+        W.Prefs.SetInt(LiteralKeys.RateWinsSinceLater, winsSinceLater);
+        var controller = _rig.Start(level);
+        var panel = _rig.Hud.rateUs!;
+        Assert.False(panel.ActiveSelf);
+        controller.LevelWin();
+        Run(1.9);
+        Assert.False(panel.ActiveSelf); // the win plays out first
+        if (!offered)
+        {
+            ExpectNextLevelAfter(0.1, level);
+            Assert.False(panel.ActiveSelf);
+            return;
+        }
+        Run(0.2);
+        Assert.True(panel.ActiveSelf);
+        Run(30);
+        Assert.Equal($"Level{level:00}", _rig.Level.Name); // waits for the answer
+
+        _rig.Hud.RateLater();
+        Assert.False(panel.ActiveSelf);
+        Assert.Equal(laters + 1, W.Prefs.GetInt(LiteralKeys.RateLaterCount, 0));
+        Run(0.1);
+        Assert.Equal($"Level{level + 1:00}", _rig.Level.Name);
+        Assert.False(panel.ActiveSelf); // nor at the start it led to
+
+        // However many wins the store counts, one request a session.
+        W.Prefs.SetInt(LiteralKeys.RateWinsSinceLater, 50);
+        _rig.Level.LevelWin();
+        Run(2.1);
+        Assert.False(panel.ActiveSelf);
+        Assert.Equal($"Level{level + 2:00}", _rig.Level.Name);
     }
 
     [Fact]

@@ -99,6 +99,8 @@ public sealed class MainMenuTests : IDisposable
     [InlineData(nameof(MainMenuQualityController.EnableGunSelection), "Main", "Gun Selection", null)]
     public void PanelSwitch_ShowsItsPanel_AndRequestsItsAd(string operation, string from, string to, string? placement)
     {
+        var pacing = AdPacing.Of(W);
+        pacing.AddPlay(AdPacing.DefaultInterval); // the minutes of play an advertisement waits for
         typeof(MainMenuQualityController).GetMethod(operation)!.Invoke(Menu, null);
         _host.Step();
         Assert.False(Panel(from).ActiveSelf);
@@ -109,6 +111,7 @@ public sealed class MainMenuTests : IDisposable
             Assert.Equal(placement, _video.Asked.First());
 
         // Escape goes back; only leaving the settings shows an interstitial.
+        pacing.AddPlay(AdPacing.DefaultInterval);
         _host.Input.SetButton(InputNames.Cancel, true);
         _host.Step();
         _host.Input.SetButton(InputNames.Cancel, false);
@@ -262,7 +265,7 @@ public sealed class MainMenuTests : IDisposable
     {
         Assert.Equal(DisplaySettings.StartQuality, W.Application.QualityLevel);
         Menu.qualityDropdown!.Value = 1;
-        Menu.resolutionDropdown!.Value = 1;
+        Menu.resolutionDropdown!.Value = Menu.resolutionDropdown.options.IndexOf("1600 x 900");
         Menu.fullScreenToggle!.IsOn = true;
         Assert.Equal(1, W.Application.QualityLevel);
         Assert.Equal((1600, 900, true), (_host.Platform.ScreenWidth, _host.Platform.ScreenHeight, _host.Platform.FullScreen));
@@ -271,6 +274,37 @@ public sealed class MainMenuTests : IDisposable
         Assert.Equal(1, W.Application.QualityLevel);
         Assert.Equal((1600, 900, true), (_host.Platform.ScreenWidth, _host.Platform.ScreenHeight, _host.Platform.FullScreen));
         Assert.Null(W.FindSystem<QualityAutoPick>());
+    }
+
+    [Fact]
+    public void Brightness_ChosenInTheSettings_AppliesAtOnce_IsKeptForEveryScene_AndAnEditedFileIsBroughtIntoRange()
+    {
+        var look = W.GetSystem<Rotline.Engine.Rendering.RenderSettings>();
+        Assert.Equal(1f, look.Brightness);
+        Assert.Equal(DisplaySettings.DefaultBrightness, Menu.brightnessSlider!.value);
+
+        Menu.brightnessSlider.Value = 150;
+        Assert.Equal(1.5f, look.Brightness, 3);
+
+        Restart();
+        Assert.Equal(1.5f, W.GetSystem<Rotline.Engine.Rendering.RenderSettings>().Brightness, 3);
+        Menu.EnableSettingsFromMainMenu();
+        Assert.Equal(150f, Menu.brightnessSlider!.value);
+        // Into a level: the same picture.
+        W.Scenes.LoadNow(Rotline.Game.SceneNames.GamePlay);
+        _host.Step();
+        Assert.Equal(1.5f, W.GetSystem<Rotline.Engine.Rendering.RenderSettings>().Brightness, 3);
+
+        // A hand-edited file cannot black the game out or wash it white.
+        foreach (var (stored, applied) in new[] { (900, 2f), (0, 0.5f), (-40, 0.5f) })
+        {
+            _host.Dispose();
+            var file = GameSettings.Load(Path.Combine(_folder, "settings.json"));
+            file.Set(DisplaySettings.BrightnessSetting, stored);
+            file.Save();
+            _host = Boot();
+            Assert.Equal(applied, W.GetSystem<Rotline.Engine.Rendering.RenderSettings>().Brightness, 3);
+        }
     }
 
     [Theory]
