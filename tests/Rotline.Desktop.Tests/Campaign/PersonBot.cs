@@ -47,6 +47,8 @@ internal sealed class PersonBot(PlaySession game, int level) : StoryBot(game, le
     private OnTriggerReaction? _task;
     private int _taskChosenAt = -100_000;
     private bool _markerReached;
+    private int _pointerFrames;
+    private int _pointersIgnoredUntil;
 
     // The aim's error: a direction round the target and when the aim settled on it.
     private SceneObject? _aimTarget;
@@ -380,6 +382,16 @@ internal sealed class PersonBot(PlaySession game, int level) : StoryBot(game, le
             WalkTo(remembered.At);
             return true;
         }
+        // An arrow followed for 15 s without a zombie coming into view leads nowhere (it may point at the fallen): left alone for a minute.
+        if (_zombies.Count > 0)
+            _pointerFrames = 0;
+        if (Frames < _pointersIgnoredUntil)
+            return false;
+        if (_pointerFrames > 900)
+        {
+            (_pointerFrames, _pointersIgnoredUntil) = (0, Frames + 3600);
+            return false;
+        }
         var pointers = World.FindAll<OffScreenEnemyPointer>()
             .Where(p => p.Owner.ActiveInHierarchy && p.Owner.GetComponentInChildren<MeshRenderer>() is { } r && r.Owner.ActiveInHierarchy).ToList();
         if (pointers.Count == 0)
@@ -390,6 +402,7 @@ internal sealed class PersonBot(PlaySession game, int level) : StoryBot(game, le
         if (way == default)
             return false;
         way = Vector3.Normalize(way);
+        _pointerFrames++;
         Goal = "following an off-screen pointer";
         var ahead = at + way * 8f;
         if (World.GetSystem<NavMeshSystem>().SamplePosition(ahead, 4f, NavAreas.AllAreas, out var hit))
