@@ -242,6 +242,9 @@ internal sealed class PersonBot(PlaySession game, int level) : StoryBot(game, le
         return InSight(eye, point, thing, slack: 0.3f);
     }
 
+    /// <summary>Whether a point would be seen now, as zombies and things are: for checking the bot's own eyes.</summary>
+    internal bool Sees(Vector3 point, SceneObject thing) => InView(point, DrawDistance, thing);
+
     /// <summary>Takes in what is in view this frame and forgets zombies out of sight for a while.</summary>
     private void Look(Vector3 at)
     {

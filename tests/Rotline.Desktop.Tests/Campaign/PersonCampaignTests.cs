@@ -1,3 +1,7 @@
+using System.Numerics;
+using Rotline.Desktop.Tests.Input;
+using Rotline.Engine;
+using Rotline.Engine.Rendering;
 using Xunit.Abstractions;
 
 namespace Rotline.Desktop.Tests.Campaign;
@@ -61,4 +65,42 @@ public sealed class PersonFortRookTests(ITestOutputHelper output) : PersonCampai
     [CampaignLevel(17)] public void Level_17_IsWonLikeAPerson() => WinLikeAPerson(17);
     [CampaignLevel(18)] public void Level_18_IsWonLikeAPerson() => WinLikeAPerson(18);
     [CampaignLevel(19)] public void Level_19_IsWonLikeAPerson() => WinLikeAPerson(19);
+}
+
+/// <summary>The person-like bot's eyes: only a 90-degree cone, in line of sight, within the drawn distance.</summary>
+public sealed class PersonBotSightTests
+{
+    [Fact]
+    public void Bot_SeesAheadInItsCone_NotBehindToTheSideThroughWallsOrPastTheFog()
+    {
+        using var game = new PlaySession(level: 4);
+        var pilot = new Pilot(game);
+        pilot.Wait(90);
+        pilot.Tap(Key.Enter);
+        var bot = new PersonBot(game, 4);
+        var marker = game.World.CreateObject("Sight Probe");
+        // Facing the farmhouse's front wall from the yard; the house's middle lies behind it.
+        var house = new Vector3(0, 1.5f, -6);
+        Assert.True(pilot.AimAt(house with { Y = pilot.EyePosition.Y }));
+        var eye = pilot.EyePosition;
+        var ahead = Vector3.Normalize(pilot.EyeForward with { Y = 0 });
+        var right = Vector3.Cross(ahead, Vector3.UnitY);
+        Vector3 At(float degrees, float metres)
+        {
+            float r = degrees * MathF.PI / 180f;
+            return eye + (ahead * MathF.Cos(r) + right * MathF.Sin(r)) * metres;
+        }
+
+        Assert.Multiple(
+            () => Assert.True(bot.Sees(At(0, 5), marker), "5 m straight ahead"),
+            () => Assert.True(bot.Sees(At(-35, 5), marker), "35 degrees to the left"),
+            () => Assert.False(bot.Sees(At(60, 5), marker), "60 degrees to the right, outside the cone"),
+            () => Assert.False(bot.Sees(At(180, 5), marker), "behind"),
+            () => Assert.False(bot.Sees(house, marker), "inside the house, behind its front wall"));
+
+        // Fog that ends at 4 m draws nothing farther: what is 5 m ahead is not seen.
+        var look = game.World.GetSystem<RenderSettings>();
+        (look.FogEnabled, look.FogEnd) = (true, 4f);
+        Assert.False(bot.Sees(At(0, 5), marker), "past the end of the fog");
+    }
 }
