@@ -24,8 +24,6 @@ internal sealed class CampaignBot(PlaySession game, int level) : StoryBot(game, 
 
     private OnTriggerReaction? _volume;
     private int _volumeChosenAt = -100_000;
-    private int _enterFrames;
-    private int _chatWaitUntil;
     private int _lookRoundUntil;
     private int _blankSince = -1;
     private string? _lastVolumeEntered;
@@ -41,28 +39,18 @@ internal sealed class CampaignBot(PlaySession game, int level) : StoryBot(game, 
 
         NoteVolumesEntered(player.Transform.Position);
 
-        if (_enterFrames > 0)
-        {
-            _enterFrames--;
-            Step(Vector2.Zero, false, false, Key.Enter);
+        if (PressingEnter())
             return;
-        }
-        if (BlankChatWindow() is { } blank && Frames >= _chatWaitUntil)
+        if (BlankChatWindow() is { } blank && !ChatJustClosed)
         {
             // A person closes a window that stays empty; the line it should have shown is a fault of the level.
-            Goal = "closing an empty chat window";
             _blankChats.Add(blank);
-            _enterFrames = 2;
-            _chatWaitUntil = Frames + 40;
-            Idle();
+            CloseChat("closing an empty chat window");
             return;
         }
-        if (ChatLineShown() && Frames >= _chatWaitUntil)
+        if (ChatLineShown() && !ChatJustClosed)
         {
-            Goal = "closing the chat line";
-            _enterFrames = 2;
-            _chatWaitUntil = Frames + 40;
-            Idle();
+            CloseChat("closing the chat line");
             return;
         }
         if (ClearTheView())

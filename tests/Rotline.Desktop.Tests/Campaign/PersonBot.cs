@@ -58,8 +58,6 @@ internal sealed class PersonBot(PlaySession game, int level) : StoryBot(game, le
     // The chat line as it shows, and since when it has stayed the same.
     private string _chatShown = "";
     private int _chatSteadySince;
-    private int _enterFrames;
-    private int _chatWaitUntil;
 
     // Turning towards a hit from out of view; looking round when that showed nothing.
     private Vector3 _hitFrom;
@@ -107,12 +105,8 @@ internal sealed class PersonBot(PlaySession game, int level) : StoryBot(game, le
         var at = player.Transform.Position;
         Look(at);
 
-        if (_enterFrames > 0)
-        {
-            _enterFrames--;
-            Step(Vector2.Zero, false, false, Key.Enter);
+        if (PressingEnter())
             return;
-        }
         if (ReadChat())
             return;
         if (ClearTheView())
@@ -514,16 +508,13 @@ internal sealed class PersonBot(PlaySession game, int level) : StoryBot(game, le
             (_chatShown, _chatSteadySince) = (shown, Frames);
             return false;
         }
-        if (Frames < _chatWaitUntil)
+        if (ChatJustClosed)
             return false;
         if (shown.Length > 0 ? Frames - _chatSteadySince < 30 : Frames - _chatSteadySince < 90)
             return false;
         if (shown.Length == 0)
             _blankChats.Add($"at {Frames / 60f:0} s");
-        Goal = shown.Length > 0 ? "closing the chat line" : "closing an empty chat window";
-        _enterFrames = 2;
-        _chatWaitUntil = Frames + 40;
-        Idle();
+        CloseChat(shown.Length > 0 ? "closing the chat line" : "closing an empty chat window");
         return true;
     }
 }

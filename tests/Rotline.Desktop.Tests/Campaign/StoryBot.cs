@@ -52,6 +52,8 @@ internal abstract class StoryBot
     private SceneObject? _standingOn;
     private int _standingSince;
     protected readonly List<string> _blankChats = new();
+    private int _enterFrames;
+    private int _chatWaitUntil;
 
     protected StoryBot(PlaySession game, int level)
     {
@@ -160,6 +162,28 @@ internal abstract class StoryBot
     }
 
     // ----- what a person sees -----
+
+    /// <summary>Enter held down for the frames a chat line's close takes; true while that takes the frame.</summary>
+    protected bool PressingEnter()
+    {
+        if (_enterFrames <= 0)
+            return false;
+        _enterFrames--;
+        Step(Vector2.Zero, false, false, Key.Enter);
+        return true;
+    }
+
+    /// <summary>A chat line was closed a moment ago: the next one is not pressed for until the window has gone.</summary>
+    protected bool ChatJustClosed => Frames < _chatWaitUntil;
+
+    /// <summary>Closes the chat window with Enter (held over the next two frames).</summary>
+    protected void CloseChat(string why)
+    {
+        Goal = why;
+        _enterFrames = 2;
+        _chatWaitUntil = Frames + 40;
+        Idle();
+    }
 
     /// <summary>A panel over the view that a person closes before playing on, with the control that closes it.</summary>
     protected (string Name, SceneObject Close)? BlockingPanel()
