@@ -46,7 +46,7 @@ internal sealed class PersonBot(PlaySession game, int level) : StoryBot(game, le
     private readonly NavPath _route = new();
     private OnTriggerReaction? _task;
     private int _taskChosenAt = -100_000;
-    private bool _markerReached;
+    private Vector3? _markerReachedAt;
     private int _pointerFrames;
     private int _pointersIgnoredUntil;
 
@@ -121,7 +121,7 @@ internal sealed class PersonBot(PlaySession game, int level) : StoryBot(game, le
             return;
         // Bitten by something out of view while shooting at one far off: the bite comes first.
         if (blow)
-            TurnToTheHit(at);
+            TurnToTheHit();
         bool close = sighted != null && Flat(sighted.Transform.Position - at) < CloseRange;
         if (!dry && sighted != null && (close || Frames >= _turnToHitUntil))
         {
@@ -168,20 +168,23 @@ internal sealed class PersonBot(PlaySession game, int level) : StoryBot(game, le
         }
         if (World.FindFirst<ObjectiveTracker>()?.Marker is { } marker)
         {
-            if (Flat(marker - at) > 0.5f && !_markerReached)
+            // Once there, it looks round until the marker goes or moves on (to the next zombie, the next task).
+            if (_markerReachedAt is { } reached && Flat(reached - marker) > 2f)
+                _markerReachedAt = null;
+            if (Flat(marker - at) > 0.5f && _markerReachedAt == null)
             {
                 Goal = $"walking to the objective's marker at {Where(marker)}";
                 WalkTo(Approach(marker, at));
             }
             else
             {
-                _markerReached = true;
+                _markerReachedAt ??= marker;
                 Goal = "looking round at the objective's marker";
                 LookRound();
             }
             return;
         }
-        _markerReached = false;
+        _markerReachedAt = null;
         bool kills = World.FindFirst<LevelController>() is { dependOnZombiesKill: true };
         if (kills && Hunt(at))
             return;
@@ -298,9 +301,9 @@ internal sealed class PersonBot(PlaySession game, int level) : StoryBot(game, le
         _zombies.Values.Where(s => s.Last < Frames && Frames - s.Last < 90 && Vector3.Distance(s.At, _pilot.EyePosition) < EngageRange).OrderBy(s => Frames - s.Last).FirstOrDefault();
 
     /// <summary>The hit marker's place on screen, read as a person reads it: up is ahead, right is to the right.</summary>
-    private void TurnToTheHit(Vector3 at)
+    private void TurnToTheHit()
     {
-        if (World.FindFirst<HitIndicator>() is not { directionMarker: { } marker } indicator || marker.GetComponent<Image>() is not { } image
+        if (World.FindFirst<HitIndicator>() is not { directionMarker: { } marker } || marker.GetComponent<Image>() is not { } image
             || image.color.A <= 0.01f || !marker.Owner.ActiveInHierarchy)
         {
             _lookRoundUntil = Frames + SpinFrames;
@@ -316,7 +319,7 @@ internal sealed class PersonBot(PlaySession game, int level) : StoryBot(game, le
         var direction = forward * MathF.Cos(bearing) + right * MathF.Sin(bearing);
         _hitFrom = _pilot.EyePosition + direction * 5f;
         _turnToHitUntil = Frames + 40;
-        Goal = $"hit: the marker points {bearing * 180f / MathF.PI:0} degrees round (indicator at {Where(indicator.LastAttackerPosition - at)})";
+        Goal = $"hit: the marker points {bearing * 180f / MathF.PI:0} degrees round";
     }
 
     /// <summary>The nearest task it saw and has not been to, as a walk target.</summary>
