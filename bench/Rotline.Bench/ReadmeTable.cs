@@ -31,10 +31,11 @@ public static class ReadmeTable
         ["LevelBenchmarks.Swap"] = "at most 8 ms",
         ["LevelBenchmarks.SwapWithZombies"] = "at most 8 ms",
         ["ZombieBenchmarks.Frame(Zombies=200)"] = "at most 2 ms",
+        ["ObjectiveTrackerBenchmarks.FrameWithMarkerOver500Tasks"] = "at most 0.05 ms more",
     };
 
     // The baseline method of each class that has one ([Benchmark(Baseline = true)]; the JSON report does not say).
-    private static readonly Dictionary<string, string> Baselines = new() { ["EngineBenchmarks"] = "PlainLoop" };
+    private static readonly Dictionary<string, string> Baselines = new() { ["EngineBenchmarks"] = "PlainLoop", ["ObjectiveTrackerBenchmarks"] = "FrameWithoutTracker" };
 
     public static int Run(string[] args)
     {

@@ -33,7 +33,11 @@ internal sealed class DesktopHost : IDisposable
         _world = world;
         _platform = platform;
         _log = log;
-        _loop = new GameLoop(world, new RaylibInputDevice(), new DesktopInput(InputBindings.LoadOrCreate(dataFolder, log)));
+        var bindings = InputBindings.LoadOrCreate(dataFolder, log);
+        foreach (var notice in bindings.Notices)
+            world.Application.Notices.Add(notice);
+        DesktopControls.CarryEarlierLook(world, bindings);
+        _loop = new GameLoop(world, new RaylibInputDevice(), new DesktopInput(bindings));
         world.Application.Controls = new DesktopControls(_loop.Input, dataFolder, log);
     }
 
@@ -93,6 +97,7 @@ internal sealed class DesktopHost : IDisposable
             _renderer.Draw(_world);
             if (_showFrameCounter)
                 DrawFrameCounter();
+            DrawNotices();
             if (last && _options.Screenshot != null)
             {
                 Rlgl.DrawRenderBatchActive();
@@ -169,6 +174,66 @@ internal sealed class DesktopHost : IDisposable
         Raylib.DrawText(text, (int)r.X + 8, (int)r.Y + 3, 18, new Raylib_cs.Color(230, 230, 230, 255));
     }
 
+    // Top of the screen, over every scene: what happened to a file of the player's, for the first seconds of the run.
+    private void DrawNotices()
+    {
+        var notices = _world.Application.Notices.Showing(Raylib.GetTime());
+        if (notices.Count == 0 || _ui == null)
+            return;
+        var font = _ui.RegularFont;
+        const float size = 22, spacing = 1;
+        const int pad = 16, gap = 6, top = 40;
+        int width = Math.Min(1100, Math.Max(300, Raylib.GetScreenWidth() - 80));
+        var lines = new List<string>();
+        foreach (var notice in notices)
+        {
+            if (lines.Count > 0)
+                lines.Add("");
+            lines.AddRange(Wrap(notice + ".", width - 2 * pad, t => Raylib.MeasureTextEx(font, t, size, spacing).X));
+        }
+        int height = lines.Count * ((int)size + gap) - gap + 2 * pad;
+        int x = (Raylib.GetScreenWidth() - width) / 2;
+        Raylib.DrawRectangle(x, top, width, height, new Raylib_cs.Color(20, 20, 24, 230));
+        Raylib.DrawRectangleLines(x, top, width, height, new Raylib_cs.Color(230, 190, 80, 255));
+        for (int i = 0; i < lines.Count; i++)
+            Raylib.DrawTextEx(font, lines[i], new System.Numerics.Vector2(x + pad, top + pad + i * (size + gap)), size, spacing, new Raylib_cs.Color(240, 240, 240, 255));
+    }
+
+    // Breaks at spaces, and inside a long path at its separators, so every line fits the box.
+    private static List<string> Wrap(string text, float width, Func<string, float> measure)
+    {
+        var words = new List<(string Text, bool Glued)>();
+        foreach (var word in text.Split(' '))
+        {
+            if (measure(word) <= width || !word.Contains('/'))
+            {
+                words.Add((word, false));
+                continue;
+            }
+            var parts = word.Split('/');
+            for (int i = 0; i < parts.Length; i++)
+                words.Add((i == 0 ? parts[i] : "/" + parts[i], i > 0 && (i > 1 || parts[0].Length > 0)));
+        }
+        var lines = new List<string>();
+        string line = "";
+        foreach (var (word, glued) in words)
+        {
+            if (word.Length == 0)
+                continue;
+            string next = line.Length == 0 ? word : line + (glued ? "" : " ") + word;
+            if (line.Length > 0 && measure(next) > width)
+            {
+                lines.Add(line);
+                line = word;
+            }
+            else
+                line = next;
+        }
+        if (line.Length > 0)
+            lines.Add(line);
+        return lines;
+    }
+
     /// <summary>Reads the frame back and writes it ourselves: the library's own capture keeps only the file name.</summary>
     private bool SaveScreenshot(string path)
     {
@@ -179,8 +244,16 @@ internal sealed class DesktopHost : IDisposable
             if (!string.IsNullOrEmpty(folder))
                 Directory.CreateDirectory(folder);
             var image = Raylib.LoadImageFromScreen();
-            bool ok = Raylib.ExportImage(image, full);
-            Raylib.UnloadImage(image);
+            bool ok;
+            try
+            {
+                // The library writes a path it is given; the player-file writer gives it a fresh temporary one.
+                ok = Rotline.Engine.Platform.PlayerFile.Write(full, temp => Raylib.ExportImage(image, temp));
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
             if (ok)
                 _log.Info($"Screenshot written to {full}");
             else

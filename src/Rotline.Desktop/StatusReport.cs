@@ -97,7 +97,7 @@ internal static class StatusReport
             var full = Path.GetFullPath(path);
             if (Path.GetDirectoryName(full) is { Length: > 0 } folder)
                 Directory.CreateDirectory(folder);
-            File.WriteAllText(full, text);
+            Rotline.Engine.Platform.PlayerFile.Write(full, System.Text.Encoding.UTF8.GetBytes(text));
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

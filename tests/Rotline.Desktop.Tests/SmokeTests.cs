@@ -91,6 +91,8 @@ public sealed class SmokeTests(VirtualDisplay display) : IClassFixture<VirtualDi
         { ["--scene", "/etc/passwd"], null, 2, "there is no scene '/etc/passwd'" },
         { ["--scene", "../../x"], MissingDisplay, 2, "there is no scene '../../x'" },
         { ["--headless", "--scene", "NoSuchScene"], null, 2, "there is no scene 'NoSuchScene'" },
+        { ["--scene", " "], null, 2, "--scene needs a value" },
+        { ["--headless", "--frames", "2", "--status", "/proc/rotline-status/s.json"], null, 1, "The status could not be written to '/proc/rotline-status/s.json'" },
         { ["--headless", "--screenshot", "shot.png"], null, 2, "--screenshot needs a window; nothing is drawn with --headless." },
         { ["--frames", "5"], null, 1, "No display was found (DISPLAY and WAYLAND_DISPLAY are not set); run with --headless" },
         { ["--frames", "5"], MissingDisplay, 1, $"No display was found (DISPLAY is '{MissingDisplay}', which cannot be opened); run with --headless" },

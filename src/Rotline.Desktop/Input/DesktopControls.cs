@@ -1,5 +1,7 @@
+using Rotline.Engine;
 using Rotline.Engine.Diagnostics;
 using Rotline.Engine.Platform;
+using Rotline.Game.Menu;
 
 namespace Rotline.Desktop.Input;
 
@@ -37,31 +39,20 @@ internal sealed class DesktopControls(DesktopInput input, string? folder, Log lo
         var d = InputBindings.Defaults();
         foreach (var action in Listed)
             Set(B, action, Get(d, action)!);
-        B.MouseSensitivity = d.MouseSensitivity;
-        B.InvertMouseY = d.InvertMouseY;
         Changed();
     }
 
-    public float LookSensitivity
+    /// <summary>Carries the look speed and direction an earlier build kept in input.json into the game's options, where none is stored yet.</summary>
+    public static void CarryEarlierLook(World world, InputBindings bindings)
     {
-        get => B.MouseSensitivity;
-        set
+        if (bindings.EarlierMouseSensitivity is float s && !GameOptions.LookSpeedHorizontal.IsStored(world))
         {
-            if (!float.IsFinite(value) || value <= 0)
-                return;
-            B.MouseSensitivity = value;
-            Changed();
+            float speed = GameOptions.LookSpeedHorizontal.Default * s / DesktopInput.MouseLookPerPixel;
+            GameOptions.LookSpeedHorizontal.Write(world, speed);
+            GameOptions.LookSpeedVertical.Write(world, speed);
         }
-    }
-
-    public bool InvertLook
-    {
-        get => B.InvertMouseY;
-        set
-        {
-            B.InvertMouseY = value;
-            Changed();
-        }
+        if (bindings.EarlierInvertMouseY is bool invert && !GameOptions.InvertLook.IsStored(world))
+            GameOptions.InvertLook.Write(world, invert);
     }
 
     private void Changed()

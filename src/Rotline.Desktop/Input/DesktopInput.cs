@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rotline.Engine;
 using Rotline.Engine.UI;
+using Rotline.Game.Menu;
 
 namespace Rotline.Desktop.Input;
 
@@ -33,6 +34,9 @@ internal sealed class DesktopInput
     private const float StickDeadZone = 0.2f;
     private const float StickNavigateThreshold = 0.6f;
     private const float TriggerThreshold = 0.3f;
+
+    /// <summary>Look axis per pixel of mouse movement; how fast that turns is the game's one look speed.</summary>
+    public const float MouseLookPerPixel = 0.05f;
 
     // Where the pointer is kept while the cursor is locked: off every control.
     private static readonly Vector2 ParkedPointer = new(-10000f, -10000f);
@@ -116,8 +120,8 @@ internal sealed class DesktopInput
         float lookX = 0f, lookY = 0f;
         if (locked)
         {
-            lookX = raw.MouseDelta.X * _bindings.MouseSensitivity;
-            lookY = -raw.MouseDelta.Y * _bindings.MouseSensitivity * (_bindings.InvertMouseY ? -1 : 1);
+            lookX = raw.MouseDelta.X * MouseLookPerPixel;
+            lookY = -raw.MouseDelta.Y * MouseLookPerPixel * (GameOptions.InvertLook.Read(world) ? -1 : 1);
         }
         if (pad)
         {

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using Rotline.Engine.Diagnostics;
 using Rotline.Engine.Platform;
 
@@ -9,7 +8,9 @@ namespace Rotline.Desktop.Input;
 /// <remarks>
 /// Key names are the engine's <see cref="Rotline.Engine.Key"/> names ("W", "Space", "LeftShift",
 /// "Digit1") or "Mouse0" (left), "Mouse1" (right), "Mouse2" (middle). A missing file is written with the
-/// defaults; a broken one is reported and the defaults are used (the file is left as it is).
+/// defaults. A file that cannot be read is moved aside and the default controls are used; a damaged entry
+/// costs that entry alone (its action gets its default keys) and a copy of the file as it was is kept.
+/// Actions and settings this build does not know, and a version marker, are written back as found.
 /// </remarks>
 internal sealed class InputBindings
 {
@@ -19,30 +20,30 @@ internal sealed class InputBindings
     /// <summary>The button that closes the chat line on screen (Enter; the pad's Y).</summary>
     public const string CloseChat = "CloseChat";
 
-    private static readonly JsonSerializerOptions Json = new()
-    {
-        WriteIndented = true,
-        AllowTrailingCommas = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        DefaultIgnoreCondition = JsonIgnoreCondition.Never,
-    };
-
     /// <summary>Virtual button name to the keys that hold it.</summary>
     public Dictionary<string, string[]> Buttons { get; set; } = new();
 
-    // Null only between reading a file that leaves an axis out and validating it, which gives the defaults.
-    public string[] MoveForward { get; set; } = null!;
-    public string[] MoveBack { get; set; } = null!;
-    public string[] MoveLeft { get; set; } = null!;
-    public string[] MoveRight { get; set; } = null!;
-
-    /// <summary>Look axis per pixel of mouse movement (the axes are clamped to ±1 per frame).</summary>
-    public float MouseSensitivity { get; set; } = 0.05f;
-
-    public bool InvertMouseY { get; set; }
+    public string[] MoveForward { get; set; } = [];
+    public string[] MoveBack { get; set; } = [];
+    public string[] MoveLeft { get; set; } = [];
+    public string[] MoveRight { get; set; } = [];
 
     /// <summary>Look axis per frame at full stick deflection.</summary>
     public float GamepadLookSpeed { get; set; } = 0.6f;
+
+    /// <summary>A look speed and look direction that files of earlier builds held; carried once into the game's options.</summary>
+    public float? EarlierMouseSensitivity { get; private set; }
+    public bool? EarlierInvertMouseY { get; private set; }
+
+    /// <summary>What the player should be told on screen about the file.</summary>
+    public List<string> Notices { get; } = new();
+
+    /// <summary>Whether the file could not be read nor set aside: then it is never written over.</summary>
+    public bool Unwritable { get; private set; }
+
+    // Members this build does not know, at the top level and among the buttons: written back as found.
+    private readonly List<KeyValuePair<string, JsonElement>> _unknown = new();
+    private readonly List<KeyValuePair<string, JsonElement>> _unknownButtons = new();
 
     public static InputBindings Defaults()
     {
@@ -85,12 +86,14 @@ internal sealed class InputBindings
     public bool Save(string folder, Log log)
     {
         var path = Path.Combine(folder, FileName);
+        if (Unwritable)
+        {
+            log.Warning($"Input bindings '{path}' were unreadable at start; the file is left as it is and the change lasts until quit.");
+            return false;
+        }
         try
         {
-            Directory.CreateDirectory(folder);
-            var tmp = path + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(this, Json));
-            File.Move(tmp, path, overwrite: true);
+            PlayerFile.Write(path, Serialize());
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -100,36 +103,108 @@ internal sealed class InputBindings
         }
     }
 
+    internal byte[] Serialize()
+    {
+        var output = new MemoryStream();
+        using (var w = new Utf8JsonWriter(output, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteStartObject(nameof(Buttons));
+            foreach (var (name, keys) in Buttons)
+                WriteKeys(w, name, keys);
+            WriteAll(w, _unknownButtons);
+            w.WriteEndObject();
+            WriteKeys(w, nameof(MoveForward), MoveForward);
+            WriteKeys(w, nameof(MoveBack), MoveBack);
+            WriteKeys(w, nameof(MoveLeft), MoveLeft);
+            WriteKeys(w, nameof(MoveRight), MoveRight);
+            w.WriteNumber(nameof(GamepadLookSpeed), GamepadLookSpeed);
+            WriteAll(w, _unknown);
+            w.WriteEndObject();
+        }
+        return output.ToArray();
+
+        static void WriteKeys(Utf8JsonWriter w, string name, string[] keys)
+        {
+            w.WriteStartArray(name);
+            foreach (var k in keys)
+                w.WriteStringValue(k);
+            w.WriteEndArray();
+        }
+
+        static void WriteAll(Utf8JsonWriter w, List<KeyValuePair<string, JsonElement>> members)
+        {
+            foreach (var (name, value) in members)
+            {
+                w.WritePropertyName(name);
+                value.WriteTo(w);
+            }
+        }
+    }
+
     /// <summary>Whether the name is one the file accepts for a key or mouse button.</summary>
     public static bool IsKeyName(string name) => KeyNamesAccepted.Contains(name);
 
     public static InputBindings LoadOrCreate(string folder, Log log)
     {
         var path = Path.Combine(folder, FileName);
-        if (!File.Exists(path))
+        PlayerFile.RemoveStaleTemporaries(path);
+        var read = PlayerFile.Read(path, MaxFileBytes);
+        if (read.State == PlayerFileState.Missing)
         {
             var defaults = Defaults();
-            try
-            {
-                Directory.CreateDirectory(folder);
-                File.WriteAllText(path, JsonSerializer.Serialize(defaults, Json));
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                log.Warning($"Input bindings could not be written to '{path}': {e.Message}");
-            }
+            defaults.Save(folder, log);
             return defaults;
         }
-        try
+        string? problem = read.Problem;
+        if (read.State == PlayerFileState.Read)
         {
-            var loaded = JsonSerializer.Deserialize<InputBindings>(RegularFile.ReadAllBytes(path, MaxFileBytes), Json)
-                ?? throw new JsonException("the file is empty");
-            return loaded.Validated(log, path);
+            try
+            {
+                var entries = JsonEntries.Parse(read.Bytes, nameof(Buttons));
+                var loaded = Defaults();
+                var damaged = new List<string>(entries.Damaged);
+                loaded.Take(entries, damaged, log, path);
+                if (damaged.Count > 0)
+                    loaded.PutDamagedAside(damaged, read.Raw, folder, log, path);
+                return loaded;
+            }
+            catch (JsonException e)
+            {
+                problem = e.Message;
+            }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException or InvalidDataException)
+        var fallback = Defaults();
+        if (PlayerFile.KeepAside(path, out string? moveProblem) is string aside)
         {
-            log.Warning($"Input bindings '{path}' could not be read ({e.Message}); the default controls are used.");
-            return Defaults();
+            fallback.Notices.Add($"Your controls could not be read, so the game uses the default controls. Your file is kept in {aside}");
+            log.Warning($"Input bindings '{path}' could not be read ({problem}); it was moved to '{aside}' and the default controls are used.");
+            fallback.Save(folder, log);
+        }
+        else
+        {
+            fallback.Unwritable = true;
+            fallback.Notices.Add($"Your controls could not be read, so the game uses the default controls and changes nothing in {path}");
+            log.Warning($"Input bindings '{path}' could not be read ({problem}) nor moved aside ({moveProblem}); the default controls are used and it is left as it is.");
+        }
+        return fallback;
+    }
+
+    private void PutDamagedAside(List<string> damaged, byte[] original, string folder, Log log, string path)
+    {
+        foreach (var d in damaged)
+            log.Warning($"Input bindings '{path}': {d}.");
+        if (PlayerFile.KeepCopy(path, original, out string? problem) is string copy)
+        {
+            Notices.Add($"Some of your controls could not be read and are back to their default keys; the rest were kept. The file as it was is kept in {copy}");
+            log.Warning($"Input bindings '{path}': a copy of the file as it was is kept in '{copy}'.");
+            Save(folder, log); // so the damaged entries are put aside once, not at every start
+        }
+        else
+        {
+            Unwritable = true;
+            Notices.Add($"Some of your controls could not be read, and no copy could be kept, so nothing is saved over {path} while the game runs");
+            log.Warning($"Input bindings '{path}': no copy of the damaged file could be kept ({problem}); it is left as it is.");
         }
     }
 
@@ -138,74 +213,95 @@ internal sealed class InputBindings
     private static readonly HashSet<string> KeyNamesAccepted =
         new(Enum.GetNames<Rotline.Engine.Key>().Where(n => n != nameof(Rotline.Engine.Key.None)).Concat(["Mouse0", "Mouse1", "Mouse2"]), StringComparer.Ordinal);
 
-    /// <summary>Anything in the file that is not a known action or setting; reported, never used.</summary>
-    [JsonExtensionData]
-    public Dictionary<string, JsonElement>? Unknown { get; set; }
+    // Each member into the defaults it replaces; what cannot be used is named in damaged and leaves the default.
+    private void Take(JsonEntries entries, List<string> damaged, Log log, string path)
+    {
+        foreach (var (name, value) in entries.Members)
+        {
+            switch (name)
+            {
+                case nameof(Buttons):
+                    if (value.ValueKind != JsonValueKind.Object)
+                    {
+                        damaged.Add($"'{name}' holds {JsonEntries.Shown(value)}, not a list of actions; every button keeps its default keys");
+                        break;
+                    }
+                    var buttons = JsonEntries.Of(value, "Buttons.");
+                    damaged.AddRange(buttons.Damaged);
+                    foreach (var (action, keys) in buttons.Members)
+                    {
+                        if (Buttons.TryGetValue(action, out var fallback))
+                            Buttons[action] = Keys(keys, action, fallback, damaged);
+                        else
+                        {
+                            _unknownButtons.Add(new(action, keys));
+                            log.Warning($"Input bindings '{path}': '{action}' is not a button of this game; it is kept in the file and not used.");
+                        }
+                    }
+                    break;
+                case nameof(MoveForward): MoveForward = Keys(value, name, MoveForward, damaged); break;
+                case nameof(MoveBack): MoveBack = Keys(value, name, MoveBack, damaged); break;
+                case nameof(MoveLeft): MoveLeft = Keys(value, name, MoveLeft, damaged); break;
+                case nameof(MoveRight): MoveRight = Keys(value, name, MoveRight, damaged); break;
+                case nameof(GamepadLookSpeed):
+                    if (value.ValueKind == JsonValueKind.Number && value.TryGetSingle(out float speed) && float.IsFinite(speed) && speed > 0)
+                        GamepadLookSpeed = speed;
+                    else
+                        damaged.Add($"'{name}' holds {JsonEntries.Shown(value)}, not a positive number; the default {GamepadLookSpeed} is used");
+                    break;
+                case "MouseSensitivity":
+                    if (value.ValueKind == JsonValueKind.Number && value.TryGetSingle(out float s) && float.IsFinite(s) && s > 0)
+                        EarlierMouseSensitivity = s;
+                    else
+                        damaged.Add($"'{name}' holds {JsonEntries.Shown(value)}, not a positive number; the look speed keeps its default");
+                    break;
+                case "InvertMouseY":
+                    if (value.ValueKind is JsonValueKind.True or JsonValueKind.False)
+                        EarlierInvertMouseY = value.GetBoolean();
+                    else
+                        damaged.Add($"'{name}' holds {JsonEntries.Shown(value)}, not true or false; the look is not inverted");
+                    break;
+                default:
+                    _unknown.Add(new(name, value));
+                    if (name != "version")
+                        log.Warning($"Input bindings '{path}': '{name}' is not a setting of this file; it is kept in the file and not used.");
+                    break;
+            }
+        }
+    }
 
     /// <summary>
-    /// Keeps the named keys of each action; "W, S" in one entry binds both. A name that is no key is
-    /// warned about and dropped, and an action left with no key by that gets its default keys back.
-    /// Unknown actions and settings are warned about and ignored.
+    /// The named keys of an action; "W, S" in one entry binds both. A name that is no key is damage and
+    /// dropped, and an action left with no key by that, or whose entry is no list of names, keeps its default keys.
     /// </summary>
-    private InputBindings Validated(Log log, string path)
+    private static string[] Keys(JsonElement value, string action, string[] fallback, List<string> damaged)
     {
-        var defaults = Defaults();
-        foreach (var name in Unknown?.Keys ?? Enumerable.Empty<string>())
-            log.Warning($"Input bindings '{path}': '{name}' is not a setting of this file; ignored.");
-        Unknown = null;
-        var given = Buttons ?? new();
-        Buttons = new Dictionary<string, string[]>();
-        foreach (var (name, keys) in given)
+        if (value.ValueKind != JsonValueKind.Array || value.EnumerateArray().Any(k => k.ValueKind != JsonValueKind.String))
         {
-            if (defaults.Buttons.ContainsKey(name))
-                Buttons[name] = Clean(keys, name, defaults.Buttons[name]);
-            else
-                log.Warning($"Input bindings '{path}': '{name}' is not a button; ignored.");
+            damaged.Add($"'{action}' holds {JsonEntries.Shown(value)}, not a list of key names; its default keys ({string.Join(", ", fallback)}) are used");
+            return fallback;
         }
-        foreach (var (name, keys) in defaults.Buttons)
-            Buttons.TryAdd(name, keys);
-        MoveForward = Clean(MoveForward, nameof(MoveForward), defaults.MoveForward);
-        MoveBack = Clean(MoveBack, nameof(MoveBack), defaults.MoveBack);
-        MoveLeft = Clean(MoveLeft, nameof(MoveLeft), defaults.MoveLeft);
-        MoveRight = Clean(MoveRight, nameof(MoveRight), defaults.MoveRight);
-        if (!float.IsFinite(MouseSensitivity) || MouseSensitivity <= 0)
+        var named = new List<string>();
+        bool dropped = false;
+        foreach (var entry in value.EnumerateArray())
         {
-            log.Warning($"Input bindings '{path}': MouseSensitivity {MouseSensitivity} is not a positive number; the default is used.");
-            MouseSensitivity = defaults.MouseSensitivity;
-        }
-        if (!float.IsFinite(GamepadLookSpeed) || GamepadLookSpeed <= 0)
-        {
-            log.Warning($"Input bindings '{path}': GamepadLookSpeed {GamepadLookSpeed} is not a positive number; the default is used.");
-            GamepadLookSpeed = defaults.GamepadLookSpeed;
-        }
-        return this;
-
-        string[] Clean(string[]? keys, string action, string[] fallback)
-        {
-            if (keys == null)
-                return fallback;
-            var named = new List<string>();
-            bool dropped = false;
-            foreach (var entry in keys)
+            foreach (var part in entry.GetString()!.Split(',', StringSplitOptions.TrimEntries))
             {
-                foreach (var part in (entry ?? "").Split(',', StringSplitOptions.TrimEntries))
+                if (KeyNamesAccepted.Contains(part))
                 {
-                    if (KeyNamesAccepted.Contains(part))
-                    {
-                        if (!named.Contains(part))
-                            named.Add(part);
-                        continue;
-                    }
-                    dropped = true;
-                    log.Warning($"Input bindings '{path}': '{part}' for {action} is not a key name; ignored.");
+                    if (!named.Contains(part))
+                        named.Add(part);
+                    continue;
                 }
+                dropped = true;
+                damaged.Add($"'{part}' for {action} is not a key name; ignored");
             }
-            if (dropped && named.Count == 0)
-            {
-                log.Warning($"Input bindings '{path}': {action} has no usable key; its default keys ({string.Join(", ", fallback)}) are used.");
-                return fallback;
-            }
-            return named.ToArray();
         }
+        if (dropped && named.Count == 0)
+        {
+            damaged.Add($"{action} has no usable key; its default keys ({string.Join(", ", fallback)}) are used");
+            return fallback;
+        }
+        return named.ToArray();
     }
 }

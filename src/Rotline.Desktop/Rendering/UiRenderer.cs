@@ -36,6 +36,9 @@ internal sealed class UiRenderer : IDisposable
             _bold = _font;
     }
 
+    /// <summary>The regular font, for what the host draws over the scene itself.</summary>
+    internal Font RegularFont => _font;
+
     /// <summary>True when the shipped font was found and loaded (false: the library's bitmap font).</summary>
     public bool ShippedFontLoaded => _ownsFont;
 

@@ -33,6 +33,8 @@ public sealed partial class World
         Prefs.AttachLog(Log);
         Input = new InputState();
         Application = new ApplicationServices(this, options.Platform ?? new HeadlessPlatform(), options.Settings ?? new GameSettings());
+        foreach (var notice in Prefs.Notices.Concat(Application.Settings.Notices))
+            Application.Notices.Add(notice);
         Scenes = new SceneManager(this);
         Routines = new RoutineScheduler(this);
         DelayedCalls = new DelayedCallScheduler(this);

@@ -25,6 +25,9 @@ public sealed class ApplicationServices
 
     public GameSettings Settings { get; }
 
+    /// <summary>What the player is told on screen about their files.</summary>
+    public NoticeBoard Notices { get; } = new();
+
     /// <summary>The host's rebindable controls, or null where the host has none to offer (headless runs).</summary>
     public IControlBindings? Controls { get; set; }
 

@@ -3,13 +3,18 @@ using Rotline.Engine.Diagnostics;
 
 namespace Rotline.Engine.Platform;
 
-/// <summary>Settings read from a JSON file of string keys: store links, identifiers, local stand-ins for remote values.</summary>
+/// <summary>Settings read from a JSON file of string keys: the player's choices, store links, identifiers, local stand-ins for remote values.</summary>
 /// <remarks>
-/// Keys are flat strings ("app.identifier", "remote.AdPriority0"). A value that is missing or of the
-/// wrong type reads as the caller's default. A broken file is reported once and every read falls back.
+/// Keys are flat strings ("graphics.quality", "remote.AdPriority0"). A value that is missing or of the
+/// wrong type reads as the caller's default; every key is written back as found, whether this build reads
+/// it or not. A file that cannot be read is moved aside and the game runs on defaults; a damaged entry costs
+/// itself alone, and a copy of the file as it was is kept. <see cref="Notices"/> tells the player either way.
 /// </remarks>
 public sealed class GameSettings
 {
+    /// <summary>Largest settings file read, in bytes.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
     private readonly Dictionary<string, JsonElement> _values = new(StringComparer.Ordinal);
 
     public GameSettings() { }
@@ -17,28 +22,70 @@ public sealed class GameSettings
     /// <summary>The file these settings were read from and <see cref="Save"/> writes, or null for settings kept in memory.</summary>
     public string? FilePath { get; private set; }
 
-    /// <summary>Whether the file could not be read: then it is never written over, so a hand-edited file with a typo is not lost.</summary>
+    /// <summary>Whether the file could not be read nor set aside: then it is never written over, so a hand-edited file with a typo is not lost.</summary>
     public bool Unreadable { get; private set; }
+
+    /// <summary>What the player should be told on screen about the file.</summary>
+    public List<string> Notices { get; } = new();
 
     public static GameSettings Load(string path, Log? log = null)
     {
         var settings = new GameSettings { FilePath = path };
-        if (!File.Exists(path))
+        PlayerFile.RemoveStaleTemporaries(path);
+        var read = PlayerFile.Read(path, MaxFileBytes);
+        if (read.State == PlayerFileState.Missing)
             return settings;
-        try
+        JsonEntries? entries = null;
+        string? problem = read.Problem;
+        if (read.State == PlayerFileState.Read)
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-                throw new JsonException("the top level is not an object");
-            foreach (var p in doc.RootElement.EnumerateObject())
-                settings._values[p.Name] = p.Value.Clone();
+            try
+            {
+                entries = JsonEntries.Parse(read.Bytes);
+            }
+            catch (JsonException e)
+            {
+                problem = e.Message;
+            }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        if (entries == null)
         {
-            settings.Unreadable = true;
-            log?.Warning($"Settings file '{path}' could not be read ({e.Message}); defaults are used.");
+            settings.SetAside(problem!, log);
+            return settings;
+        }
+        foreach (var (key, value) in entries.Members)
+            settings._values[key] = value;
+        if (entries.Damaged.Count > 0)
+        {
+            foreach (var d in entries.Damaged)
+                log?.Warning($"Settings file '{path}': {d}; it reads its default.");
+            if (PlayerFile.KeepCopy(path, read.Raw, out string? copyProblem) is string copy)
+            {
+                settings.Notices.Add($"Some of your settings could not be read and are back to their defaults; the rest were kept. The file as it was is kept in {copy}");
+                log?.Warning($"Settings file '{path}': a copy of the file as it was is kept in '{copy}'.");
+                settings.Save(log); // so the damaged entries are put aside once, not at every start
+            }
+            else
+            {
+                settings.Unreadable = true;
+                settings.Notices.Add($"Some of your settings could not be read, and no copy could be kept, so nothing is saved over {path} while the game runs");
+                log?.Warning($"Settings file '{path}': no copy of the damaged file could be kept ({copyProblem}); it is left as it is.");
+            }
         }
         return settings;
+    }
+
+    private void SetAside(string problem, Log? log)
+    {
+        if (PlayerFile.KeepAside(FilePath!, out string? moveProblem) is string aside)
+        {
+            Notices.Add($"Your settings could not be read, so the game uses its default settings. Your file is kept in {aside}");
+            log?.Warning($"Settings file '{FilePath}' could not be read ({problem}); it was moved to '{aside}' and defaults are used.");
+            return;
+        }
+        Unreadable = true;
+        Notices.Add($"Your settings could not be read, so the game uses its default settings and changes nothing in {FilePath}");
+        log?.Warning($"Settings file '{FilePath}' could not be read ({problem}) nor moved aside ({moveProblem}); defaults are used and it is left as it is.");
     }
 
     /// <summary>Counts the changes, so a reader checked every frame can keep what it parsed until the next one.</summary>
@@ -46,6 +93,7 @@ public sealed class GameSettings
 
     public void Set(string key, string value) => Put(key, JsonSerializer.SerializeToElement(value));
     public void Set(string key, int value) => Put(key, JsonSerializer.SerializeToElement(value));
+    public void Set(string key, float value) => Put(key, JsonSerializer.SerializeToElement(value));
     public void Set(string key, bool value) => Put(key, JsonSerializer.SerializeToElement(value));
 
     private void Put(string key, JsonElement value)
@@ -68,9 +116,7 @@ public sealed class GameSettings
         }
         try
         {
-            var tmp = FilePath + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(_values, new JsonSerializerOptions { WriteIndented = true }));
-            File.Move(tmp, FilePath, overwrite: true);
+            PlayerFile.Write(FilePath, JsonSerializer.SerializeToUtf8Bytes(_values, new JsonSerializerOptions { WriteIndented = true }));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -87,7 +133,7 @@ public sealed class GameSettings
         _values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : defaultValue;
 
     public float GetFloat(string key, float defaultValue) =>
-        _values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.Number ? (float)v.GetDouble() : defaultValue;
+        _values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d) && Math.Abs(d) <= float.MaxValue ? (float)d : defaultValue;
 
     public bool GetBool(string key, bool defaultValue) =>
         _values.TryGetValue(key, out var v) && v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : defaultValue;

@@ -1,6 +1,6 @@
 namespace Rotline.Engine.Platform;
 
-/// <summary>The host's controls as the game's settings may change them: which keys drive each action, and the look.</summary>
+/// <summary>The host's controls as the game's settings may change them: which keys drive each action.</summary>
 /// <remarks>The host owns the bindings and their file; every change is saved at once and used from the next frame.</remarks>
 public interface IControlBindings
 {
@@ -13,10 +13,6 @@ public interface IControlBindings
     /// <summary>Makes <paramref name="key"/> (a <see cref="Key"/> name, or "Mouse1", "Mouse2") the one key of <paramref name="action"/>; false when either is unknown.</summary>
     bool Rebind(string action, string key);
 
+    /// <summary>Every action's default keys.</summary>
     void ResetToDefaults();
-
-    /// <summary>Look speed per pixel of mouse movement.</summary>
-    float LookSensitivity { get; set; }
-
-    bool InvertLook { get; set; }
 }

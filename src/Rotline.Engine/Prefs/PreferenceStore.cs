@@ -1,7 +1,5 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using Rotline.Engine.Diagnostics;
 using Rotline.Engine.Platform;
 
@@ -14,9 +12,10 @@ namespace Rotline.Engine.Prefs;
 /// same folder is flushed to the device and renamed over the old one, then the folder is flushed, so a
 /// crash leaves the old file or the new one, never a mix. The world saves a dirty store at the end of a
 /// frame (at most every <see cref="SaveInterval"/> seconds of real time), at a scene switch and at quit.
-/// A file that cannot be parsed is moved aside with a warning and the game starts from defaults; an entry
-/// whose number does not fit its type is dropped alone. A file written by a newer version of the game is
-/// left untouched: the game runs on defaults in memory and saves nothing over it. A failed save never
+/// A file that cannot be read at all is moved aside with a warning and the game starts from defaults; a
+/// damaged entry costs that entry alone, and a copy of the file as it was is kept beside it. Either way
+/// <see cref="Notices"/> tells the player in plain words where the file went. Entries of a kind this build
+/// does not know, members it does not use and a newer file version are kept on save. A failed save never
 /// throws; it is warned about once per kind of failure until a save succeeds again.
 /// </remarks>
 public sealed class PreferenceStore
@@ -24,7 +23,7 @@ public sealed class PreferenceStore
     public const string FileName = "prefs.json";
     public const string Format = "rotline-prefs";
 
-    /// <summary>The file version this build writes; a file with a higher one is left alone.</summary>
+    /// <summary>The file version this build writes; a file with a higher one keeps its number on save.</summary>
     public const int FileVersion = 1;
 
     /// <summary>Largest preference file read, in bytes.</summary>
@@ -34,6 +33,10 @@ public sealed class PreferenceStore
     public const double SaveInterval = 0.25;
 
     private readonly Dictionary<string, PrefValue> _values = new(StringComparer.Ordinal);
+    // Entries of a kind this build does not read, and top-level members it does not use: written back as found.
+    private readonly Dictionary<string, JsonElement> _unknown = new(StringComparer.Ordinal);
+    private readonly List<KeyValuePair<string, JsonElement>> _extra = new();
+    private int _fileVersion = FileVersion;
     private readonly string? _path;
     private Log? _log;
     private bool _dirty;
@@ -53,7 +56,7 @@ public sealed class PreferenceStore
         Directory.CreateDirectory(folder);
         var store = new PreferenceStore(Path.Combine(folder, FileName));
         store._log = log;
-        RemoveStaleTemporaries(folder);
+        PlayerFile.RemoveStaleTemporaries(store._path!);
         store.LoadFromDisk();
         return store;
     }
@@ -72,6 +75,9 @@ public sealed class PreferenceStore
 
     /// <summary>How many times the store was written to disk.</summary>
     public int SaveCount { get; private set; }
+
+    /// <summary>What the player should be told on screen about the file: it was unreadable or damaged, and where it was kept.</summary>
+    public List<string> Notices { get; } = new();
 
     internal void AttachLog(Log log)
     {
@@ -112,7 +118,7 @@ public sealed class PreferenceStore
 
     public void DeleteKey(string key)
     {
-        if (_values.Remove(key))
+        if (_values.Remove(key) | _unknown.Remove(key))
         {
             _dirty = true;
             Version++;
@@ -123,6 +129,7 @@ public sealed class PreferenceStore
     public void DeleteAll()
     {
         _values.Clear();
+        _unknown.Clear();
         _dirty = true;
         Version++;
     }
@@ -132,6 +139,7 @@ public sealed class PreferenceStore
         ArgumentNullException.ThrowIfNull(key);
         if (_values.TryGetValue(key, out var old) && old.Equals(value))
             return;
+        _unknown.Remove(key);
         _values[key] = value;
         _dirty = true;
         Version++;
@@ -156,8 +164,6 @@ public sealed class PreferenceStore
         {
             case WriteBlock.Unmovable:
                 return Failed("blocked", $"Preferences not saved: '{_path}' could not be read or moved aside, and it is not overwritten.");
-            case WriteBlock.Newer:
-                return Failed("newer", $"Preferences not saved: '{_path}' was written by a newer version of the game and is not overwritten.");
         }
         try
         {
@@ -184,173 +190,184 @@ public sealed class PreferenceStore
 
     internal byte[] Serialize()
     {
-        var entries = new JsonObject();
-        foreach (var (key, v) in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
+        var output = new MemoryStream();
+        using (var w = new Utf8JsonWriter(output, new JsonWriterOptions { Indented = true }))
         {
-            entries[key] = v.Kind switch
+            w.WriteStartObject();
+            w.WriteString("format", Format);
+            w.WriteNumber("version", Math.Max(_fileVersion, FileVersion));
+            w.WriteStartObject("entries");
+            foreach (var key in _values.Keys.Concat(_unknown.Keys).Order(StringComparer.Ordinal))
             {
-                PrefKind.Int => new JsonObject { ["int"] = v.Int },
-                PrefKind.Float => new JsonObject { ["float"] = v.Float },
-                _ => new JsonObject { ["string"] = v.String },
-            };
+                w.WritePropertyName(key);
+                if (_unknown.TryGetValue(key, out var kept))
+                {
+                    kept.WriteTo(w);
+                    continue;
+                }
+                var v = _values[key];
+                w.WriteStartObject();
+                switch (v.Kind)
+                {
+                    case PrefKind.Int: w.WriteNumber("int", v.Int); break;
+                    case PrefKind.Float: w.WriteNumber("float", v.Float); break;
+                    default: w.WriteString("string", v.String); break;
+                }
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+            foreach (var (name, value) in _extra)
+            {
+                w.WritePropertyName(name);
+                value.WriteTo(w);
+            }
+            w.WriteEndObject();
         }
-        var root = new JsonObject { ["format"] = Format, ["version"] = FileVersion, ["entries"] = entries };
-        return JsonSerializer.SerializeToUtf8Bytes(root, new JsonSerializerOptions { WriteIndented = true });
+        return output.ToArray();
     }
 
     private void LoadFromDisk()
     {
-        if (_path == null || !Path.Exists(_path))
+        if (_path == null)
             return;
+        var read = PlayerFile.Read(_path, MaxFileBytes);
+        if (read.State == PlayerFileState.Missing)
+            return;
+        if (read.State == PlayerFileState.Unreadable)
+        {
+            MoveAside(read.Problem!);
+            return;
+        }
+        var damaged = new List<string>();
         try
         {
-            var bytes = RegularFile.ReadAllBytes(_path, MaxFileBytes);
-            var damaged = new List<string>();
-            int version = Parse(bytes, _values, damaged);
-            damaged.ForEach(Warn);
-            if (version > FileVersion)
-            {
-                _values.Clear();
-                _writeBlock = WriteBlock.Newer;
-                _lastSaveFailure = "newer"; // told here once; saves stay quiet about it
-                Warn($"Preferences file '{_path}' was written by a newer version of the game (file version {version}, this one reads {FileVersion}); it is left untouched, the game runs on defaults and saves nothing over it.");
-            }
+            Parse(read.Bytes, damaged);
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidDataException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or InvalidDataException)
         {
             _values.Clear();
+            _unknown.Clear();
+            _extra.Clear();
             MoveAside(e.Message);
+            return;
         }
-    }
-
-    private void MoveAside(string why)
-    {
-        string aside = $"{_path}.corrupt-{DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}";
-        for (int n = 1; File.Exists(aside); n++)
-            aside = $"{_path}.corrupt-{DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}-{n}";
-        try
+        if (damaged.Count == 0)
+            return;
+        foreach (var d in damaged)
+            Warn($"Preferences '{_path}': {d}; it reads its default.");
+        if (PlayerFile.KeepCopy(_path, read.Raw, out string? problem) is string copy)
         {
-            File.Move(_path!, aside);
-            Warn($"Preferences file was unreadable ({why}); it was moved to '{aside}' and the game starts from defaults.");
+            _dirty = true; // the next save writes the file without the damaged entries, so they are put aside once
+            Notices.Add($"Part of your saved progress could not be read ({Entries(damaged.Count)}) and starts again from nothing; the rest was loaded. The file as it was is kept in {copy}");
+            Warn($"Preferences '{_path}': a copy of the file as it was is kept in '{copy}'.");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        else
         {
             _writeBlock = WriteBlock.Unmovable;
             _lastSaveFailure = "blocked";
-            Warn($"Preferences file was unreadable ({why}) and could not be moved aside ({e.Message}); defaults are used and it is left as it is.");
+            Notices.Add($"Part of your saved progress could not be read, and no copy of it could be kept, so nothing is saved over {_path} while the game runs");
+            Warn($"Preferences '{_path}': no copy of the damaged file could be kept ({problem}); it is not overwritten.");
         }
     }
 
-    // Returns the file's version. A broken file throws; an entry whose number does not fit its type is
-    // left out and named in damaged, so one bad value costs that key alone.
-    private static int Parse(byte[] bytes, Dictionary<string, PrefValue> into, List<string> damaged)
+    private static string Entries(int n) => n == 1 ? "1 entry" : $"{n} entries";
+
+    private void MoveAside(string why)
     {
-        using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 8 });
-        var root = doc.RootElement;
-        if (root.ValueKind != JsonValueKind.Object)
-            throw new InvalidDataException("the top level is not an object");
-        RefuseDuplicates(root, "the top level");
-        if (!root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.String || format.GetString() != Format)
-            throw new InvalidDataException("not a preferences file");
-        int version = FileVersion;
-        if (root.TryGetProperty("version", out var v) && !(v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out version)))
-            throw new InvalidDataException("the version is not a whole number");
-        if (version > FileVersion)
-            return version;
-        if (!root.TryGetProperty("entries", out var entries) || entries.ValueKind != JsonValueKind.Object)
-            throw new InvalidDataException("no entries");
-        RefuseDuplicates(entries, "the entries");
-        foreach (var entry in entries.EnumerateObject())
+        if (PlayerFile.KeepAside(_path!, out string? problem) is string aside)
         {
-            string key = entry.Name;
-            var o = entry.Value;
-            if (o.ValueKind != JsonValueKind.Object)
-                throw new InvalidDataException($"entry '{key}' is malformed");
-            using var fields = o.EnumerateObject();
-            if (!fields.MoveNext())
-                throw new InvalidDataException($"entry '{key}' is malformed");
-            var (kind, value) = (fields.Current.Name, fields.Current.Value);
-            if (fields.MoveNext())
-                throw new InvalidDataException($"entry '{key}' is malformed");
-            switch (kind)
+            Notices.Add($"Your saved progress could not be read, so the game starts from the beginning. The old file is kept in {aside}");
+            Warn($"Preferences file was unreadable ({why}); it was moved to '{aside}' and the game starts from defaults.");
+            return;
+        }
+        _writeBlock = WriteBlock.Unmovable;
+        _lastSaveFailure = "blocked";
+        Notices.Add($"Your saved progress could not be read and could not be set aside, so nothing is saved over {_path} while the game runs");
+        Warn($"Preferences file was unreadable ({why}) and could not be moved aside ({problem}); defaults are used and it is left as it is.");
+    }
+
+    // A file that is not a preferences file at all throws; anything else damaged costs that part alone and is
+    // named in damaged. Entries of a kind this build does not know, and top-level members it does not use,
+    // are kept as they are for the next save.
+    private void Parse(byte[] bytes, List<string> damaged)
+    {
+        var root = JsonEntries.Parse(bytes, "entries");
+        damaged.AddRange(root.Damaged);
+        var members = root.Members.ToDictionary(m => m.Key, m => m.Value, StringComparer.Ordinal);
+        if (!members.TryGetValue("format", out var format) || format.ValueKind != JsonValueKind.String || format.GetString() != Format)
+            throw new InvalidDataException("not a preferences file");
+        if (members.TryGetValue("version", out var v) && !(v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out _fileVersion)))
+        {
+            damaged.Add($"the version {JsonEntries.Shown(v)} is not a whole number, so the file is read as version {FileVersion}");
+            _fileVersion = FileVersion;
+        }
+        foreach (var (name, value) in root.Members)
+            if (name is not ("format" or "version" or "entries"))
+                _extra.Add(new(name, value));
+        if (!members.TryGetValue("entries", out var entries))
+            return;
+        if (entries.ValueKind != JsonValueKind.Object)
+        {
+            damaged.Add($"'entries' holds {JsonEntries.Shown(entries)}, not a list of entries");
+            return;
+        }
+        var list = JsonEntries.Of(entries, "");
+        damaged.AddRange(list.Damaged.Select(d => "entry " + d));
+        foreach (var (key, o) in list.Members)
+        {
+            if (ReadEntry(key, o) is string damage)
+                damaged.Add($"entry '{key}' {damage}");
+        }
+    }
+
+    // Null when the entry was taken (as a value, or kept unread for a kind this build does not know), else what is wrong with it.
+    private string? ReadEntry(string key, JsonElement o)
+    {
+        if (o.ValueKind != JsonValueKind.Object)
+            return $"holds {JsonEntries.Shown(o)}, not a kind and a value";
+        int fields = 0, known = 0;
+        string kind = "";
+        JsonElement value = default;
+        foreach (var f in o.EnumerateObject())
+        {
+            fields++;
+            if (f.Name is "int" or "float" or "string")
             {
-                case "int" when value.ValueKind == JsonValueKind.Number:
-                    if (value.TryGetInt32(out int i))
-                        into[key] = new PrefValue(PrefKind.Int, i, 0f, null);
-                    else
-                        damaged.Add($"Preferences entry '{key}' holds {value.GetRawText()}, which is not a 32-bit whole number; the key reads its default.");
-                    break;
-                case "float" when value.ValueKind == JsonValueKind.Number:
-                    if (value.TryGetDouble(out double d) && Math.Abs(d) <= float.MaxValue)
-                        into[key] = new PrefValue(PrefKind.Float, 0, (float)d, null);
-                    else
-                        damaged.Add($"Preferences entry '{key}' holds {value.GetRawText()}, which is outside the float range; the key reads its default.");
-                    break;
-                case "string" when value.ValueKind == JsonValueKind.String:
-                    into[key] = new PrefValue(PrefKind.String, 0, 0f, value.GetString());
-                    break;
-                case "int" or "float" or "string":
-                    throw new InvalidDataException($"entry '{key}' holds {value.ValueKind.ToString().ToLowerInvariant()} where {kind} belongs");
-                default:
-                    throw new InvalidDataException($"entry '{key}' has unknown type '{kind}'");
+                known++;
+                (kind, value) = (f.Name, f.Value);
             }
         }
-        return version;
-    }
-
-    private static void RefuseDuplicates(JsonElement obj, string where)
-    {
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var p in obj.EnumerateObject())
-            if (!seen.Add(p.Name))
-                throw new InvalidDataException($"'{p.Name}' appears twice in {where}");
+        if (known == 0 && fields > 0)
+        {
+            _unknown[key] = o;
+            return null;
+        }
+        if (fields != 1)
+            return $"holds {JsonEntries.Shown(o)}, not one kind and one value";
+        switch (kind)
+        {
+            case "int" when value.ValueKind == JsonValueKind.Number:
+                if (!value.TryGetInt32(out int i))
+                    return $"holds {value.GetRawText()}, which is not a 32-bit whole number";
+                _values[key] = new PrefValue(PrefKind.Int, i, 0f, null);
+                return null;
+            case "float" when value.ValueKind == JsonValueKind.Number:
+                if (!value.TryGetDouble(out double d) || Math.Abs(d) > float.MaxValue)
+                    return $"holds {value.GetRawText()}, which is outside the float range";
+                _values[key] = new PrefValue(PrefKind.Float, 0, (float)d, null);
+                return null;
+            case "string" when value.ValueKind == JsonValueKind.String:
+                _values[key] = new PrefValue(PrefKind.String, 0, 0f, value.GetString());
+                return null;
+            default:
+                return value.ValueKind == JsonValueKind.Null
+                    ? $"holds no {kind} (null, or a number that is not one)"
+                    : $"holds {value.ValueKind.ToString().ToLowerInvariant()} {JsonEntries.Shown(value)} where {kind} belongs";
+        }
     }
 
     /// <summary>Temporary file in the same folder, flushed to the device, renamed over the target, folder flushed.</summary>
-    internal static void WriteAtomically(string path, byte[] contents)
-    {
-        string folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        string temp = Path.Combine(folder, $".{Path.GetFileName(path)}.{Environment.ProcessId}.tmp");
-        try
-        {
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
-            {
-                fs.Write(contents);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(temp);
-            throw;
-        }
-        FlushFolder(folder);
-    }
-
-    // A writer killed between creating and renaming its temporary file leaves it behind.
-    private static void RemoveStaleTemporaries(string folder)
-    {
-        foreach (var temp in Directory.EnumerateFiles(folder, $".{FileName}.*.tmp"))
-            TryDelete(temp);
-    }
-
-    private static void TryDelete(string path)
-    {
-        try { File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-    }
-
-    private static void FlushFolder(string folder)
-    {
-        if (OperatingSystem.IsWindows())
-            return; // a rename is durable there once the file was flushed
-        int fd = Native.open(folder, Native.O_RDONLY | Native.O_DIRECTORY);
-        if (fd < 0)
-            return;
-        Native.fsync(fd);
-        Native.close(fd);
-    }
+    internal static void WriteAtomically(string path, byte[] contents) => PlayerFile.Write(path, contents);
 
     private void Warn(string message)
     {
@@ -364,7 +381,6 @@ public sealed class PreferenceStore
     {
         None,
         Unmovable,
-        Newer,
     }
 
     private enum PrefKind : byte
@@ -375,21 +391,6 @@ public sealed class PreferenceStore
     }
 
     private readonly record struct PrefValue(PrefKind Kind, int Int, float Float, string? String);
-
-    private static class Native
-    {
-        public const int O_RDONLY = 0;
-        public static readonly int O_DIRECTORY = OperatingSystem.IsMacOS() ? 0x100000 : 0x10000;
-
-        [DllImport("libc", SetLastError = true)]
-        public static extern int open([MarshalAs(UnmanagedType.LPStr)] string path, int flags);
-
-        [DllImport("libc", SetLastError = true)]
-        public static extern int fsync(int fd);
-
-        [DllImport("libc", SetLastError = true)]
-        public static extern int close(int fd);
-    }
 }
 
 /// <summary>The data folder of an application: checking that it can be used, and the platform's usual place for it.</summary>

@@ -90,8 +90,12 @@ internal static class UiLayout
         // After the children, so the outline is over the control's caption but under whatever is drawn later.
         if (draws != null && own != null && own == focused && rect.Width > 0 && rect.Height > 0)
         {
-            float w = MathF.Max(2f, UiSystem.FocusWidth * scale.Y);
-            draws.Add(new UiDrawCommand(UiDrawKind.Frame, new RectF(rect.X - w, rect.Y - w, rect.Width + 2 * w, rect.Height + 2 * w),
+            // A dark ring keeps the bright one apart from the control's own colours (a full amber slider).
+            float w = MathF.Max(2f, UiSystem.FocusWidth * scale.Y), gap = MathF.Max(1f, w * 0.6f);
+            draws.Add(new UiDrawCommand(UiDrawKind.Frame, new RectF(rect.X - gap, rect.Y - gap, rect.Width + 2 * gap, rect.Height + 2 * gap),
+                UiSystem.FocusGapColor, Thickness: gap));
+            float o = gap + w;
+            draws.Add(new UiDrawCommand(UiDrawKind.Frame, new RectF(rect.X - o, rect.Y - o, rect.Width + 2 * o, rect.Height + 2 * o),
                 UiSystem.FocusColor, Thickness: w));
         }
     }

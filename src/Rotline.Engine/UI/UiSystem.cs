@@ -65,6 +65,9 @@ public sealed class UiSystem : WorldSystem, IUiDrawSource
     /// <summary>The outline drawn round the control chosen by keyboard or pad: bright and thick enough to see from the sofa.</summary>
     public static readonly Color FocusColor = new(1f, 0.8f, 0.2f);
 
+    /// <summary>The thin dark ring between a control and its focus outline.</summary>
+    public static readonly Color FocusGapColor = new(0.04f, 0.04f, 0.05f, 0.9f);
+
     /// <summary>The focus outline's width in canvas units, outside the control's rectangle.</summary>
     public const float FocusWidth = 3f;
 

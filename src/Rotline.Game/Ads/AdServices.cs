@@ -112,14 +112,12 @@ public sealed class AdServices : WorldSystem
         set => _banners = value;
     }
 
-    public static bool Enabled(World world) => world.Application.Settings.GetBool(EnabledSetting, true);
+    public static bool Enabled(World world) => Menu.GameOptions.AdsEnabled.Read(world);
 
     /// <summary>Turns every ad on or off and keeps the choice in the settings file.</summary>
     public static void SetEnabled(World world, bool enabled)
     {
-        var settings = world.Application.Settings;
-        settings.Set(EnabledSetting, enabled);
-        settings.Save(world.Log);
+        Menu.GameOptions.AdsEnabled.Write(world, enabled);
         if (!enabled)
             LocalAdPanel.CloseAll(world);
     }

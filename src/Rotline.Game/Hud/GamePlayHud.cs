@@ -6,6 +6,8 @@ using Rotline.Framework;
 using Rotline.Game.Level;
 using Rotline.Game.Progress;
 
+using Rotline.Game.Menu;
+
 namespace Rotline.Game.Hud;
 
 /// <summary>The gameplay scene's HUD: environment and level content of the stored level, settings, wasted screen, fades and scene loads.</summary>
@@ -184,21 +186,20 @@ public class GamePlayHud : Component
     /// <summary>Shows the stored sensitivities on the sliders, without writing them back.</summary>
     public void SettingsPanelUpdate()
     {
-        var prefs = World.Prefs;
-        sensivityHorizontalSlider?.SetValueSilently(prefs.GetFloat(Constants.CamSensitivityHorizontal, DefaultSensitivity));
-        sensivityVerticalSlider?.SetValueSilently(prefs.GetFloat(Constants.CamSensitivityVertical, DefaultSensitivity));
+        sensivityHorizontalSlider?.SetValueSilently(GameOptions.LookSpeedHorizontal.Read(World));
+        sensivityVerticalSlider?.SetValueSilently(GameOptions.LookSpeedVertical.Read(World));
     }
 
     public void SetMoveSensitivityHorizontal(Slider horizontalSlider)
     {
         if (horizontalSlider != null)
-            World.Prefs.SetFloat(Constants.CamSensitivityHorizontal, horizontalSlider.value);
+            GameOptions.LookSpeedHorizontal.Write(World, horizontalSlider.value);
     }
 
     public void SetMoveSensitivityVertical(Slider verticalSlider)
     {
         if (verticalSlider != null)
-            World.Prefs.SetFloat(Constants.CamSensitivityVertical, verticalSlider.value);
+            GameOptions.LookSpeedVertical.Write(World, verticalSlider.value);
     }
 
     public void SetFirstTimeCounter() => World.Prefs.SetInt(Constants.isFirstTime, 0);

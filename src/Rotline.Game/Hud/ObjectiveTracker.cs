@@ -52,8 +52,8 @@ public sealed class ObjectiveTracker : Component
     /// <summary>Pixels the marker stands above its point while the point is in view.</summary>
     public float markerLift = 56f;
 
-    /// <summary>Pixels kept between an edge pointer and the screen's border.</summary>
-    public float edgeMargin = 48f;
+    /// <summary>Pixels kept between an edge pointer's centre and the screen's border (half the marker and a little).</summary>
+    public float edgeMargin = 72f;
 
     /// <summary>The current objective's words as drawn ("" when there is none).</summary>
     public string Objective { get; private set; } = "";

@@ -1,6 +1,6 @@
 using Rotline.Engine;
 using Rotline.Framework;
-using Rotline.Game.Progress;
+using Rotline.Game.Menu;
 
 namespace Rotline.Game.Hud;
 
@@ -36,9 +36,8 @@ public class StoredLookSensitivity : Component
     {
         if (view == null || view.IsDestroyed)
             return;
-        var prefs = World.Prefs;
-        _appliedVersion = prefs.Version;
-        view.sensitivityHorizontal = prefs.GetFloat(Constants.CamSensitivityHorizontal, GamePlayHud.DefaultSensitivity);
-        view.sensitivityVertical = prefs.GetFloat(Constants.CamSensitivityVertical, GamePlayHud.DefaultSensitivity);
+        _appliedVersion = World.Prefs.Version;
+        view.sensitivityHorizontal = GameOptions.LookSpeedHorizontal.Read(World);
+        view.sensitivityVertical = GameOptions.LookSpeedVertical.Read(World);
     }
 }

@@ -4,7 +4,7 @@ using Rotline.Engine.UI;
 
 namespace Rotline.Game.Menu;
 
-/// <summary>The settings' controls: each action's keys, rebinding by pressing the new key, the look speed and inverted look.</summary>
+/// <summary>The settings' controls: each action's keys, rebinding by pressing the new key, the look speed and inverted look (<see cref="GameOptions"/>).</summary>
 /// <remarks>
 /// The rows are buttons under <see cref="rows"/>, each named by its action; a click waits for the next key (or the
 /// right or middle mouse button) and makes it the action's key. Escape while waiting cancels. Keys are read from
@@ -83,23 +83,23 @@ public sealed class ControlsPanel : Component
         Refresh();
     }
 
+    /// <summary>The default keys, look speed and look direction.</summary>
     public void ResetDefaults()
     {
         World.Application.Controls?.ResetToDefaults();
+        SetLookSensitivity(GameOptions.LookSpeedHorizontal.Default);
+        SetInvertLook(GameOptions.InvertLook.Default);
         Refresh();
     }
 
+    /// <summary>The one look speed, the same the level's settings show: both turn rates at once.</summary>
     public void SetLookSensitivity(float value)
     {
-        if (World.Application.Controls is { } controls)
-            controls.LookSensitivity = value;
+        GameOptions.LookSpeedHorizontal.Write(World, value);
+        GameOptions.LookSpeedVertical.Write(World, value);
     }
 
-    public void SetInvertLook(bool on)
-    {
-        if (World.Application.Controls is { } controls)
-            controls.InvertLook = on;
-    }
+    public void SetInvertLook(bool on) => GameOptions.InvertLook.Write(World, on);
 
     private void Refresh()
     {
@@ -118,11 +118,8 @@ public sealed class ControlsPanel : Component
                 caption.text = $"{Label(row.Name)}:  {keys}";
             }
         }
-        if (controls != null)
-        {
-            lookSensitivity?.SetValueSilently(controls.LookSensitivity);
-            invertLook?.SetOnSilently(controls.InvertLook);
-        }
+        lookSensitivity?.SetValueSilently(GameOptions.LookSpeedHorizontal.Read(World));
+        invertLook?.SetOnSilently(GameOptions.InvertLook.Read(World));
     }
 
     private static string Label(string action) => action switch

@@ -3,21 +3,9 @@ using Rotline.Engine.Platform;
 
 namespace Rotline.Game.Menu;
 
-/// <summary>Graphics quality, window size and full screen: chosen in the menu, kept in the settings file, applied at every start.</summary>
+/// <summary>Graphics quality, window size, full screen and brightness: chosen in the menu, kept in the player's files (<see cref="GameOptions"/>), applied at every start.</summary>
 public static class DisplaySettings
 {
-    public const string QualitySetting = "graphics.quality";
-    public const string TextureLimitSetting = "graphics.textureLimit";
-    public const string WidthSetting = "screen.width";
-    public const string HeightSetting = "screen.height";
-    public const string FullScreenSetting = "screen.fullScreen";
-
-    /// <summary>Brightness in per cent of the scene as lit (100, the default, is the look as made).</summary>
-    public const string BrightnessSetting = "display.brightness";
-    public const int DefaultBrightness = 100;
-    public const int MinBrightness = 50;
-    public const int MaxBrightness = 200;
-
     /// <summary>Where a machine with no stored choice starts; <see cref="QualityAutoPick"/> steps down from here once if it is too slow.</summary>
     public const int StartQuality = 4;
 
@@ -38,23 +26,22 @@ public static class DisplaySettings
         return list;
     }
 
-    /// <summary>Applies what the settings file holds; with no quality stored, starts high and lets the frame rate decide once.</summary>
+    /// <summary>Applies what the player's files hold; with no quality stored, starts high and lets the frame rate decide once.</summary>
     public static void ApplyStored(World world)
     {
         var app = world.Application;
-        var settings = app.Settings;
-        int quality = settings.GetInt(QualitySetting, -1);
-        if ((uint)quality <= ApplicationServices.MaxQualityLevel)
+        int quality = GameOptions.Quality.Read(world);
+        if (quality >= 0)
             app.QualityLevel = quality;
         else
         {
             app.QualityLevel = StartQuality;
             world.GetSystem<QualityAutoPick>();
         }
-        app.TextureLimit = settings.GetInt(TextureLimitSetting, 0);
-        int w = settings.GetInt(WidthSetting, 0), h = settings.GetInt(HeightSetting, 0);
-        bool full = settings.GetBool(FullScreenSetting, app.FullScreen);
-        if (w > 0 && h > 0 && w <= 16384 && h <= 16384)
+        app.TextureLimit = GameOptions.TextureLimit.Read(world);
+        int w = GameOptions.WindowWidth.Read(world), h = GameOptions.WindowHeight.Read(world);
+        bool full = GameOptions.FullScreen.IsStored(world) ? GameOptions.FullScreen.Read(world) : app.FullScreen;
+        if (w > 0 && h > 0)
         {
             if (w != app.ScreenWidth || h != app.ScreenHeight || full != app.FullScreen)
                 app.SetResolution(w, h, full);
@@ -65,15 +52,13 @@ public static class DisplaySettings
     }
 
     /// <summary>The stored brightness in per cent, brought into range (an edited file cannot black the game out).</summary>
-    public static int StoredBrightness(World world) =>
-        Math.Clamp(world.Application.Settings.GetInt(BrightnessSetting, DefaultBrightness), MinBrightness, MaxBrightness);
+    public static int StoredBrightness(World world) => GameOptions.Brightness.Read(world);
 
     /// <summary>A brightness chosen in the menu, in per cent: applied at once and written to the settings file.</summary>
     public static void StoreBrightness(World world, int percent)
     {
-        percent = Math.Clamp(percent, MinBrightness, MaxBrightness);
-        ApplyBrightness(world, percent);
-        Save(world, s => s.Set(BrightnessSetting, percent));
+        GameOptions.Brightness.Write(world, percent);
+        ApplyBrightness(world, GameOptions.Brightness.Read(world));
     }
 
     private static void ApplyBrightness(World world, int percent) =>
@@ -86,13 +71,13 @@ public static class DisplaySettings
             return;
         world.Application.QualityLevel = level;
         world.FindSystem<QualityAutoPick>()?.Stop();
-        Save(world, s => s.Set(QualitySetting, level));
+        GameOptions.Quality.Write(world, level);
     }
 
     public static void StoreTextureLimit(World world, int limit)
     {
         world.Application.TextureLimit = limit;
-        Save(world, s => s.Set(TextureLimitSetting, world.Application.TextureLimit));
+        GameOptions.TextureLimit.Write(world, world.Application.TextureLimit);
     }
 
     public static void StoreResolution(World world, int width, int height, bool fullScreen)
@@ -100,12 +85,9 @@ public static class DisplaySettings
         if (width <= 0 || height <= 0)
             return;
         world.Application.SetResolution(width, height, fullScreen);
-        Save(world, s =>
-        {
-            s.Set(WidthSetting, width);
-            s.Set(HeightSetting, height);
-            s.Set(FullScreenSetting, fullScreen);
-        });
+        GameOptions.WindowWidth.Write(world, width);
+        GameOptions.WindowHeight.Write(world, height);
+        GameOptions.FullScreen.Write(world, fullScreen);
     }
 
     /// <summary>Full screen on or off, from the settings' switch or the full-screen key; the window's size is kept to come back to.</summary>
@@ -116,18 +98,22 @@ public static class DisplaySettings
         if (!fullScreen && app.FullScreen)
         {
             // Out of full screen the screen's size is the monitor's: go back to the window stored on the way in.
-            w = app.Settings.GetInt(WidthSetting, 0);
-            h = app.Settings.GetInt(HeightSetting, 0);
-            if (w <= 0 || h <= 0 || w > 16384 || h > 16384)
+            w = GameOptions.WindowWidth.Read(world);
+            h = GameOptions.WindowHeight.Read(world);
+            if (w <= 0 || h <= 0)
                 (w, h) = (WindowSizes[0].Width, WindowSizes[0].Height);
         }
         StoreResolution(world, w, h, fullScreen);
     }
 
-    private static void Save(World world, Action<GameSettings> change)
+    /// <summary>Keeps the window's size as the stored one while it is a window (in full screen the screen's size is no window size).</summary>
+    public static void RememberWindowSize(World world)
     {
-        change(world.Application.Settings);
-        world.Application.Settings.Save(world.Log);
+        var app = world.Application;
+        if (app.FullScreen || app.ScreenWidth <= 0 || app.ScreenHeight <= 0)
+            return;
+        GameOptions.WindowWidth.Write(world, app.ScreenWidth);
+        GameOptions.WindowHeight.Write(world, app.ScreenHeight);
     }
 }
 

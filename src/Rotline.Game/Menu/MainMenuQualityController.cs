@@ -63,8 +63,7 @@ public class MainMenuQualityController : Component
         var app = World.Application;
         resX = app.ScreenWidth;
         resY = app.ScreenHeight;
-        World.Prefs.SetInt(LiteralKeys.ScreenResX, resX);
-        World.Prefs.SetInt(LiteralKeys.ScreenResY, resY);
+        DisplaySettings.RememberWindowSize(World);
         PayFirstRunBonus(World);
         foreach (var environment in environments)
         {
@@ -252,7 +251,7 @@ public class MainMenuQualityController : Component
     {
         if (volumeSlider == null)
             return;
-        World.Prefs.SetFloat(Constants.SoundVolume, volumeSlider.value);
+        GameOptions.SoundVolume.Write(World, volumeSlider.value);
         SoundSystemVolumeHandling.SetVolumeInScene();
         if (volumePreview != null && !volumePreview.IsPlaying)
             volumePreview.Play();
@@ -307,7 +306,7 @@ public class MainMenuQualityController : Component
     // Puts the stored choices on the settings controls without running their bindings.
     private void ShowSettings()
     {
-        volumeSlider?.SetValueSilently(World.Prefs.GetFloat(Constants.SoundVolume, 1f));
+        volumeSlider?.SetValueSilently(GameOptions.SoundVolume.Read(World));
         if (soundToggle != null)
             soundToggle.SetOnSilently(World.Prefs.GetInt(LiteralKeys.SoundMuted, 0) != 1);
         if (qualityDropdown != null)

@@ -32,17 +32,15 @@ public static class SoundSystemVolumeHandling
     public static void SetVolumeInScene()
     {
         var world = World.Current;
-        float v = world.Prefs.GetFloat(Constants.SoundVolume, 1f);
-        world.GetSystem<AudioSystem>().MasterVolume = float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
+        world.GetSystem<AudioSystem>().MasterVolume = GameOptions.SoundVolume.Read(world);
     }
 
     /// <summary>The stored volume and sound switch, applied when the game starts.</summary>
     public static void ApplyStored(World world)
     {
         var audio = world.GetSystem<AudioSystem>();
-        float v = world.Prefs.GetFloat(Constants.SoundVolume, 1f);
-        audio.MasterVolume = float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
-        audio.Muted = world.Prefs.GetInt(LiteralKeys.SoundMuted, 0) == 1;
+        audio.MasterVolume = GameOptions.SoundVolume.Read(world);
+        audio.Muted = GameOptions.SoundMuted.Read(world);
     }
 
     private static void SetMuted(bool mute)
@@ -51,6 +49,6 @@ public static class SoundSystemVolumeHandling
         foreach (var source in _AudioSources)
             source.Mute = mute;
         world.GetSystem<AudioSystem>().Muted = mute;
-        world.Prefs.SetInt(LiteralKeys.SoundMuted, mute ? 1 : 0);
+        GameOptions.SoundMuted.Write(world, mute);
     }
 }

@@ -22,22 +22,112 @@ public sealed class InputBindingsTests : IDisposable
         Assert.DoesNotContain(_sink.Entries, e => e.Level == LogLevel.Warning);
     }
 
+    private string FilePath => Path.Combine(_folder, InputBindings.FileName);
+
+    private string[] SetAside(string kind) => Directory.GetFiles(_folder, $"{InputBindings.FileName}.{kind}-*");
+
+    // Each a file the game cannot read as a whole: before, each gave the defaults with a console line, and the
+    // first change in the controls panel wrote the defaults over the player's file.
     [Theory]
-    [InlineData("{ not json", "could not be read")]
-    [InlineData("[1, 2]", "could not be read")]
-    [InlineData("", "could not be read")]
-    public void Broken_File_WarnsAndUsesDefaults(string content, string warning)
+    [InlineData("{ not json")]
+    [InlineData("[1, 2]")]
+    [InlineData("")]
+    [InlineData("null")]
+    [InlineData("\"fast\"")]
+    [InlineData("{ \"Buttons\": { \"Jump\": [\"J\"] }")]
+    public void Unreadable_File_IsKeptAside_DefaultsAreUsed_AndTheNextChangeLeavesItAlone(string content)
     {
         Directory.CreateDirectory(_folder);
-        File.WriteAllText(Path.Combine(_folder, InputBindings.FileName), content);
+        File.WriteAllText(FilePath, content);
         var b = Load();
         Assert.Equal(["Mouse0"], b.Buttons["Fire"]);
-        Assert.Contains(_sink.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(warning));
-        Assert.Equal(content, File.ReadAllText(Path.Combine(_folder, InputBindings.FileName)));
+        var aside = Assert.Single(SetAside("unreadable"));
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.Contains(aside, Assert.Single(b.Notices));
+        Assert.Contains("controls could not be read", b.Notices[0]);
+
+        b.Buttons["Jump"] = ["K"];
+        Assert.True(b.Save(_folder, new Log(_sink)));
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.Equal(["K"], Load().Buttons["Jump"]);
+    }
+
+    // The case a player met: an edit the strict reader refused lost every key on the first click in the panel.
+    [Fact]
+    public void HandEditedFile_WithLeadingDotNumber_ByteOrderMarkAndComment_IsReadAsMeant()
+    {
+        Directory.CreateDirectory(_folder);
+        File.WriteAllText(FilePath, "\uFEFF{ \"Buttons\": { \"Jump\": [\"J\"] }, // mine\n \"GamepadLookSpeed\": .2 }");
+        var b = Load();
+        Assert.Equal(["J"], b.Buttons["Jump"]);
+        Assert.Equal(0.2f, b.GamepadLookSpeed);
+        Assert.Empty(b.Notices);
+        Assert.Empty(Directory.GetFiles(_folder, "*.unreadable-*"));
+    }
+
+    // One damaged entry costs that entry alone: its action keeps its default keys, the rest of the file is
+    // used, a copy of the file as it was is kept once, and the file is rewritten without the damage.
+    [Theory]
+    [InlineData("""{ "Buttons": { "Jump": ["J"], "Fire": null } }""", "Fire")]
+    [InlineData("""{ "Buttons": { "Jump": ["J"], "Fire": "F" } }""", "Fire")]
+    [InlineData("""{ "Buttons": { "Jump": ["J"], "Fire": [7] } }""", "Fire")]
+    [InlineData("""{ "Buttons": { "Jump": ["J"], "Fire": ["F"], "Fire": ["G"] } }""", "Fire")]
+    [InlineData("""{ "Buttons": { "Jump": ["J"] }, "GamepadLookSpeed": NaN }""", "GamepadLookSpeed")]
+    [InlineData("""{ "Buttons": { "Jump": ["J"] }, "GamepadLookSpeed": "fast" }""", "GamepadLookSpeed")]
+    public void DamagedEntry_CostsThatEntryAlone_AndACopyIsKeptOnce(string content, string damaged)
+    {
+        Directory.CreateDirectory(_folder);
+        File.WriteAllText(FilePath, content);
+        var b = Load();
+        Assert.Equal(["J"], b.Buttons["Jump"]);
+        Assert.Equal(["Mouse0"], b.Buttons["Fire"]);
+        Assert.Equal(0.6f, b.GamepadLookSpeed);
+        Assert.Contains(_sink.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(damaged));
+        var copy = Assert.Single(SetAside("damaged"));
+        Assert.Equal(content, File.ReadAllText(copy));
+        Assert.Contains(copy, Assert.Single(b.Notices));
+
+        var again = Load();
+        Assert.Empty(again.Notices);
+        Assert.Single(SetAside("damaged"));
+        Assert.Equal(["J"], again.Buttons["Jump"]);
     }
 
     [Fact]
-    public void Edited_File_KeepsItsChoices_DropsUnknownKeys_FillsTheRest()
+    public void InvalidUtf8_InAnActionsKeys_CostsThatActionAlone()
+    {
+        Directory.CreateDirectory(_folder);
+        var bytes = System.Text.Encoding.UTF8.GetBytes("""{ "Buttons": { "Jump": ["J"], "Fire": ["X"] } }""");
+        bytes[Array.IndexOf(bytes, (byte)'X')] = 0xFF;
+        File.WriteAllBytes(FilePath, bytes);
+        var b = Load();
+        Assert.Equal(["J"], b.Buttons["Jump"]);
+        Assert.Equal(["Mouse0"], b.Buttons["Fire"]);
+        Assert.Single(SetAside("damaged"));
+    }
+
+    [Fact]
+    public void UnknownActions_Settings_AndVersion_AreKeptOnSave()
+    {
+        Directory.CreateDirectory(_folder);
+        File.WriteAllText(FilePath, """
+            { "version": 3, "Buttons": { "Jump": ["J"], "Lean": ["Z"] }, "HapticStrength": { "pad": 0.5 } }
+            """);
+        var b = Load();
+        b.Buttons["Fire"] = ["F"];
+        Assert.True(b.Save(_folder, new Log(_sink)));
+
+        using var saved = System.Text.Json.JsonDocument.Parse(File.ReadAllText(FilePath));
+        var root = saved.RootElement;
+        Assert.Equal(3, root.GetProperty("version").GetInt32());
+        Assert.Equal("Z", root.GetProperty("Buttons").GetProperty("Lean")[0].GetString());
+        Assert.Equal("F", root.GetProperty("Buttons").GetProperty("Fire")[0].GetString());
+        Assert.Equal(0.5, root.GetProperty("HapticStrength").GetProperty("pad").GetDouble());
+        Assert.Empty(Load().Notices);
+    }
+
+    [Fact]
+    public void Edited_File_KeepsItsChoices_FillsTheRest()
     {
         Directory.CreateDirectory(_folder);
         File.WriteAllText(Path.Combine(_folder, InputBindings.FileName), """
@@ -47,7 +137,7 @@ public sealed class InputBindingsTests : IDisposable
         Assert.Equal(["F"], b.Buttons["Fire"]);
         Assert.Empty(b.Buttons["Jump"]);
         Assert.Equal(["R"], b.Buttons["Reload"]);
-        Assert.Equal(0.2f, b.MouseSensitivity);
+        Assert.Equal(0.2f, b.EarlierMouseSensitivity);
         Assert.Contains(_sink.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("'Banana'"));
     }
 

@@ -32,6 +32,8 @@ public sealed class MenuPlayTests : IDisposable
         using var game = new PlaySession(level: null);
         Assert.Equal(SceneNames.MainMenu, game.World.Scenes.ActiveSceneName);
         ClickOn(game, "Menu/Main/Levels Button");
+        // The card says the number the level has everywhere else (--level, the docs).
+        Assert.Equal("LEVEL 6", game.Control<Text>("Menu/Level Selection/Box/Level 07/Caption").text);
         ClickOn(game, "Menu/Level Selection/Box/Level 07", extraFrames: 240);
         Assert.Equal(SceneNames.GamePlay, game.World.Scenes.ActiveSceneName);
         Assert.Equal(6, P.GetCurrentLevel());
@@ -158,10 +160,24 @@ public sealed class MenuPlayTests : IDisposable
             game.Play(2);
             Assert.Equal(full, game.World.Application.FullScreen);
             Assert.Equal(full, toggle.isOn);
-            Assert.Equal(full, game.World.Application.Settings.GetBool(DisplaySettings.FullScreenSetting, !full));
+            Assert.Equal(full, game.World.Application.Settings.GetBool(GameOptions.FullScreen.Key, !full));
         }
         // Out of full screen the window has its old size again, not the monitor's.
         Assert.Equal((1280, 720), (game.World.Application.ScreenWidth, game.World.Application.ScreenHeight));
+    }
+
+    [Theory]
+    [InlineData("Menu/Main/Rate Button", "https://store.rotline.game/details?id=com.rotline.game")]
+    [InlineData("Menu/Main/More Button", "https://store.rotline.game/developer/rotline")]
+    [InlineData("Menu/Main/Quit Button", null)]
+    public void BottomRow_ByKeyboard_OpensTheStorePagesOrQuits(string path, string? url)
+    {
+        using var game = new PlaySession(level: null);
+        game.Choose(path, pad: false);
+        if (url == null)
+            Assert.True(game.World.QuitRequested);
+        else
+            Assert.Equal([url], game.Platform.OpenedUrls);
     }
 
     [Fact]
@@ -203,5 +219,55 @@ public sealed class MenuPlayTests : IDisposable
         }
         using var saved = JsonDocument.Parse(File.ReadAllText(Path.Combine(_folder, InputBindings.FileName)));
         Assert.Equal("J", saved.RootElement.GetProperty("Buttons").GetProperty("Jump")[0].GetString());
+    }
+
+    // Before, the menu's look speed scaled the mouse and the level's sensitivity scaled it again: two speeds,
+    // kept in two files, neither showing the other.
+    [Fact]
+    public void LookSpeed_SetInTheMenu_IsTheOneSpeedTheLevelTurnsByAndShows()
+    {
+        using var game = new PlaySession(level: null);
+        ClickOn(game, "Menu/Main/Settings Button");
+        ClickOn(game, "Menu/Settings/Box/Controls Button");
+        game.Control<Slider>("Menu/Settings/Controls/Box/Look/Slider").Value = 5f;
+        game.Replay.Tap(Key.Escape).Tap(Key.Escape);
+        game.Play(3);
+        ClickOn(game, "Menu/Main/Levels Button");
+        ClickOn(game, "Menu/Level Selection/Box/Level 02", extraFrames: 240);
+        Assert.Equal(SceneNames.GamePlay, game.World.Scenes.ActiveSceneName);
+
+        var view = game.World.FindFirst<Rotline.Framework.FirstPersonView>()!;
+        Assert.Equal((5f, 5f), (view.sensitivityHorizontal, view.sensitivityVertical));
+        game.World.FindFirst<Rotline.Game.Hud.GamePlayHud>()!.SettingsPanelUpdate();
+        Assert.Equal(5f, game.Control<Slider>("HUD Canvas/Settings/Panel/Horizontal/Slider").value);
+
+        // The mouse is turned into look input at one fixed rate; the speed above is all that scales it.
+        game.Replay.MouseTo(400, 300).Frames(2).MouseTo(420, 300).Frames(1);
+        game.Play();
+        Assert.Equal(20 * DesktopInput.MouseLookPerPixel, game.World.Input.GetAxis(InputNames.LookX), 3);
+    }
+
+    // The case a player met: one click on INVERT LOOK wrote the default keys over a hand-edited file.
+    [Fact]
+    public void HandEditedControls_SurviveAClickInTheControlsPanel()
+    {
+        Directory.CreateDirectory(_folder);
+        File.WriteAllText(Path.Combine(_folder, InputBindings.FileName), """{ "Buttons": { "Jump": ["J"] }, "MouseSensitivity": .2 }""");
+        using var game = new PlaySession(level: null, controlsFolder: _folder);
+        ClickOn(game, "Menu/Main/Settings Button");
+        ClickOn(game, "Menu/Settings/Box/Controls Button");
+        var toggle = PlaySession.CentreOf(game.Control<Toggle>("Menu/Settings/Controls/Box/Invert/Toggle"));
+        game.Replay.Click(toggle.X, toggle.Y);
+        game.Play(5);
+        Assert.Equal("JUMP:  J", game.Control<Text>("Menu/Settings/Controls/Box/Rows/Jump/Caption").text);
+        ClickOn(game, "Menu/Settings/Controls/Box/Rows/Fire");
+        game.Replay.Tap(Key.F);
+        game.Play(3);
+
+        Assert.True(GameOptions.InvertLook.Read(game.World));
+        using var saved = JsonDocument.Parse(File.ReadAllText(Path.Combine(_folder, InputBindings.FileName)));
+        Assert.Equal("J", saved.RootElement.GetProperty("Buttons").GetProperty("Jump")[0].GetString());
+        Assert.Equal("F", saved.RootElement.GetProperty("Buttons").GetProperty("Fire")[0].GetString());
+        Assert.Empty(Directory.GetFiles(_folder, "*.unreadable-*"));
     }
 }

@@ -26,7 +26,7 @@ internal sealed class PlaySession : IDisposable
 
     /// <param name="ads">Whether the game's advertisements are on; off by default, so a pause is just a pause.</param>
     /// <param name="level">The level to go straight into, as "--level" does; null starts at the main menu.</param>
-    /// <param name="controlsFolder">Where the controls panel saves input.json; null keeps the bindings in memory.</param>
+    /// <param name="controlsFolder">Where input.json is read from, as the desktop reads it, and saved by the controls panel; null keeps the default bindings in memory.</param>
     /// <param name="screen">The window's size; null keeps 1280 x 720.</param>
     public PlaySession(int? level, string? touchSetting = null, bool ads = false, string? controlsFolder = null, (int Width, int Height)? screen = null)
     {
@@ -40,7 +40,8 @@ internal sealed class PlaySession : IDisposable
         if (level is int l)
             Rotline.Game.Progress.PlayerPrefLevelControllers.SetCurrentLevel(l);
         Assert.True(GameBoot.Start(World, ContentRoot, level != null ? SceneNames.GamePlay : null));
-        _loop = new GameLoop(World, Replay, new DesktopInput(InputBindings.Defaults()));
+        var bindings = controlsFolder != null ? InputBindings.LoadOrCreate(controlsFolder, World.Log) : InputBindings.Defaults();
+        _loop = new GameLoop(World, Replay, new DesktopInput(bindings));
         World.Application.Controls = new DesktopControls(_loop.Input, controlsFolder, World.Log);
         Play();
     }

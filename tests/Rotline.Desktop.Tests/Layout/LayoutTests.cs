@@ -94,6 +94,19 @@ public sealed class LayoutTests
             game.Control<Button>("HUD Canvas/Shop Panel/Box/Close Button").Press();
             game.Control<Button>("HUD Canvas/Pause Panel/Box/Settings Button").Press();
             Check("settings");
+            game.Control<Button>("HUD Canvas/Settings/Panel/Erase Button").Press();
+            Check("erase question");
+            game.Control<Button>("HUD Canvas/Settings/Erase Confirm/Box/No Button").Press();
+            game.Control<Button>("HUD Canvas/Settings/Panel/Close Button").Press();
+            game.Control<Button>("HUD Canvas/Pause Panel/Box/Resume Button").Press();
+
+            // The panels that come up by themselves: the rating request, the NEW WEAPON notice, the wasted screen.
+            foreach (var (name, panel) in new[] { ("rating", game.Object("HUD Canvas/Rate Us")), ("new weapon", chat.weaponPickedPanel!), ("wasted", game.Object("HUD Canvas/Wasted")) })
+            {
+                panel.SetActive(true);
+                Check(name);
+                panel.SetActive(false);
+            }
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems.Distinct()));
     }

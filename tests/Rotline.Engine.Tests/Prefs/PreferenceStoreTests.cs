@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Rotline.Engine.Diagnostics;
 using Rotline.Engine.Hosting;
+using Rotline.Engine.Platform;
 using Rotline.Engine.Prefs;
 using Rotline.Engine.Tests.Support;
 
@@ -104,20 +105,24 @@ public sealed class PreferenceStoreTests : IDisposable
         string path = Path.Combine(_folder, PreferenceStore.FileName);
         const string unreadable = "{ progress of an earlier run";
         File.WriteAllText(path, unreadable);
-        // Folders under every name the file could be moved to in the next minute block the move, as a lock would.
-        var now = DateTime.UtcNow;
-        for (int s = -2; s < 60; s++)
-            Directory.CreateDirectory($"{path}.corrupt-{now.AddSeconds(s):yyyyMMdd-HHmmss}");
-
-        using (var host = new HeadlessHost(new HeadlessOptions { DataFolder = _folder }))
+        PlayerFile.KeepingAsideFails.Value = true;
+        try
         {
-            var prefs = host.World.Prefs;
-            Assert.Contains(host.LogSink.Entries, e => e.Level == LogLevel.Warning);
-            prefs.SetInt("Coins", 7);
-            host.RunFrames(30, 0.1f);
-            Assert.False(prefs.Save());
-            Assert.Equal(7, prefs.GetInt("Coins"));
-            host.World.Shutdown();
+            using (var host = new HeadlessHost(new HeadlessOptions { DataFolder = _folder }))
+            {
+                var prefs = host.World.Prefs;
+                Assert.Contains(host.LogSink.Entries, e => e.Level == LogLevel.Warning);
+                Assert.Contains("could not be set aside", Assert.Single(host.World.Application.Notices.All));
+                prefs.SetInt("Coins", 7);
+                host.RunFrames(30, 0.1f);
+                Assert.False(prefs.Save());
+                Assert.Equal(7, prefs.GetInt("Coins"));
+                host.World.Shutdown();
+            }
+        }
+        finally
+        {
+            PlayerFile.KeepingAsideFails.Value = false;
         }
         Assert.Equal(unreadable, File.ReadAllText(path));
     }
@@ -125,14 +130,11 @@ public sealed class PreferenceStoreTests : IDisposable
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[]")]
-    [InlineData("{\"format\":\"rotline-prefs\",\"entries\":{\"Coins\":{\"int\":\"lots\"}}}")]
+    [InlineData("null")]
     [InlineData("{\"format\":\"something-else\",\"entries\":{}}")]
     [InlineData("")]
-    [InlineData("{\"format\":\"rotline-prefs\",\"entries\":{\"Coins\":{\"int\":null}}}")]
-    [InlineData("{\"format\":\"rotline-prefs\",\"entries\":{\"Coins\":{\"int\":1},\"Coins\":{\"int\":2}}}")]
     [InlineData("{\"format\":\"rotline-prefs\",\"format\":\"rotline-prefs\",\"entries\":{}}")]
-    [InlineData("{\"format\":\"rotline-prefs\",\"version\":\"2\",\"entries\":{}}")]
-    public void CorruptFile_IsMovedAsideWithAWarning_AndDefaultsAreUsed(string contents)
+    public void UnreadableFile_IsMovedAside_DefaultsAreUsed_AndThePlayerIsToldWhere(string contents)
     {
         Directory.CreateDirectory(_folder);
         string path = Path.Combine(_folder, PreferenceStore.FileName);
@@ -141,13 +143,15 @@ public sealed class PreferenceStoreTests : IDisposable
 
         var store = PreferenceStore.Open(_folder, new Log(sink));
         Assert.Equal(0, store.GetInt("Coins"));
-        var aside = Assert.Single(Directory.GetFiles(_folder, PreferenceStore.FileName + ".corrupt-*"));
+        var aside = Assert.Single(Directory.GetFiles(_folder, PreferenceStore.FileName + ".unreadable-*"));
         Assert.Equal(contents, File.ReadAllText(aside));
         Assert.Single(sink.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(aside));
+        Assert.Contains(aside, Assert.Single(store.Notices));
 
         store.SetInt("Coins", 1);
         Assert.True(store.Save());
         Assert.Equal(1, PreferenceStore.Open(_folder).GetInt("Coins"));
+        Assert.Equal(contents, File.ReadAllText(aside));
     }
 
     [Theory]
@@ -174,52 +178,102 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(7, PreferenceStore.Open(_folder).GetInt("Coins"));
     }
 
+    // Before, every case from null on moved the whole file aside and play went on from nothing.
     [Theory]
     [InlineData("\"CamSensitivityHorizontal\":{\"float\":1e39}")]
     [InlineData("\"CamSensitivityHorizontal\":{\"float\":-1e39}")]
     [InlineData("\"CamSensitivityHorizontal\":{\"float\":1e309}")]
     [InlineData("\"CamSensitivityHorizontal\":{\"int\":9999999999}")]
     [InlineData("\"CamSensitivityHorizontal\":{\"int\":1.5}")]
-    public void StoredNumber_OutOfItsRange_CostsThatKeyAlone(string damagedEntry)
+    [InlineData("\"CamSensitivityHorizontal\":null")]
+    [InlineData("\"CamSensitivityHorizontal\":{\"int\":\"5000\"}")]
+    [InlineData("\"CamSensitivityHorizontal\":{\"float\":NaN}")]
+    [InlineData("\"CamSensitivityHorizontal\":{\"float\":-Infinity}")]
+    [InlineData("\"CamSensitivityHorizontal\":{\"int\":1,\"float\":2}")]
+    [InlineData("\"CamSensitivityHorizontal\":{\"int\":1},\"CamSensitivityHorizontal\":{\"int\":2}")]
+    public void DamagedEntry_CostsThatKeyAlone_AndACopyOfTheFileIsKeptOnce(string damagedEntry)
     {
         Directory.CreateDirectory(_folder);
-        File.WriteAllText(Path.Combine(_folder, PreferenceStore.FileName),
-            $"{{\"format\":\"rotline-prefs\",\"version\":1,\"entries\":{{\"Coins\":{{\"int\":150}},{damagedEntry}}}}}");
-
-        using var host = new HeadlessHost(new HeadlessOptions { DataFolder = _folder });
-        var prefs = host.World.Prefs;
-        Assert.Equal(150, prefs.GetInt("Coins"));
-        Assert.Equal(2f, prefs.GetFloat("CamSensitivityHorizontal", 2f));
-        Assert.Single(host.LogSink.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("'CamSensitivityHorizontal'"));
-        Assert.Empty(Directory.GetFiles(_folder, PreferenceStore.FileName + ".corrupt-*"));
-
-        prefs.SetInt("Coins", 151);
-        host.Step();
-        host.World.Shutdown();
-        Assert.False(prefs.IsDirty);
-        Assert.Equal(151, PreferenceStore.Open(_folder).GetInt("Coins"));
-    }
-
-    [Fact]
-    public void NewerFile_IsLeftUntouched_GameRunsOnDefaults_AndWarnsOnce()
-    {
-        Directory.CreateDirectory(_folder);
-        string path = Path.Combine(_folder, PreferenceStore.FileName);
-        string newer = "{\"format\":\"rotline-prefs\",\"version\":2,\"entries\":{\"Coins\":{\"int\":900},\"Wallet\":{\"purse\":3}}}";
-        File.WriteAllText(path, newer);
+        string contents = $"{{\"format\":\"rotline-prefs\",\"version\":1,\"entries\":{{\"Coins\":{{\"int\":150}},{damagedEntry}}}}}";
+        File.WriteAllText(Path.Combine(_folder, PreferenceStore.FileName), contents);
 
         using (var host = new HeadlessHost(new HeadlessOptions { DataFolder = _folder }))
         {
             var prefs = host.World.Prefs;
-            Assert.Equal(0, prefs.GetInt("Coins"));
-            prefs.SetInt("Coins", 5);
-            Assert.Equal(5, prefs.GetInt("Coins"));
-            host.RunRealTime(1.0);
+            Assert.Equal(150, prefs.GetInt("Coins"));
+            Assert.Equal(2f, prefs.GetFloat("CamSensitivityHorizontal", 2f));
+            Assert.Contains(host.LogSink.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("'CamSensitivityHorizontal'"));
+            Assert.Empty(Directory.GetFiles(_folder, PreferenceStore.FileName + ".unreadable-*"));
+            var copy = Assert.Single(Directory.GetFiles(_folder, PreferenceStore.FileName + ".damaged-*"));
+            Assert.Equal(contents, File.ReadAllText(copy));
+            Assert.Contains(copy, Assert.Single(host.World.Application.Notices.All));
+
+            prefs.SetInt("Coins", 151);
+            host.Step();
             host.World.Shutdown();
-            Assert.Single(host.LogSink.Entries, e => e.Level == LogLevel.Warning);
-            Assert.Contains("newer version", host.LogSink.Entries[0].Message);
+            Assert.False(prefs.IsDirty);
         }
-        Assert.Equal(newer, File.ReadAllText(path));
+        var again = PreferenceStore.Open(_folder);
+        Assert.Equal(151, again.GetInt("Coins"));
+        Assert.Empty(again.Notices);
+        Assert.Single(Directory.GetFiles(_folder, PreferenceStore.FileName + ".damaged-*"));
+    }
+
+    // Before, invalid UTF-8 threw out of the loader: the game died at every start until the file was deleted.
+    [Theory]
+    [InlineData("\"Name\":{\"string\":\"X\"}")]
+    [InlineData("\"X\":{\"int\":3}")]
+    public void InvalidUtf8_InAKeyOrAString_CostsThatEntryAlone(string entry)
+    {
+        Directory.CreateDirectory(_folder);
+        var bytes = System.Text.Encoding.UTF8.GetBytes($"{{\"format\":\"rotline-prefs\",\"entries\":{{\"Coins\":{{\"int\":150}},{entry}}}}}");
+        bytes[Array.LastIndexOf(bytes, (byte)'X')] = 0xC3; // a lead byte with no continuation
+        File.WriteAllBytes(Path.Combine(_folder, PreferenceStore.FileName), bytes);
+
+        var store = PreferenceStore.Open(_folder, new Log(new MemoryLogSink()));
+        Assert.Equal(150, store.GetInt("Coins"));
+        Assert.Equal(1, store.Count);
+        Assert.Equal(bytes, File.ReadAllBytes(Assert.Single(Directory.GetFiles(_folder, PreferenceStore.FileName + ".damaged-*"))));
+        Assert.True(store.Save());
+        Assert.Equal(150, PreferenceStore.Open(_folder).GetInt("Coins"));
+    }
+
+    [Fact]
+    public void VersionThatIsNoWholeNumber_IsReadAsThisVersion_AndCostsNoEntry()
+    {
+        Directory.CreateDirectory(_folder);
+        File.WriteAllText(Path.Combine(_folder, PreferenceStore.FileName), "{\"format\":\"rotline-prefs\",\"version\":\"1\",\"entries\":{\"Coins\":{\"int\":150}}}");
+        var sink = new MemoryLogSink();
+        var store = PreferenceStore.Open(_folder, new Log(sink));
+        Assert.Equal(150, store.GetInt("Coins"));
+        Assert.Contains(sink.Entries, e => e.Message.Contains("version"));
+        Assert.Single(store.Notices);
+    }
+
+    // Before, a newer file, an unknown kind or a byte-order mark cost the player everything on the next save.
+    [Fact]
+    public void WhatThisBuildDoesNotKnow_IsKeptOnSave_AndABomIsNoDamage()
+    {
+        Directory.CreateDirectory(_folder);
+        string path = Path.Combine(_folder, PreferenceStore.FileName);
+        File.WriteAllText(path, "\uFEFF{\"format\":\"rotline-prefs\",\"version\":2,\"written\":\"later\",\"entries\":{\"Coins\":{\"int\":900},\"Wallet\":{\"purse\":3}}}");
+
+        using (var host = new HeadlessHost(new HeadlessOptions { DataFolder = _folder }))
+        {
+            var prefs = host.World.Prefs;
+            Assert.Equal(900, prefs.GetInt("Coins"));
+            Assert.False(prefs.HasKey("Wallet"));
+            Assert.Empty(host.World.Application.Notices.All);
+            prefs.SetInt("Coins", 5);
+            host.World.Shutdown();
+            Assert.DoesNotContain(host.LogSink.Entries, e => e.Level >= LogLevel.Warning);
+        }
+        using var saved = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path));
+        var root = saved.RootElement;
+        Assert.Equal(2, root.GetProperty("version").GetInt32());
+        Assert.Equal("later", root.GetProperty("written").GetString());
+        Assert.Equal(3, root.GetProperty("entries").GetProperty("Wallet").GetProperty("purse").GetInt32());
+        Assert.Equal(5, root.GetProperty("entries").GetProperty("Coins").GetProperty("int").GetInt32());
         Assert.Single(Directory.GetFiles(_folder));
     }
 
@@ -259,8 +313,9 @@ public sealed class PreferenceStoreTests : IDisposable
     {
         using var host = new HeadlessHost(new HeadlessOptions { DataFolder = _folder });
         var prefs = host.World.Prefs;
-        // The temporary file's place taken by a folder makes every write fail.
-        string blocker = Path.Combine(_folder, $".{PreferenceStore.FileName}.{Environment.ProcessId}.tmp");
+        // A folder where the file goes makes every rename fail.
+        string blocker = Path.Combine(_folder, PreferenceStore.FileName);
+        File.Delete(blocker);
         Directory.CreateDirectory(blocker);
         int Warnings() => host.LogSink.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.Contains("could not be saved"));
 
@@ -273,6 +328,7 @@ public sealed class PreferenceStoreTests : IDisposable
         host.RunRealTime(0.5);
         Assert.False(prefs.IsDirty);
 
+        File.Delete(blocker);
         Directory.CreateDirectory(blocker);
         prefs.SetInt("Coins", 2);
         host.RunRealTime(2.0);
@@ -300,7 +356,7 @@ public sealed class PreferenceStoreTests : IDisposable
             string payload = store.GetString("Payload", "");
             Assert.True(counter > 0, "a saved state must survive the kill");
             Assert.Equal(new string((char)('a' + counter % 26), 20_000 + counter % 5000), payload);
-            Assert.Empty(Directory.GetFiles(_folder, PreferenceStore.FileName + ".corrupt-*"));
+            Assert.Empty(Directory.GetFiles(_folder, PreferenceStore.FileName + ".*-*"));
             Assert.Empty(Directory.GetFiles(_folder, "*.tmp"));
         }
     }

@@ -36,7 +36,7 @@ public sealed partial class ContentFuzzTests(ITestOutputHelper output)
     [Fact]
     public void Mutants_ThatPassTheCheck_Run200FramesWithoutAnException()
     {
-        int mutants = Setting("ROTLINE_FUZZ_MUTANTS", 12);
+        int mutants = Setting("ROTLINE_FUZZ_MUTANTS", 24);
         int seed = Setting("ROTLINE_FUZZ_SEED", 2027);
         var copy = Path.Combine(Path.GetTempPath(), "rotline-fuzz-" + Guid.NewGuid().ToString("N"));
         try

@@ -263,7 +263,17 @@ public sealed class GamePlaySceneTests : IDisposable
         var canvas = World.FindByName("HUD Canvas")!;
         canvas.Find("UI/Settings Button")!.GetComponent<Button>()!.Press();
         Assert.Equal(5f, hud.sensivityHorizontalSlider!.value);
-        canvas.Find("Settings/Panel/Erase Button")!.GetComponent<Button>()!.Press();
+        // Erasing asks first: KEEP loses nothing, ERASE then deletes the progress.
+        var erase = canvas.Find("Settings/Panel/Erase Button")!.GetComponent<Button>()!;
+        var confirm = canvas.Find("Settings/Erase Confirm")!;
+        erase.Press();
+        Assert.True(confirm.ActiveSelf);
+        confirm.Find("Box/No Button")!.GetComponent<Button>()!.Press();
+        Assert.False(confirm.ActiveSelf);
+        Assert.Equal(40, P.GetCoinsCount());
+        erase.Press();
+        confirm.Find("Box/Yes Button")!.GetComponent<Button>()!.Press();
+        Assert.False(confirm.ActiveSelf);
         Assert.Equal(0, World.Prefs.Count);
         Assert.Equal(2f, hud.sensivityHorizontalSlider.value); // the panel shows the erased defaults
     }

@@ -197,6 +197,25 @@ public sealed class ObjectiveTrackerTests : IDisposable
         Assert.Equal(group.Transform.Position + Vector3.UnitY, tracker.Marker);
     }
 
+    // A player who only follows the marker must never be left with nothing to follow: on every level, left
+    // alone with the opening chat still open, the marker comes up with a point (a cut scene's time not counted).
+    [Theory]
+    [InlineData(0)] [InlineData(1)] [InlineData(2)] [InlineData(3)] [InlineData(4)]
+    [InlineData(5)] [InlineData(6)] [InlineData(7)] [InlineData(8)] [InlineData(9)]
+    [InlineData(10)] [InlineData(11)] [InlineData(12)] [InlineData(13)] [InlineData(14)]
+    [InlineData(15)] [InlineData(16)] [InlineData(17)] [InlineData(18)] [InlineData(19)]
+    public void Marker_OnEveryLevel_ComesUpWithSomethingToPointAt(int levelNo)
+    {
+        var tracker = Boot(levelNo);
+        Assert.False(string.IsNullOrWhiteSpace(tracker.Objective));
+        float cutScene = Level.dependOnCutScene ? Level.cutSceneTime : 0f;
+        RunHeld(cutScene + tracker.markerDelay - 1);
+        Assert.Null(tracker.Marker);
+        RunHeld(1.5);
+        Assert.NotNull(tracker.Marker);
+        Assert.True(tracker.marker!.Owner.ActiveInHierarchy);
+    }
+
     [Fact]
     public void Marker_OnAKillLevel_WithNoneAliveAndNoGroupToSpawn_PointsAtTheVolumeThatWakesTheRest()
     {

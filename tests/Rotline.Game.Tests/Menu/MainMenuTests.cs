@@ -276,12 +276,30 @@ public sealed class MainMenuTests : IDisposable
         Assert.Null(W.FindSystem<QualityAutoPick>());
     }
 
+    // Before, the size was kept twice, in the progress store and in the settings file, and only one was read.
+    [Fact]
+    public void WindowSize_IsStoredOnce_AndAResizedWindowIsTheOneTheNextStartOpens()
+    {
+        Menu.resolutionDropdown!.Value = Menu.resolutionDropdown.options.IndexOf("1600 x 900");
+        Assert.Equal((1600, 900), (W.Prefs.GetInt(LiteralKeys.ScreenResX, 0), W.Prefs.GetInt(LiteralKeys.ScreenResY, 0)));
+        Assert.DoesNotContain("screen.width", File.ReadAllText(Path.Combine(_folder, "settings.json")));
+
+        _host.Platform.SetResolution(1000, 700, false); // the player drags the window's edge
+        Restart();
+        Assert.Equal((1600, 900), (_host.Platform.ScreenWidth, _host.Platform.ScreenHeight));
+        _host.Platform.SetResolution(1000, 700, false);
+        W.Scenes.LoadNow(SceneNames.MainMenu);
+        _host.Step();
+        Restart();
+        Assert.Equal((1000, 700), (_host.Platform.ScreenWidth, _host.Platform.ScreenHeight));
+    }
+
     [Fact]
     public void Brightness_ChosenInTheSettings_AppliesAtOnce_IsKeptForEveryScene_AndAnEditedFileIsBroughtIntoRange()
     {
         var look = W.GetSystem<Rotline.Engine.Rendering.RenderSettings>();
         Assert.Equal(1f, look.Brightness);
-        Assert.Equal(DisplaySettings.DefaultBrightness, Menu.brightnessSlider!.value);
+        Assert.Equal(GameOptions.Brightness.Default, Menu.brightnessSlider!.value);
 
         Menu.brightnessSlider.Value = 150;
         Assert.Equal(1.5f, look.Brightness, 3);
@@ -300,7 +318,7 @@ public sealed class MainMenuTests : IDisposable
         {
             _host.Dispose();
             var file = GameSettings.Load(Path.Combine(_folder, "settings.json"));
-            file.Set(DisplaySettings.BrightnessSetting, stored);
+            file.Set(GameOptions.Brightness.Key, stored);
             file.Save();
             _host = Boot();
             Assert.Equal(applied, W.GetSystem<Rotline.Engine.Rendering.RenderSettings>().Brightness, 3);
