@@ -39,6 +39,7 @@ internal sealed class PersonBot(PlaySession game, int level) : StoryBot(game, le
     private readonly Dictionary<SceneObject, Pickup> _loot = new();
     private readonly Dictionary<OnTriggerReaction, Vector3> _tasks = new();
     private readonly HashSet<SceneObject> _been = new();
+    private readonly Dictionary<SceneObject, int> _noticedAt = new();
     private readonly Random _random = new(1000 + level);
     private Vector3? _goalSeenAt;
     private Vector3? _approaching;
@@ -188,7 +189,7 @@ internal sealed class PersonBot(PlaySession game, int level) : StoryBot(game, le
         bool kills = World.FindFirst<LevelController>() is { dependOnZombiesKill: true };
         if (kills && Hunt(at))
             return;
-        if (_goalSeenAt is { } goal && World.FindFirst<FinalPointAndOtherConditions>() is { Fired: false })
+        if (_goalSeenAt is { } goal && World.FindFirst<FinalPointAndOtherConditions>() is { Fired: false } final && Reacted(final.Owner))
         {
             if (WaitingForCompanion(at))
                 return;
@@ -199,7 +200,10 @@ internal sealed class PersonBot(PlaySession game, int level) : StoryBot(game, le
         Explore(at);
     }
 
-    protected override IEnumerable<Pickup> KnownPickups() => _loot.Values.Where(p => Component.IsLive(p));
+    protected override IEnumerable<Pickup> KnownPickups() => _loot.Values.Where(p => Component.IsLive(p) && Reacted(p.Owner));
+
+    /// <summary>A thing seen long enough ago (a person's reaction time) to be acted on.</summary>
+    private bool Reacted(SceneObject thing) => _noticedAt.TryGetValue(thing, out int at) && Frames - at >= ReactionFrames;
 
     protected override bool Visited(SceneObject volume) => _been.Contains(volume);
 
@@ -269,7 +273,7 @@ internal sealed class PersonBot(PlaySession game, int level) : StoryBot(game, le
         float notice = MathF.Min(range, NoticeRange);
         foreach (var p in World.FindAll<Pickup>())
             if (p.walkOver && !_loot.ContainsKey(p.Owner) && InView(p.Transform.Position + new Vector3(0, 0.3f, 0), notice, p.Owner))
-                _loot[p.Owner] = p;
+                (_loot[p.Owner], _noticedAt[p.Owner]) = (p, Frames);
         foreach (var gone in _loot.Where(kv => !Component.IsLive(kv.Value) || !kv.Key.ActiveInHierarchy).Select(kv => kv.Key).ToList())
             _loot.Remove(gone);
         // A task is a thing to see (a fuel can, a switch): a story volume with something drawn in it.
@@ -279,11 +283,15 @@ internal sealed class PersonBot(PlaySession game, int level) : StoryBot(game, le
                 continue;
             if (r.Owner.GetComponentInChildren<MeshRenderer>() is { } drawn && drawn.Owner.ActiveInHierarchy
                 && InView(drawn.Transform.Position, notice, r.Owner))
-                _tasks[r] = drawn.Transform.Position;
+                (_tasks[r], _noticedAt[r.Owner]) = (drawn.Transform.Position, Frames);
         }
         if (World.FindFirst<FinalPointAndOtherConditions>() is { Fired: false } goal && goal.Owner.ActiveInHierarchy
             && InView(goal.Transform.Position + Vector3.UnitY, range, goal.Owner))
+        {
+            if (_goalSeenAt == null)
+                _noticedAt[goal.Owner] = Frames;
             _goalSeenAt = goal.Transform.Position;
+        }
         if (Frames % 12 == 0)
             MarkGroundSeen(at);
     }
@@ -335,6 +343,8 @@ internal sealed class PersonBot(PlaySession game, int level) : StoryBot(game, le
         float bestLength = float.MaxValue;
         foreach (var (volume, thing) in _tasks)
         {
+            if (!Reacted(volume.Owner))
+                continue;
             float length = WalkLength(at, thing, end => Inside(volume, end));
             if (float.IsPositiveInfinity(length))
                 length = 1000f + Flat(thing - at);
