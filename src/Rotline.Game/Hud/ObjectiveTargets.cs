@@ -39,10 +39,14 @@ public sealed class ObjectiveTargets
     private static readonly Mode[] TaskModes = [Mode.OneTaskCompleted];
     private static readonly Mode[] ChatModes = [Mode.ShowChat, Mode.ShowContinuesChat];
 
+    // A kill level whose last zombies wait to be woken (a supply crate, a tent): with none alive and no group
+    // left to send more, the marker points at the volume that wakes them or speaks of them.
+    private static readonly Mode[] WakeModes = [Mode.Activate, Mode.ShowChat, Mode.ShowContinuesChat];
+
     /// <summary>The point the marker should point at from <paramref name="from"/>, or null when there is nothing to point at.</summary>
     public MarkerTarget? Next(LevelController level, Vector3 from) => level.Rule switch
     {
-        LevelRule.Kills => NearestZombie(level.World, from) ?? NearestGroupWithSpawnsLeft(level.World, from),
+        LevelRule.Kills => NearestZombie(level.World, from) ?? NearestGroupWithSpawnsLeft(level.World, from) ?? NearestVolume(level, from, WakeModes),
         LevelRule.Tasks => NearestVolume(level, from, TaskModes),
         LevelRule.Chats => NearestVolume(level, from, ChatModes),
         _ => NearestGoal(level, from),

@@ -252,6 +252,20 @@ public sealed class ObjectiveTrackerTests : IDisposable
     }
 
     [Fact]
+    public void Marker_OnAKillLevel_WithNoneAliveAndNoGroupToSpawn_PointsAtTheVolumeThatWakesTheRest()
+    {
+        // Level 9's groups sleep until the supply crate is opened: once the dead in the camp are down, the crate is next.
+        var tracker = Boot(9);
+        CloseOpeningChat();
+        foreach (var z in W.FindAll<NpcDamage>())
+            z.ApplyDamage(1e4f, -Vector3.UnitZ, Vector3.Zero, null, true, false);
+        _host.Step();
+        Assert.DoesNotContain(W.FindAll<AIGroup>(), g => g.maxObjectsToInstantiate > 0);
+        RunHeld(tracker.markerDelay + 0.5);
+        Assert.Equal(VolumeCentre(W.FindByName("Level09")!.Find("Supply Crate Step")!), tracker.Marker);
+    }
+
+    [Fact]
     public void Marker_OnAnArrivalLevel_PointsAtTheGoal()
     {
         var tracker = Boot(6);
