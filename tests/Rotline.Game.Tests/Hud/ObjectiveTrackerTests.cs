@@ -125,6 +125,37 @@ public sealed class ObjectiveTrackerTests : IDisposable
     }
 
     [Fact]
+    public void NextLevel_InTheRunningScene_StartsAfreshWithItsOwnCount()
+    {
+        var tracker = Boot(1);
+        CloseOpeningChat();
+        WalkTo(VolumeCentre(W.FindByName("Fuel Can 0")!));
+        Assert.Equal("1/3", tracker.LastFound);
+        _host.RunGameTime(tracker.markerDelay + 0.5);
+        Assert.NotNull(tracker.Marker);
+
+        // Level 1 won; its swap brings level 2 (chats), whose win brings level 3 (a cut scene, then kills).
+        Level.OneTaskCompleted();
+        Level.OneTaskCompleted();
+        Assert.True(_host.RunUntil(() => Level.Name == "Level02", maxFrames: 60 * 10));
+        _host.Step();
+        Assert.Equal(("Call the others from the mast", 0, 2), (tracker.Objective, tracker.Done, tracker.Needed));
+        Assert.Null(tracker.LastFound);
+        Assert.Null(tracker.Marker);
+
+        Level.LevelWin();
+        bool sawLevel3 = false;
+        for (int frame = 0; frame < 60 * 8 && !sawLevel3; frame++)
+        {
+            _host.Step();
+            sawLevel3 = tracker.Objective == "Zombies";
+            Assert.False(sawLevel3 && tracker.Done > 0, $"level 3 read {tracker.Done}/{tracker.Needed} on its first frame");
+        }
+        Assert.True(sawLevel3);
+        Assert.Equal((0, 6), (tracker.Done, tracker.Needed));
+    }
+
+    [Fact]
     public void Marker_AfterAWhileWithoutProgress_PointsAtTheNearestCanLeft_GoesOnProgress_AndComesBack()
     {
         var tracker = Boot(1);
@@ -185,6 +216,10 @@ public sealed class ObjectiveTrackerTests : IDisposable
         var living = W.FindAll<NpcController>().Where(z => z.Damage is { IsDead: false }).ToList();
         Assert.NotEmpty(living);
         var nearest = living.OrderBy(z => Vector3.Distance(z.Transform.Position, eye)).First();
+        Assert.Equal(nearest.Transform.Position + Vector3.UnitY, tracker.Marker);
+        // It follows the zombie as it moves, frame by frame, not only when it looks again.
+        nearest.Transform.Position += new Vector3(0.5f, 0, 0);
+        _host.Step();
         Assert.Equal(nearest.Transform.Position + Vector3.UnitY, tracker.Marker);
 
         // Every one on the field dead: the marker goes with the kills, and comes back on the group still to send more.
