@@ -130,8 +130,8 @@ public sealed class SmokeTests(VirtualDisplay display) : IClassFixture<VirtualDi
         Assert.Equal(("GamePlay", 2, "Level02"), (r.GetProperty("scene").GetString(), r.GetProperty("level").GetInt32(), r.GetProperty("levelContent").GetString()));
         Assert.Equal(3, r.GetProperty("player").GetArrayLength());
         Assert.Equal(100, r.GetProperty("health").GetSingle());
-        using var prefs = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "prefs.json")));
-        Assert.Equal(prefs.RootElement.GetProperty("entries").GetProperty("Coins").GetProperty("int").GetInt32(), r.GetProperty("coins").GetInt32());
+        // A fresh data folder: the first-run coins, paid though the run went straight into a level.
+        Assert.Equal(Rotline.Game.Menu.MainMenuQualityController.FirstRunBonus, r.GetProperty("coins").GetInt32());
         Assert.True(r.GetProperty("roundsInClip").GetInt32() > 0);
         var objective = r.GetProperty("objective");
         Assert.Equal(("Call the others from the mast", 0, 2), (objective.GetProperty("text").GetString(), objective.GetProperty("done").GetInt32(), objective.GetProperty("needed").GetInt32()));

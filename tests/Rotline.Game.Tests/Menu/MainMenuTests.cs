@@ -312,6 +312,15 @@ public sealed class MainMenuTests : IDisposable
         W.Scenes.LoadNow(Rotline.Game.SceneNames.GamePlay);
         _host.Step();
         Assert.Equal(1.5f, W.GetSystem<Rotline.Engine.Rendering.RenderSettings>().Brightness, 3);
+        // The level's own settings panel shows it and changes it the same way.
+        var panel = W.FindByName("HUD Canvas")!.Find("Settings")!;
+        panel.SetActive(true);
+        var inLevel = panel.Find("Panel/Brightness/Slider")!.GetComponent<Slider>()!;
+        Assert.Equal(150f, inLevel.value);
+        inLevel.Value = 80;
+        Assert.Equal(0.8f, W.GetSystem<Rotline.Engine.Rendering.RenderSettings>().Brightness, 3);
+        Restart();
+        Assert.Equal(0.8f, W.GetSystem<Rotline.Engine.Rendering.RenderSettings>().Brightness, 3);
 
         // A hand-edited file cannot black the game out or wash it white.
         foreach (var (stored, applied) in new[] { (900, 2f), (0, 0.5f), (-40, 0.5f) })
