@@ -436,6 +436,9 @@ public sealed class MainMenuTests : IDisposable
         Assert.Equal(780, P.GetCoinsCount());
         Assert.Equal(5, W.Prefs.GetInt(LiteralKeys.StoreSpareClips, 0));
         Assert.Equal("780", Menu.storeCoinsText!.text);
+        Assert.Equal("CARRIED: 5", store.spareClipsText!.text);
+        Assert.Equal("780", Menu.coinsText!.text); // the main panel's count, seen on the way back
+
         P.SetCoinsCount(100);
         store.Buy("021000400");
         Assert.Equal(100, P.GetCoinsCount());
