@@ -37,4 +37,13 @@ public sealed class DataFolderTests
         var folders = new UserFolders(UserSystem.Windows, "/home/sam", RoamingAppData: "", LocalAppData: "");
         Assert.Equal(P("/home/sam", "Rotline"), DataFolder.ForApplication("Rotline", folders, _ => false));
     }
+
+    [Fact]
+    public void Prepare_RefusesARelativeFolder_ThatWouldLandInTheWorkingFolder()
+    {
+        // What the default gives when no home folder is known: it must not be created wherever the game was started.
+        var why = DataFolder.Prepare(Path.Combine(".local", "share", "rotline-" + Guid.NewGuid().ToString("N")));
+        Assert.NotNull(why);
+        Assert.Contains("not an absolute path", why);
+    }
 }
