@@ -120,6 +120,7 @@ internal sealed class DesktopHost : IDisposable
             written &= SaveScreenshot(_options.Screenshot);
             Raylib.EndDrawing();
         }
+        written &= bench?.Written ?? true;
         string how = signals.Received ? "signal" : _world.QuitRequested ? "quit" : closed ? "window closed" : "frames";
         return Program.Finish(_world, _options, _loop.Stats, how, _errors, _log, written);
     }

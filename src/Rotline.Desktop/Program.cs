@@ -115,17 +115,22 @@ internal static class Program
         return host.Run(() => StartScene(world, options));
     }
 
-    /// <summary>The log file of this run, <c>rotline.log</c> in the data folder, written over at each start; null when it cannot be opened (said on standard error).</summary>
+    /// <summary>The log file of this run, <c>rotline.log</c> in the data folder, made new at each start; null when it cannot be (said on standard error).</summary>
+    /// <remarks>The old file is removed and a new one created, so a link planted under the name is never written through.</remarks>
     private static FileLogSink? OpenLogFile(string dataFolder)
     {
         var path = Path.Combine(dataFolder, LogFileName);
         try
         {
-            if ((File.Exists(path) || Directory.Exists(path)) && !RegularFile.IsRegular(path, out string kind))
+            var old = new FileInfo(path);
+            string kind = "a folder";
+            if (Directory.Exists(path) || old.LinkTarget == null && old.Exists && !RegularFile.IsRegular(path, out kind))
             {
                 Console.Error.WriteLine($"The log file '{path}' is {kind}, not a regular file; this run keeps no log file.");
                 return null;
             }
+            if (old.LinkTarget != null || old.Exists)
+                File.Delete(path);
             return new FileLogSink(path, append: false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

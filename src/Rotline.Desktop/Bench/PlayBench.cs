@@ -44,6 +44,9 @@ internal sealed class PlayBench
         _script = Script();
     }
 
+    /// <summary>False once the measurements could not be written: the run failed at what it was asked.</summary>
+    public bool Written { get; private set; } = true;
+
     /// <summary>Times the frame that just ended and moves the script on; false when the run is over.</summary>
     public bool BeforeFrame()
     {
@@ -220,6 +223,7 @@ internal sealed class PlayBench
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
+            Written = false;
             Console.Error.WriteLine($"The play measurements could not be written to '{_output}': {e.Message}");
         }
     }
@@ -261,7 +265,7 @@ internal sealed class PlayBench
                 next = Stopwatch.GetTimestamp();
         }
         world.Shutdown();
-        return 0;
+        return bench.Written ? 0 : 1;
     }
 
     private sealed class Moment(string name, bool steady, int zombies)

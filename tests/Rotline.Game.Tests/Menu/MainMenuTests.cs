@@ -34,11 +34,13 @@ public sealed class MainMenuTests : IDisposable
     private SceneObject Panel(string name) => W.Roots.Single(r => r.Name == "Menu").Find(name)!;
 
     // A run of the game on the test's data folder: the progress file and settings.json persist across runs.
-    private HeadlessHost Boot(bool ads = true)
+    // ads: null leaves the switch as the settings file holds it.
+    private HeadlessHost Boot(bool? ads = true)
     {
         Directory.CreateDirectory(_folder);
         var settings = GameSettings.Load(Path.Combine(_folder, "settings.json"));
-        settings.Set(AdServices.EnabledSetting, ads);
+        if (ads is bool on)
+            settings.Set(AdServices.EnabledSetting, on);
         var host = new HeadlessHost(new HeadlessOptions { Settings = settings, DataFolder = _folder });
         AdServices.Of(host.World).Video = _video;
         Assert.True(GameBoot.Start(host.World, Support.GameContent.Root));
@@ -329,6 +331,15 @@ public sealed class MainMenuTests : IDisposable
         W.Scenes.LoadNow(Rotline.Game.SceneNames.GamePlay);
         _host.Step();
         Assert.Equal(1.5f, W.GetSystem<Rotline.Engine.Rendering.RenderSettings>().Brightness, 3);
+        // The level's own settings panel shows it and changes it the same way.
+        var panel = W.FindByName("HUD Canvas")!.Find("Settings")!;
+        panel.SetActive(true);
+        var inLevel = panel.Find("Panel/Brightness/Slider")!.GetComponent<Slider>()!;
+        Assert.Equal(150f, inLevel.value);
+        inLevel.Value = 80;
+        Assert.Equal(0.8f, W.GetSystem<Rotline.Engine.Rendering.RenderSettings>().Brightness, 3);
+        Restart();
+        Assert.Equal(0.8f, W.GetSystem<Rotline.Engine.Rendering.RenderSettings>().Brightness, 3);
 
         // A hand-edited file cannot black the game out or wash it white.
         foreach (var (stored, applied) in new[] { (900, 2f), (0, 0.5f), (-40, 0.5f) })
@@ -339,6 +350,73 @@ public sealed class MainMenuTests : IDisposable
             file.Save();
             _host = Boot();
             Assert.Equal(applied, W.GetSystem<Rotline.Engine.Rendering.RenderSettings>().Brightness, 3);
+        }
+    }
+
+    public enum Choice { SoundOffThenOn, SoundOff, HighestQuality, LowestQuality, QualityDuringTheFirstRunMeasurement, AdsOff }
+
+    // What the player chose, and what the next start finds: applied, and shown by the control.
+    [Theory]
+    [InlineData(Choice.SoundOffThenOn, 0)]
+    [InlineData(Choice.SoundOff, 1)]
+    [InlineData(Choice.HighestQuality, ApplicationServices.MaxQualityLevel)]
+    [InlineData(Choice.LowestQuality, 0)]
+    [InlineData(Choice.QualityDuringTheFirstRunMeasurement, 2)]
+    [InlineData(Choice.AdsOff, 0)]
+    public void Setting_ChosenInTheMenu_IsWhatTheNextStartFinds(Choice choice, int expected)
+    {
+        _host.Dispose();
+        _host = Boot(ads: null);
+        switch (choice)
+        {
+            case Choice.SoundOffThenOn:
+                Menu.soundToggle!.IsOn = false;
+                Menu.soundToggle.IsOn = true;
+                break;
+            case Choice.SoundOff:
+                Menu.soundToggle!.IsOn = false;
+                break;
+            case Choice.HighestQuality:
+                Menu.qualityDropdown!.Value = ApplicationServices.MaxQualityLevel;
+                Assert.Equal(ApplicationServices.MaxQualityLevel, W.Application.QualityLevel);
+                break;
+            case Choice.LowestQuality:
+                Menu.qualityDropdown!.Value = 0;
+                break;
+            case Choice.QualityDuringTheFirstRunMeasurement:
+                // Slow frames while the first run measures: the player's own choice is kept all the same.
+                _host.RunRealTime(QualityAutoPick.SettleSeconds, 0.04f);
+                Menu.qualityDropdown!.Value = 2;
+                _host.RunRealTime(QualityAutoPick.MeasureSeconds + 1, 0.04f);
+                Assert.Equal(2, W.Application.QualityLevel);
+                break;
+            case Choice.AdsOff:
+                W.Scenes.LoadNow(SceneNames.GamePlay);
+                _host.Step();
+                var panel = W.FindByName("HUD Canvas")!.Find("Settings")!;
+                panel.SetActive(true);
+                panel.Find("Panel/Ads/Toggle")!.GetComponent<Toggle>()!.IsOn = false;
+                break;
+        }
+
+        _host.World.Prefs.Save();
+        _host.Dispose();
+        _host = Boot(ads: null);
+        _host.RunRealTime(QualityAutoPick.SettleSeconds + QualityAutoPick.MeasureSeconds + 1, 0.04f);
+
+        switch (choice)
+        {
+            case Choice.SoundOffThenOn or Choice.SoundOff:
+                Assert.Equal(expected == 1, W.GetSystem<AudioSystem>().Muted);
+                Assert.Equal(expected == 0, Menu.soundToggle!.isOn);
+                break;
+            case Choice.AdsOff:
+                Assert.Equal(expected == 1, AdServices.Enabled(W));
+                break;
+            default:
+                Assert.Equal(expected, W.Application.QualityLevel);
+                Assert.Equal(expected, Menu.qualityDropdown!.value);
+                break;
         }
     }
 
