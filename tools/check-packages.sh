@@ -31,6 +31,8 @@ for f in rotline libraylib.so content/scenes/MainMenu.yaml content/fonts/DejaVuS
   [ -e "$game/$f" ] || fail "the Linux archive has no $f"
 done
 chmod -R a-w "$game"
+# A decoy content folder in the working folder: the game must play its own, beside itself.
+mkdir -p "$work/elsewhere/content/scenes"
 # A bare environment: a home, a data folder and nothing on PATH, so no dotnet can be found.
 run() { (cd "$work/elsewhere" && env -i HOME="$work/home" XDG_DATA_HOME="$work/data" PATH=/nonexistent ${DISPLAY:+DISPLAY=$DISPLAY} "$@"); }
 
@@ -60,6 +62,10 @@ if command -v Xvfb >/dev/null; then
   DISPLAY=":$number" run "$game/rotline" --level 0 --frames 180 --screenshot "$picture" 2>"$work/window.err" \
     || { cat "$work/window.err" >&2; fail "the unpacked game did not run level 0 in the virtual screen"; }
   [ "$(stat -c %s "$picture")" -gt 20000 ] || fail "the screenshot $picture is nearly empty"
+  # A copy without the window library says which file is missing.
+  rm -f "$work/broken/libraylib.so" && cp -a "$game/content" "$work/broken/" && chmod -R u+w "$work/broken"
+  if DISPLAY=":$number" run "$work/broken/rotline" --frames 1 2>"$work/nolib.err"; then fail "a build without its window library started"; fi
+  grep -q "window library 'libraylib.so' is missing" "$work/nolib.err" || { cat "$work/nolib.err" >&2; fail "a build without its window library did not say so"; }
 else
   echo "check-packages: Xvfb is missing; the window run is skipped." >&2
 fi

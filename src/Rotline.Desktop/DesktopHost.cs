@@ -167,6 +167,7 @@ internal sealed class DesktopHost : IDisposable
     /// not installed), or null when it loads.</summary>
     public static string? WindowLibraryMissing()
     {
+        string file = OperatingSystem.IsWindows() ? "raylib.dll" : OperatingSystem.IsMacOS() ? "libraylib.dylib" : "libraylib.so";
         try
         {
             System.Runtime.InteropServices.NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
@@ -174,8 +175,14 @@ internal sealed class DesktopHost : IDisposable
         }
         catch (Exception e) when (e is DllNotFoundException or BadImageFormatException)
         {
-            return $"The window library (raylib) could not be loaded from '{AppContext.BaseDirectory}': {e.Message.Trim()} "
-                + "A downloaded game ships it beside the executable: unpack the whole archive again; on Linux, install the OpenGL and X11 libraries (libgl1, libx11-6).";
+            string folder = AppContext.BaseDirectory;
+            if (Rotline.Game.GameBoot.IsPublishedBuild && !File.Exists(Path.Combine(folder, file)))
+                return $"The window library '{file}' is missing from '{folder}'; a downloaded game ships it beside the executable: unpack the whole archive again.";
+            // The loader names every path it tried; the line about the real file says why it failed.
+            var lines = e.Message.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            string why = lines.FirstOrDefault(l => l.Contains(file + ":", StringComparison.Ordinal)) ?? lines.FirstOrDefault() ?? e.GetType().Name;
+            return $"The window library '{file}' could not be loaded ({why})."
+                + (OperatingSystem.IsLinux() ? " It needs the system's OpenGL and X11 libraries (Debian and Ubuntu: libgl1, libx11-6)." : "");
         }
     }
 

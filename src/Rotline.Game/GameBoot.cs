@@ -93,7 +93,7 @@ public static class GameBoot
 
     /// <summary>The game's content folder: the nearest "content" holding scenes at or above <paramref name="start"/>, or, by
     /// default, above the working folder (a run from the repository) and then above the executable. A published build
-    /// looks beside itself first, so it plays its own content whatever folder it is started from.</summary>
+    /// looks only above itself, so it plays its own content whatever folder it is started from.</summary>
     /// <returns>The folder, or null when there is none.</returns>
     public static string? FindContentRoot(string? start = null)
     {
@@ -112,7 +112,7 @@ public static class GameBoot
     /// <summary>Where <see cref="FindContentRoot"/> looked, in its order, for a message when nothing was found.</summary>
     public static string ContentSearchDescription() =>
         $"looked for content{Path.DirectorySeparatorChar}{ContentLibrary.ScenesFolder} at and above "
-        + string.Join(", then ", ContentSearchStarts().Select(f => $"'{f}'"));
+        + string.Join(" and then ", ContentSearchStarts().Select(f => $"'{f}'"));
 
     /// <summary>True in a build made by publishing: the executable ships with its content beside it.</summary>
     public static bool IsPublishedBuild { get; } = System.Reflection.Assembly.GetEntryAssembly()?
@@ -123,7 +123,8 @@ public static class GameBoot
     /// <summary>The assembly metadata key the desktop project sets when it is published.</summary>
     public const string PublishedBuildMetadata = "Rotline.PublishedBuild";
 
+    // A published build plays only what it shipped with, whatever folder it is started from.
     private static string[] ContentSearchStarts() => IsPublishedBuild
-        ? [AppContext.BaseDirectory, Environment.CurrentDirectory]
+        ? [AppContext.BaseDirectory]
         : [Environment.CurrentDirectory, AppContext.BaseDirectory];
 }
