@@ -27,7 +27,7 @@ mkdir -p "$work/opt" "$work/elsewhere" "$work/data"
 tar -C "$work/opt" -xzf "$linux"
 game="$work/opt/rotline-$version-linux-x64"
 for f in rotline libraylib.so content/scenes/MainMenu.yaml content/fonts/DejaVuSans.ttf README.md HOW-TO-PLAY.txt \
-         rotline.desktop rotline.png licences/raylib.txt licences/DejaVu-fonts.txt licences/dotnet-runtime.txt; do
+         rotline.desktop install-desktop-entry.sh rotline.png licences/raylib.txt licences/DejaVu-fonts.txt licences/dotnet-runtime.txt; do
   [ -e "$game/$f" ] || fail "the Linux archive has no $f"
 done
 chmod -R a-w "$game"

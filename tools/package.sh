@@ -69,6 +69,7 @@ for rid in "${rids[@]}"; do
       cp -a "$published/." "$top/"
       cp "$icons/rotline.png" "$top/rotline.png"
       cp packaging/rotline.desktop "$top/rotline.desktop"
+      cp packaging/install-desktop-entry.sh "$top/install-desktop-entry.sh"
       texts "$top"; licences "$rid" "$top/licences"
       tar -C "$stage" -czf "$out/$name.tar.gz" "$name"
       ;;
