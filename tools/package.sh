@@ -21,23 +21,26 @@ icons="$root/artifacts/icons"
 project=src/Rotline.Desktop
 version="$(dotnet msbuild "$project" -getProperty:Version | tr -d '[:space:]')"
 [ -n "$version" ] || fail "the project's version could not be read"
-nuget="${NUGET_PACKAGES:-$HOME/.nuget/packages}"
+# Where restore put the packages whose licence files the archives carry.
+nuget="$(dotnet nuget locals global-packages --list | sed -n 's/^global-packages: *//p' | tr -d '\r')"
+nuget="${nuget%/}"
+[ -d "$nuget" ] || fail "the NuGet packages folder could not be found"
 rm -rf "$stage" && mkdir -p "$out" "$stage"
 
 echo "package: rotline $version for ${rids[*]}"
 # The icon is painted by the game's own code; the executables and bundles carry the files it writes.
 dotnet run --project "$project" -c Release -- write-icons "$icons" >/dev/null || fail "the icons could not be written"
 
-# The licences every archive carries: the font's, the libraries' and the runtime's (from the packages restored).
+# The licences every archive carries: the font's, the libraries' and the runtime's, from the very packages shipped.
 licences() {
-  local rid="$1" dest="$2"
+  local published="$1" dest="$2" rid="$3"
   mkdir -p "$dest"
   cp packaging/licences/*.txt "$dest/"
   cp content/fonts/LICENSE-DejaVu.txt "$dest/DejaVu-fonts.txt"
-  local jitter; jitter="$(ls -d "$nuget"/jitter2/*/ | tail -n 1)"
+  local jitter; jitter="$nuget/jitter2/$(sed -n 's/.*Include="Jitter2" Version="\([^"]*\)".*/\1/p' Directory.Packages.props)"
   cp "$jitter/LICENSE" "$dest/Jitter2.txt"
   cp "$jitter/THIRD-PARTY-NOTICES.txt" "$dest/Jitter2-third-party-notices.txt"
-  local runtime; runtime="$(ls -d "$nuget/microsoft.netcore.app.runtime.$rid"/*/ | tail -n 1)"
+  local runtime; runtime="$nuget/microsoft.netcore.app.runtime.$rid/$(sed -n 's/.*"version": *"\([^"]*\)".*/\1/p' "$published/rotline.runtimeconfig.json" | head -n 1)"
   cp "$runtime/LICENSE.TXT" "$dest/dotnet-runtime.txt"
   cp "$runtime/THIRD-PARTY-NOTICES.TXT" "$dest/dotnet-runtime-third-party-notices.txt"
 }
@@ -70,12 +73,12 @@ for rid in "${rids[@]}"; do
       cp "$icons/rotline.png" "$top/rotline.png"
       cp packaging/rotline.desktop "$top/rotline.desktop"
       cp packaging/install-desktop-entry.sh "$top/install-desktop-entry.sh"
-      texts "$top"; licences "$rid" "$top/licences"
+      texts "$top"; licences "$published" "$top/licences" "$rid"
       tar -C "$stage" -czf "$out/$name.tar.gz" "$name"
       ;;
     win-*)
       cp -a "$published/." "$top/"
-      texts "$top"; licences "$rid" "$top/licences"
+      texts "$top"; licences "$published" "$top/licences" "$rid"
       (cd "$stage" && rm -f "$out/$name.zip" && zip -qr -9 "$out/$name.zip" "$name")
       ;;
     osx-*)
@@ -85,7 +88,7 @@ for rid in "${rids[@]}"; do
       cp -a "$published/." "$app/MacOS/"
       cp "$icons/rotline.icns" "$app/Resources/rotline.icns"
       sed "s/@VERSION@/$version/g" packaging/Info.plist > "$app/Info.plist"
-      texts "$top"; licences "$rid" "$top/licences"
+      texts "$top"; licences "$published" "$top/licences" "$rid"
       (cd "$stage" && rm -f "$out/$name.zip" && zip -qry -9 "$out/$name.zip" "$name")
       ;;
     *) fail "no archive layout for '$rid'" ;;
