@@ -113,7 +113,7 @@ public sealed class SmokeTests(VirtualDisplay display) : IClassFixture<VirtualDi
     }
 
     [Fact]
-    public void Version_PrintsTheReleaseTheMenuShows_AndTheCommit()
+    public void Version_PrintsTheReleaseTheMenuShows()
     {
         var (code, stdout, stderr) = GameProcess.RunApart(["--version"]);
         Assert.True(code == 0, $"exit code {code}:\n{stdout}{stderr}");
