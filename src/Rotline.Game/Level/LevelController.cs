@@ -119,8 +119,6 @@ public sealed partial class LevelController : Component
             StartRoutine(chat.ShowChatWindow(objectString ?? string.Empty));
         }
 
-        World.Time.TimeScale = 1f;
-
         // The level's ground came with this content object: walking agents need it in the navigation mesh.
         World.FindSystem<NavMeshSystem>()?.RequestRebake();
     }

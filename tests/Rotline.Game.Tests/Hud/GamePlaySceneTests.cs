@@ -70,8 +70,7 @@ public sealed class GamePlaySceneTests : IDisposable
             Assert.NotNull(hud.CurrentLevelContent!.Find("Start Position"));
             // The objective tracker's words come from the level's own data.
             Assert.False(string.IsNullOrWhiteSpace(hud.CurrentLevelContent.GetComponent<LevelController>()?.objectiveLabel), $"level {level} has no objectiveLabel");
-            int env = GamePlayHud.EnvironmentIndexFor(level);
-            Assert.Equal(env < 0 ? null : hud.Environments[env]!.Root.Name, hud.CurrentEnvironment?.Name);
+            Assert.Equal(hud.Campaign.EnvironmentOf(level)?.Root.Name, hud.CurrentEnvironment?.Name);
 
             // A fair start: no zombie within 12 m of where the player stands, those waiting for a cut scene too.
             var start = hud.CurrentLevelContent.Find("Start Position")!.Transform.Position;
