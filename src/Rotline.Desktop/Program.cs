@@ -97,17 +97,22 @@ internal static class Program
         return host.Run(() => StartScene(world, options));
     }
 
-    /// <summary>The log file of this run, <c>rotline.log</c> in the data folder, written over at each start; null when it cannot be opened (said on standard error).</summary>
+    /// <summary>The log file of this run, <c>rotline.log</c> in the data folder, made new at each start; null when it cannot be (said on standard error).</summary>
+    /// <remarks>The old file is removed and a new one created, so a link planted under the name is never written through.</remarks>
     private static FileLogSink? OpenLogFile(string dataFolder)
     {
         var path = Path.Combine(dataFolder, LogFileName);
         try
         {
-            if ((File.Exists(path) || Directory.Exists(path)) && !RegularFile.IsRegular(path, out string kind))
+            var old = new FileInfo(path);
+            string kind = "a folder";
+            if (Directory.Exists(path) || old.LinkTarget == null && old.Exists && !RegularFile.IsRegular(path, out kind))
             {
                 Console.Error.WriteLine($"The log file '{path}' is {kind}, not a regular file; this run keeps no log file.");
                 return null;
             }
+            if (old.LinkTarget != null || old.Exists)
+                File.Delete(path);
             return new FileLogSink(path, append: false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -146,8 +151,11 @@ internal static class Program
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
             world.MakeCurrent();
             world.Step(delta);
-            if (frame > 0)
-                stats.Record((float)System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds);
+            float seconds = (float)System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
+            if (frame == 0)
+                stats.RecordStartup(seconds, (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds);
+            else
+                stats.Record(seconds);
         }
         return Finish(world, options, stats, signals.Received ? "signal" : world.QuitRequested ? "quit" : "frames", errors, log);
     }

@@ -130,7 +130,8 @@ public sealed class SmokeTests(VirtualDisplay display) : IClassFixture<VirtualDi
         Assert.Equal(("GamePlay", 2, "Level02"), (r.GetProperty("scene").GetString(), r.GetProperty("level").GetInt32(), r.GetProperty("levelContent").GetString()));
         Assert.Equal(3, r.GetProperty("player").GetArrayLength());
         Assert.Equal(100, r.GetProperty("health").GetSingle());
-        Assert.Equal(0, r.GetProperty("coins").GetInt32());
+        // A fresh data folder: the first-run coins, paid though the run went straight into a level.
+        Assert.Equal(Rotline.Game.Menu.MainMenuQualityController.FirstRunBonus, r.GetProperty("coins").GetInt32());
         Assert.True(r.GetProperty("roundsInClip").GetInt32() > 0);
         var objective = r.GetProperty("objective");
         Assert.Equal(("Call the others from the mast", 0, 2), (objective.GetProperty("text").GetString(), objective.GetProperty("done").GetInt32(), objective.GetProperty("needed").GetInt32()));
@@ -138,6 +139,23 @@ public sealed class SmokeTests(VirtualDisplay display) : IClassFixture<VirtualDi
         Assert.Equal(("frames", 0, 0), (r.GetProperty("ended").GetString(), r.GetProperty("failedLoads").GetInt32(), r.GetProperty("logErrors").GetInt32()));
         // The first frame is the start-up's; every later one is counted.
         Assert.Equal(29, r.GetProperty("frames").GetProperty("count").GetInt32());
+    }
+
+    [Fact]
+    public void LogFile_LinkPlantedUnderItsName_IsReplacedNotWrittenThrough()
+    {
+        var data = Path.Combine(_folder, "data");
+        Directory.CreateDirectory(data);
+        var victim = Path.Combine(_folder, "victim.txt");
+        File.WriteAllText(victim, "keep me\n");
+        File.CreateSymbolicLink(Path.Combine(data, "rotline.log"), victim);
+
+        var (code, _, stderr) = GameProcess.RunApart(["--headless", "--frames", "2", "--data-dir", data]);
+
+        Assert.True(code == 0, $"exit code {code}:\n{stderr}");
+        Assert.Equal("keep me\n", File.ReadAllText(victim));
+        Assert.Null(new FileInfo(Path.Combine(data, "rotline.log")).LinkTarget);
+        Assert.StartsWith("INFO\t", File.ReadAllText(Path.Combine(data, "rotline.log")));
     }
 
     [Theory]

@@ -87,7 +87,7 @@ public sealed class ErrorCountLogSink : ILogSink
     }
 }
 
-/// <summary>Writes "LEVEL\tmessage" lines to a file, appended to it or, with <c>append: false</c>, over it.</summary>
+/// <summary>Writes "LEVEL\tmessage" lines to a file, appended to it or, with <c>append: false</c>, to a new one (an existing file is an <see cref="IOException"/>).</summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly StreamWriter _writer;
@@ -96,7 +96,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public FileLogSink(string path, bool append = true)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        _writer = new StreamWriter(new FileStream(path, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+        _writer = new StreamWriter(new FileStream(path, append ? FileMode.Append : FileMode.CreateNew, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
     }
 
     public void Write(LogLevel level, string message)

@@ -106,7 +106,7 @@ public sealed class UiSystem : WorldSystem, IUiDrawSource
                 continue;
             // Straight ahead wins over a little nearer but off to the side.
             float along = Vector2.Dot(to, dir);
-            float score = along + 2f * MathF.Sqrt(MathF.Max(0f, dist * dist - along * along));
+            float score = along + 3f * MathF.Sqrt(MathF.Max(0f, dist * dist - along * along));
             if (score < bestScore)
             {
                 bestScore = score;
@@ -252,6 +252,9 @@ public sealed class UiSystem : WorldSystem, IUiDrawSource
                 return ReferenceEquals(_hits[i].Handler, control);
         return false;
     }
+
+    /// <summary>Set while a control listens for a key of its own (a rebind): the keys then move and press nothing.</summary>
+    public bool KeysTaken { get; set; }
 
     /// <summary>Whether this frame's Submit press went to the chosen control.</summary>
     public bool SubmittedThisFrame { get; private set; }
@@ -439,6 +442,8 @@ public sealed class UiSystem : WorldSystem, IUiDrawSource
         // A panel opened over the choice, or the choice's panel closed: start again on the top panel's first control.
         if (Selected is not { CanReceive: true } chosen || !IsReachable(chosen))
             Select(FirstOfTopPanel());
+        if (KeysTaken)
+            return;
         if (input.GetButtonDown(InputNames.NavigateUp))
             MoveSelection(new Vector2(0, -1));
         if (input.GetButtonDown(InputNames.NavigateDown))

@@ -9,6 +9,17 @@ using Mode = Rotline.Game.Story.OnTriggerReaction.Mode;
 
 namespace Rotline.Game.Hud;
 
+/// <summary>What the marker points at: a point on an object, followed as the object moves.</summary>
+/// <param name="Transform">The object's transform.</param>
+/// <param name="Offset">From the object's origin: in its own space when <paramref name="Local"/>, else in the world's.</param>
+public readonly record struct MarkerTarget(Transform Transform, Vector3 Offset, bool Local)
+{
+    public Vector3 Point => Local ? Transform.TransformPoint(Offset) : Transform.Position + Offset;
+
+    /// <summary>Whether the object is still there to point at.</summary>
+    public bool Live => Transform.Owner.IsAlive && Transform.Owner.ActiveInHierarchy;
+}
+
 /// <summary>The next thing to do on a level, nearest first: where the objective tracker's marker points.</summary>
 /// <remarks>
 /// Only what the level shows counts: volumes, zombies and goals on active objects. A task or chat volume is
@@ -28,18 +39,22 @@ public sealed class ObjectiveTargets
     private static readonly Mode[] TaskModes = [Mode.OneTaskCompleted];
     private static readonly Mode[] ChatModes = [Mode.ShowChat, Mode.ShowContinuesChat];
 
+    // A kill level whose last zombies wait to be woken (a supply crate, a tent): with none alive and no group
+    // left to send more, the marker points at the volume that wakes them or speaks of them.
+    private static readonly Mode[] WakeModes = [Mode.Activate, Mode.ShowChat, Mode.ShowContinuesChat];
+
     /// <summary>The point the marker should point at from <paramref name="from"/>, or null when there is nothing to point at.</summary>
-    public Vector3? Next(LevelController level, Vector3 from) => level.Rule switch
+    public MarkerTarget? Next(LevelController level, Vector3 from) => level.Rule switch
     {
-        LevelRule.Kills => NearestZombie(level.World, from) ?? NearestGroupWithSpawnsLeft(level.World, from),
+        LevelRule.Kills => NearestZombie(level.World, from) ?? NearestGroupWithSpawnsLeft(level.World, from) ?? NearestVolume(level, from, WakeModes),
         LevelRule.Tasks => NearestVolume(level, from, TaskModes),
         LevelRule.Chats => NearestVolume(level, from, ChatModes),
         _ => NearestGoal(level, from),
     };
 
-    private Vector3? NearestVolume(LevelController level, Vector3 from, Mode[] modes)
+    private MarkerTarget? NearestVolume(LevelController level, Vector3 from, Mode[] modes)
     {
-        Vector3? best = null;
+        MarkerTarget? best = null;
         float bestDistance = float.MaxValue;
         _reactions.Clear();
         foreach (var reaction in level.Owner.GetComponentsInChildren(results: _reactions))
@@ -51,10 +66,10 @@ public sealed class ObjectiveTargets
                 continue;
             if (!LeadsToUndone(reaction, modes))
                 continue;
-            var point = reaction.Transform.TransformPoint(volume.Center);
-            float d = Vector3.DistanceSquared(point, from);
+            var target = new MarkerTarget(reaction.Transform, volume.Center, Local: true);
+            float d = Vector3.DistanceSquared(target.Point, from);
             if (d < bestDistance)
-                (best, bestDistance) = (point, d);
+                (best, bestDistance) = (target, d);
         }
         return best;
     }
@@ -89,9 +104,9 @@ public sealed class ObjectiveTargets
         _ => null,
     };
 
-    private Vector3? NearestZombie(World world, Vector3 from)
+    private MarkerTarget? NearestZombie(World world, Vector3 from)
     {
-        Vector3? best = null;
+        MarkerTarget? best = null;
         float bestDistance = float.MaxValue;
         _zombies.Clear();
         foreach (var zombie in world.FindAll(results: _zombies))
@@ -99,34 +114,34 @@ public sealed class ObjectiveTargets
             if (zombie.State == NpcState.Dead || zombie.Damage is { IsDead: true })
                 continue;
             // The body's middle, not its feet: a marker on the ground hides behind the smallest rise.
-            var point = zombie.Transform.Position + Vector3.UnitY;
-            float d = Vector3.DistanceSquared(point, from);
+            var target = new MarkerTarget(zombie.Transform, Vector3.UnitY, Local: false);
+            float d = Vector3.DistanceSquared(target.Point, from);
             if (d < bestDistance)
-                (best, bestDistance) = (point, d);
+                (best, bestDistance) = (target, d);
         }
         return best;
     }
 
-    private Vector3? NearestGroupWithSpawnsLeft(World world, Vector3 from)
+    private MarkerTarget? NearestGroupWithSpawnsLeft(World world, Vector3 from)
     {
-        Vector3? best = null;
+        MarkerTarget? best = null;
         float bestDistance = float.MaxValue;
         _groups.Clear();
         foreach (var group in world.FindAll(results: _groups))
         {
             if (group.maxObjectsToInstantiate < 1)
                 continue;
-            var point = group.Transform.Position + Vector3.UnitY;
-            float d = Vector3.DistanceSquared(point, from);
+            var target = new MarkerTarget(group.Transform, Vector3.UnitY, Local: false);
+            float d = Vector3.DistanceSquared(target.Point, from);
             if (d < bestDistance)
-                (best, bestDistance) = (point, d);
+                (best, bestDistance) = (target, d);
         }
         return best;
     }
 
-    private Vector3? NearestGoal(LevelController level, Vector3 from)
+    private MarkerTarget? NearestGoal(LevelController level, Vector3 from)
     {
-        Vector3? best = null;
+        MarkerTarget? best = null;
         float bestDistance = float.MaxValue;
         _goals.Clear();
         foreach (var goal in level.Owner.GetComponentsInChildren(results: _goals))
@@ -134,10 +149,10 @@ public sealed class ObjectiveTargets
             if (goal.Fired)
                 continue;
             var volume = goal.GetComponent<Collider>();
-            var point = volume != null ? goal.Transform.TransformPoint(volume.Center) : goal.Transform.Position;
-            float d = Vector3.DistanceSquared(point, from);
+            var target = new MarkerTarget(goal.Transform, volume?.Center ?? Vector3.Zero, Local: true);
+            float d = Vector3.DistanceSquared(target.Point, from);
             if (d < bestDistance)
-                (best, bestDistance) = (point, d);
+                (best, bestDistance) = (target, d);
         }
         return best;
     }

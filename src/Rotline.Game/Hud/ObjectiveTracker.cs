@@ -13,8 +13,8 @@ namespace Rotline.Game.Hud;
 /// sound for each task found, and a marker on the next thing to do once the player has gone a while without progress.
 /// </summary>
 /// <remarks>
-/// One per gameplay world, on an object of the HUD canvas that stays active, so it is kept whatever the chat
-/// window does. Reads the level's controller in the late step, after the reports of the frame's fixed steps and
+/// One per gameplay world, on a canvas of its own under the chat window, on an object that stays active, so it
+/// is kept whatever the chat window does. Reads the level's controller in the late step, after the reports of the frame's fixed steps and
 /// after the camera has turned, so the count and the marker drawn are those of the frame shown. While the HUD's
 /// controls are away (a cut scene) nothing is drawn and the marker's wait does not run. A new level starts
 /// everything afresh: its objective, no line found, the marker's wait from zero.
@@ -77,6 +77,7 @@ public sealed class ObjectiveTracker : Component
     private const float TargetSearchInterval = 0.25f;
 
     private readonly ObjectiveTargets _targets = new();
+    private MarkerTarget? _target;
     private LevelController? _level;
     private float _sinceProgress;
     private float _foundLeft;
@@ -142,6 +143,7 @@ public sealed class ObjectiveTracker : Component
     {
         _sinceProgress = 0f;
         Marker = null;
+        _target = null;
         _nextSearch = 0f;
     }
 
@@ -155,19 +157,24 @@ public sealed class ObjectiveTracker : Component
 
     private void UpdateMarker(LevelController level, bool running, float dt)
     {
-        if (!running || _sinceProgress < markerDelay)
+        // No view, no marker drawn: the point is given only while the marker is on screen.
+        if (!running || _sinceProgress < markerDelay || marker == null || GameReferences._MainCamera == null)
         {
             Marker = null;
+            _target = null;
             return;
         }
+        // The nearest is looked for a few times a second; the one found is followed every frame as it moves.
         _nextSearch -= dt;
-        if (_nextSearch > 0f && Marker != null)
-            return;
-        _nextSearch = TargetSearchInterval;
-        var from = GameReferences._MainCamera?.Transform.Position
-                   ?? GameReferences._PlayerReferences?.player?.Transform.Position
-                   ?? Vector3.Zero;
-        Marker = _targets.Next(level, from);
+        if (_nextSearch <= 0f || _target is not { Live: true })
+        {
+            _nextSearch = TargetSearchInterval;
+            var from = GameReferences._MainCamera?.Transform.Position
+                       ?? GameReferences._PlayerReferences?.player?.Transform.Position
+                       ?? Vector3.Zero;
+            _target = _targets.Next(level, from);
+        }
+        Marker = _target is { Live: true } t ? t.Point : null;
     }
 
     private void Draw(bool shown)

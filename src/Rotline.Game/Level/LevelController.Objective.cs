@@ -10,6 +10,9 @@ public sealed partial class LevelController
     private int tasksAtStart;
     private int chatsAtStart;
 
+    // Until set-up has run the counts are not the level's yet (a kill level would read as all done).
+    private bool countsKnown;
+
     /// <summary>Which report completes the level, in the controller's own order of precedence.</summary>
     public LevelRule Rule =>
         dependOnZombiesKill ? LevelRule.Kills
@@ -18,7 +21,7 @@ public sealed partial class LevelController
         : LevelRule.Arrival;
 
     /// <summary>How many of <see cref="ObjectiveNeeded"/> are done (kills, tasks or finished chats).</summary>
-    public int ObjectiveDone => Rule switch
+    public int ObjectiveDone => !countsKnown ? 0 : Rule switch
     {
         LevelRule.Kills => Math.Clamp(maxZombies - (int)MathF.Ceiling(currentLeftZombie), 0, ObjectiveNeeded),
         LevelRule.Tasks => Math.Clamp(tasksAtStart - itemsToPickCount, 0, ObjectiveNeeded),
@@ -27,7 +30,7 @@ public sealed partial class LevelController
     };
 
     /// <summary>The count that completes the level; 0 for an arrival (nothing to count).</summary>
-    public int ObjectiveNeeded => Rule switch
+    public int ObjectiveNeeded => !countsKnown ? 0 : Rule switch
     {
         LevelRule.Kills => Math.Max(maxZombies, 0),
         LevelRule.Tasks => Math.Max(tasksAtStart, 0),
@@ -39,6 +42,7 @@ public sealed partial class LevelController
     {
         tasksAtStart = itemsToPickCount;
         chatsAtStart = totalChatCounts;
+        countsKnown = true;
     }
 }
 

@@ -34,7 +34,12 @@ public sealed class ControlsPanel : Component
         Refresh();
     }
 
-    protected override void OnDisable() => Capturing = null;
+    protected override void OnDisable()
+    {
+        if (Capturing != null && Owner.World != null)
+            UiSystem.Of(World).KeysTaken = false;
+        Capturing = null;
+    }
 
     public void Capture(string action)
     {
@@ -42,6 +47,8 @@ public sealed class ControlsPanel : Component
             return;
         Capturing = action;
         _listenFrom = World.Time.FrameCount + 1;
+        // The next key is the action's, not the menu's: an arrow must not move the choice as well.
+        UiSystem.Of(World).KeysTaken = true;
         Refresh();
     }
 
@@ -79,6 +86,7 @@ public sealed class ControlsPanel : Component
     private void Finish()
     {
         Capturing = null;
+        UiSystem.Of(World).KeysTaken = false;
         _lastBusyFrame = World.Time.FrameCount;
         Refresh();
     }
@@ -105,7 +113,7 @@ public sealed class ControlsPanel : Component
     {
         var controls = World.Application.Controls;
         if (hint != null && Capturing == null)
-            hint.text = controls == null ? "THE CONTROLS OF THIS DEVICE ARE FIXED" : "CLICK AN ACTION, THEN PRESS ITS NEW KEY";
+            hint.text = controls == null ? "THE CONTROLS OF THIS DEVICE ARE FIXED" : "CHOOSE AN ACTION, THEN PRESS ITS NEW KEY";
         if (rows != null)
         {
             foreach (var row in rows.Children)

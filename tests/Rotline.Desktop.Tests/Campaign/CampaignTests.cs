@@ -35,16 +35,21 @@ public sealed partial class CampaignLevelAttribute : FactAttribute
 public abstract class CampaignTests(ITestOutputHelper output)
 {
     /// <remarks>A chat window that comes up empty fails the level too: its story line never shows.</remarks>
-    protected void Win(int level, double minutes)
+    protected void Win(int level, double minutes) => Win(level, minutes, (game, l) => new CampaignBot(game, l), maxDeaths: null);
+
+    /// <summary>Plays the level with the bot <paramref name="start"/> makes; more deaths than <paramref name="maxDeaths"/> fail it.</summary>
+    private protected void Win(int level, double minutes, Func<PlaySession, int, StoryBot> start, int? maxDeaths)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         using var game = new PlaySession(level);
-        var bot = new CampaignBot(game, level);
+        var bot = start(game, level);
         bool won = bot.Play((int)(minutes * 60 * 60));
         output.WriteLine($"level {level}: {(won ? "won" : "not won")} in {bot.Frames / 60f:0} s of game time, {clock.Elapsed.TotalSeconds:0.0} s of wall time; died {bot.Deaths} times, lowest health {bot.LowestHealth:0}, stuck {bot.StuckCount} times");
         if (!won)
             Assert.Fail(bot.Report());
         Assert.True(bot.BlankChats.Count == 0, $"level {level} won, but chat windows came up empty: {string.Join(", ", bot.BlankChats)}");
+        if (maxDeaths is int most)
+            Assert.True(bot.Deaths <= most, $"level {level} won, but the player died {bot.Deaths} times");
     }
 }
 

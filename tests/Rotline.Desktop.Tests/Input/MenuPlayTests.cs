@@ -128,7 +128,17 @@ public sealed class MenuPlayTests : IDisposable
         // Controls: opened and left by the keyboard or pad too.
         game.Choose("Menu/Settings/Box/Controls Button", pad);
         Assert.True(game.Object("Menu/Settings/Controls").ActiveSelf);
-        game.AssertFocusShown(game.Control<Button>("Menu/Settings/Controls/Box/Rows/MoveForward"));
+        var row = game.Control<Button>("Menu/Settings/Controls/Box/Rows/MoveForward");
+        game.AssertFocusShown(row);
+        if (!pad)
+        {
+            // Enter on a row, then the new key: an arrow key is the action's now, not a move of the choice.
+            game.Submit(pad);
+            game.Replay.Tap(Key.Down);
+            game.Play(3);
+            Assert.Equal(["Down"], game.World.Application.Controls!.KeysOf("MoveForward"));
+            Assert.Same(row, game.Ui.Selected);
+        }
         game.Back(pad);
         game.Back(pad);
         Assert.True(game.Object("Menu/Main").ActiveSelf);

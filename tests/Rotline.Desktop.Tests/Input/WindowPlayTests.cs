@@ -103,6 +103,47 @@ public sealed class WindowPlayTests(VirtualDisplay display) : IClassFixture<Virt
         Assert.Equal("AK47", played.GetProperty("weapon").GetString());
     }
 
+    [DisplayFact]
+    public void RealKeys_ShopAndGunScreen_WithoutTheMouse()
+    {
+        Assert.NotNull(display.Name);
+        if (XdotoolPath == null)
+            Assert.Fail("xdotool is missing: install the xdotool package (.ci/run does).");
+        void Key(string key, int waitMs = 400)
+        {
+            Xdo("key", key);
+            Thread.Sleep(waitMs);
+        }
+
+        // Level 1 on a fresh folder: the first-run coins; pause, Right to SHOP, Enter opens it, Enter buys the
+        // first line (pistol ammunition, 100), Escape closes the shop and leaves the game paused.
+        var shopped = Play(1, () =>
+        {
+            Key("Escape", 700);
+            Key("Right");
+            Key("Return", 600);
+            Key("Return", 600);
+            Key("Escape", 600);
+        });
+        Assert.Equal(900, shopped.GetProperty("coins").GetInt32());
+        Assert.Contains("HUD Canvas/Pause Panel", Panels(shopped));
+        Assert.DoesNotContain("HUD Canvas/Shop Panel", Panels(shopped));
+
+        // The menu: Down twice to GUNS, Enter, "." pages onto the owned GLOCK II and so equips it; Escape goes back
+        // with the choice on PLAY again, and Enter starts the level with that gun.
+        var played = Play(null, () =>
+        {
+            Key("Down");
+            Key("Down");
+            Key("Return", 700);
+            Key("period", 500);
+            Key("Escape", 700);
+            Key("Return", 3500);
+        }, prefs: "{ \"format\": \"rotline-prefs\", \"version\": 1, \"entries\": { \"IsGunUnlocked1\": { \"int\": 1 } } }");
+        Assert.Equal("GamePlay", played.GetProperty("scene").GetString());
+        Assert.Equal("GLOCK II", played.GetProperty("weapon").GetString());
+    }
+
     private void Click(System.Numerics.Vector2 at)
     {
         Xdo("mousemove", ((int)at.X).ToString(), ((int)at.Y).ToString());

@@ -33,6 +33,10 @@ public sealed partial class ContentFuzzTests(ITestOutputHelper output)
     [GeneratedRegex(@"(?<=[\s\[,:])-?\d+(\.\d+)?([eE][+-]?\d+)?(?=[\s,\]\}]|$)", RegexOptions.Multiline)]
     private static partial Regex Number();
 
+    // A plain value after "key: " or in a flow list: a name, a path, an enum.
+    [GeneratedRegex(@"(?<=(:\s|\[|,\s))[A-Za-z_][A-Za-z0-9_/. -]*?(?=\s*[,\]\}]|\s*$)", RegexOptions.Multiline)]
+    private static partial Regex Word();
+
     [Fact]
     public void Mutants_ThatPassTheCheck_Run200FramesWithoutAnException()
     {
@@ -82,11 +86,23 @@ public sealed partial class ContentFuzzTests(ITestOutputHelper output)
         }
     }
 
-    /// <summary>One change to <paramref name="text"/>: mostly a number made hostile, else a line dropped or doubled; null when the file offers none.</summary>
+    /// <summary>One change to <paramref name="text"/>: mostly a number made hostile, else a line dropped or doubled or a value swapped for another; null when the file offers none.</summary>
     private static (string Text, string Change)? Mutate(string text, Random random)
     {
         int kind = random.Next(10);
-        if (kind < 7)
+        if (kind >= 8)
+        {
+            // A value swapped for another of the same file: a shape, a tag, an enum, a path, a template.
+            var words = Word().Matches(text);
+            if (words.Count < 2)
+                return null;
+            var at = words[random.Next(words.Count)];
+            var other = words[random.Next(words.Count)].Value;
+            if (other == at.Value)
+                return null;
+            return (text[..at.Index] + other + text[(at.Index + at.Length)..], $"{LineOf(text, at.Index)}: {at.Value} -> {other}");
+        }
+        if (kind < 6)
         {
             var numbers = Number().Matches(text);
             if (numbers.Count == 0)
@@ -97,8 +113,8 @@ public sealed partial class ContentFuzzTests(ITestOutputHelper output)
         }
         var lines = text.Split('\n').ToList();
         int n = random.Next(lines.Count);
-        var change = $"{n + 1}: {(kind < 9 ? "dropped" : "doubled")} '{lines[n].Trim()}'";
-        if (kind < 9)
+        var change = $"{n + 1}: {(kind < 7 ? "dropped" : "doubled")} '{lines[n].Trim()}'";
+        if (kind < 7)
             lines.RemoveAt(n);
         else
             lines.Insert(n, lines[n]);

@@ -125,6 +125,37 @@ public sealed class ObjectiveTrackerTests : IDisposable
     }
 
     [Fact]
+    public void NextLevel_InTheRunningScene_StartsAfreshWithItsOwnCount()
+    {
+        var tracker = Boot(1);
+        CloseOpeningChat();
+        WalkTo(VolumeCentre(W.FindByName("Fuel Can 0")!));
+        Assert.Equal("1/3", tracker.LastFound);
+        _host.RunGameTime(tracker.markerDelay + 0.5);
+        Assert.NotNull(tracker.Marker);
+
+        // Level 1 won; its swap brings level 2 (chats), whose win brings level 3 (a cut scene, then kills).
+        Level.OneTaskCompleted();
+        Level.OneTaskCompleted();
+        Assert.True(_host.RunUntil(() => Level.Name == "Level02", maxFrames: 60 * 10));
+        _host.Step();
+        Assert.Equal(("Call the others from the mast", 0, 2), (tracker.Objective, tracker.Done, tracker.Needed));
+        Assert.Null(tracker.LastFound);
+        Assert.Null(tracker.Marker);
+
+        Level.LevelWin();
+        bool sawLevel3 = false;
+        for (int frame = 0; frame < 60 * 8 && !sawLevel3; frame++)
+        {
+            _host.Step();
+            sawLevel3 = tracker.Objective == "Zombies";
+            Assert.False(sawLevel3 && tracker.Done > 0, $"level 3 read {tracker.Done}/{tracker.Needed} on its first frame");
+        }
+        Assert.True(sawLevel3);
+        Assert.Equal((0, 6), (tracker.Done, tracker.Needed));
+    }
+
+    [Fact]
     public void Marker_AfterAWhileWithoutProgress_PointsAtTheNearestCanLeft_GoesOnProgress_AndComesBack()
     {
         var tracker = Boot(1);
@@ -186,6 +217,10 @@ public sealed class ObjectiveTrackerTests : IDisposable
         Assert.NotEmpty(living);
         var nearest = living.OrderBy(z => Vector3.Distance(z.Transform.Position, eye)).First();
         Assert.Equal(nearest.Transform.Position + Vector3.UnitY, tracker.Marker);
+        // It follows the zombie as it moves, frame by frame, not only when it looks again.
+        nearest.Transform.Position += new Vector3(0.5f, 0, 0);
+        _host.Step();
+        Assert.Equal(nearest.Transform.Position + Vector3.UnitY, tracker.Marker);
 
         // Every one on the field dead: the marker goes with the kills, and comes back on the group still to send more.
         foreach (var z in W.FindAll<NpcDamage>())
@@ -214,6 +249,26 @@ public sealed class ObjectiveTrackerTests : IDisposable
         RunHeld(1.5);
         Assert.NotNull(tracker.Marker);
         Assert.True(tracker.marker!.Owner.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Marker_OnAKillLevel_WithNoneAliveAndNoGroupToSpawn_PointsAtTheVolumeThatWakesTheRest()
+    {
+        // Level 9's groups sleep until the supply crate is opened: while the camp's dead stand the nearest is next,
+        // once they are down the crate is.
+        var tracker = Boot(9);
+        CloseOpeningChat();
+        RunHeld(tracker.markerDelay + 0.5);
+        var eye = GameReferences._MainCamera!.Transform.Position;
+        var nearest = W.FindAll<NpcController>().Where(z => z.Damage is { IsDead: false }).OrderBy(z => Vector3.Distance(z.Transform.Position, eye)).First();
+        Assert.Equal(nearest.Transform.Position + Vector3.UnitY, tracker.Marker);
+
+        foreach (var z in W.FindAll<NpcDamage>())
+            z.ApplyDamage(1e4f, -Vector3.UnitZ, Vector3.Zero, null, true, false);
+        _host.Step();
+        Assert.DoesNotContain(W.FindAll<AIGroup>(), g => g.maxObjectsToInstantiate > 0);
+        RunHeld(tracker.markerDelay + 0.5);
+        Assert.Equal(VolumeCentre(W.FindByName("Level09")!.Find("Supply Crate Step")!), tracker.Marker);
     }
 
     [Fact]
