@@ -215,7 +215,7 @@ public class GamePlayHud : Component
     public void LevelFailed()
     {
         StartRoutine(wastedSetActiveFalse(LevelFailedWastedDelay));
-        World.FindFirst<LevelController>()?.LevelFailed();
+        LevelController.Current(World)?.LevelFailed();
     }
 
     /// <summary>Hides the wasted screen after <paramref name="waitTime"/> seconds of game time.</summary>

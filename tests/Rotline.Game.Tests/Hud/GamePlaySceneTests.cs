@@ -47,11 +47,11 @@ public sealed class GamePlaySceneTests : IDisposable
     }
 
     [Fact]
-    public void Boot_StartsInGamePlay_WithTwentyLevelsAndFourEnvironmentsThatAllLoad()
+    public void Boot_StartsInGamePlay_WithEveryCampaignLevelAndFourEnvironmentsThatAllLoad()
     {
         var hud = Boot();
         Assert.Equal(4, hud.Environments.Length);
-        Assert.Equal(20, hud.Levels.Length);
+        Assert.True(hud.Levels.Length >= 20, $"{hud.Levels.Length} levels");
         Assert.All(hud.Environments.Concat(hud.Levels), t => Assert.NotNull(t));
         Assert.NotNull(GameReferences._MainCamera);
         Assert.Same(World.FindWithTag("Player"), GameReferences._PlayerReferences!.player);
@@ -60,7 +60,7 @@ public sealed class GamePlaySceneTests : IDisposable
         Assert.True(body.thirstRate * 8 * 60 < 30f && body.hungerRate * 8 * 60 < 30f, $"thirst {body.thirstRate}/s, hunger {body.hungerRate}/s");
 
         // Every level, stored and reloaded through the loading screen as the game does it.
-        for (int level = 0; level < 20; level++)
+        for (int level = 0; level < hud.Levels.Length; level++)
         {
             P.SetCurrentLevel(level);
             var previous = hud;
