@@ -1,6 +1,5 @@
 using System.CommandLine;
 using System.Globalization;
-using Rotline.Game.Level;
 
 namespace Rotline.Desktop;
 
@@ -49,8 +48,9 @@ internal sealed class CommandLine
         var status = TextOption("--status", "FILE", "at exit (also on SIGTERM or Ctrl+C), write what the game is doing to FILE (JSON: scene, level, player position and health, coins, rounds, objective, open panels, frame times, failed loads)");
         var dataDir = TextOption("--data-dir", "DIR", "where the preference store, settings.json and input.json live");
         var scene = TextOption("--scene", "NAME", "start in this scene (\"Demo\": the built-in demo scene)");
-        // Only levels that exist: a stored level past the end would leave an empty sky.
-        var level = IntOption("--level", "N", "start at level N, 0 to 19 as the level cards number them (stored as the current level)", 0, LevelController.LastLevelNumber);
+        // Only levels that exist: the program checks the number against the campaign once its content is known
+        // (reading the catalog here would load every level file before the window, and again for the game).
+        var level = IntOption("--level", "N", "start at level N, 0 for the first, as the level cards number them (stored as the current level)", 0, int.MaxValue);
         var width = IntOption("--width", "W", "window width (default 1280)", 160, 16_384);
         var height = IntOption("--height", "H", "window height (default 720)", 120, 16_384);
         var fullScreen = new Option<bool>("--fullscreen") { Description = "start in full screen" };

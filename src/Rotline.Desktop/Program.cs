@@ -78,6 +78,14 @@ internal static class Program
             GameBoot.Configure(world, contentRoot);
         else
             GameBoot.RegisterAssets(world.Assets);
+        // A stored level past the end would leave an empty sky. A campaign that does not read bounds nothing:
+        // the start then fails on the broken content and says so.
+        if (options.Level is int asked && contentRoot != null
+            && Rotline.Game.Level.Campaign.Of(world).LastLevelNumber is >= 0 and var last && asked > last)
+        {
+            Console.Error.WriteLine($"--level needs a whole number from 0 to {last}.");
+            return 2;
+        }
         // Refused like a level that does not exist, before any window: a fallback would play something not asked for.
         if (UnknownScene(world, options.Scene) is string noScene)
         {

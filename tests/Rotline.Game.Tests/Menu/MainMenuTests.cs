@@ -145,7 +145,8 @@ public sealed class MainMenuTests : IDisposable
     public void LevelSelection_OpensEveryCard_AndACardStartsItsLevel()
     {
         Menu.EnableLevelSelection();
-        for (int i = 0; i < 20; i++)
+        Assert.Equal(Rotline.Game.Level.Campaign.Of(W).Count, Menu.levelCards.Length);
+        for (int i = 0; i < Menu.levelCards.Length; i++)
         {
             Assert.True(Menu.levelCards[i]!.GetComponent<Button>()!.interactable);
             Assert.True(Menu.tickImages[i]!.ActiveSelf);
@@ -162,7 +163,7 @@ public sealed class MainMenuTests : IDisposable
         Menu.EnableLevelSelection();
         Assert.True(Menu.levelCards[4]!.GetComponent<Button>()!.interactable);
         Assert.False(Menu.levelCards[5]!.GetComponent<Button>()!.interactable);
-        Assert.Contains(_host.LogSink.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("20 level cards but 5 tick images"));
+        Assert.Contains(_host.LogSink.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains($"{Menu.levelCards.Length} level cards but 5 tick images"));
 
         var lone = (MainMenuQualityController)W.CreateObject("Lone Menu").AddComponent(new MainMenuQualityController());
         W.Destroy(W.FindFirst<AdsManager>()!.Owner);
