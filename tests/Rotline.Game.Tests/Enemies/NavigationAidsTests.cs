@@ -82,20 +82,31 @@ public sealed class NavigationAidsTests : IDisposable
         Assert.Equal("12 m", text.text);
     }
 
-    [Fact]
-    public void Pointer_FacesItsEnemy_AndKeepsTheLastWayOnceItIsGone()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Pointer_FacesItsEnemy_ThenKeepsTheLastWayAndHidesItsArrowOnceTheEnemyIsDeadOrGone(bool destroyed)
     {
         var enemy = W.CreateObject("Zombie");
         enemy.Transform.Position = new Vector3(5, 0, 5);
+        var damage = new NpcDamage { health = 10 };
+        enemy.AddComponent(damage);
         var pointer = W.CreateObject("Pointer");
         pointer.AddComponent(new OffScreenEnemyPointer { targetEnemy = enemy });
+        var arrow = W.CreateObject("Arrow");
+        arrow.SetParent(pointer);
         _host.Step();
         var way = Vector3.Normalize(new Vector3(1, 0, 1));
         Assert.True(Vector3.Dot(pointer.Transform.Forward, way) > 0.999f);
+        Assert.True(arrow.ActiveSelf);
 
-        W.Destroy(enemy);
+        if (destroyed)
+            W.Destroy(enemy);
+        else
+            damage.ApplyDamage(50, -Vector3.UnitZ, Vector3.Zero, null, true, false);
         _host.RunFrames(3);
         Assert.True(Vector3.Dot(pointer.Transform.Forward, way) > 0.999f);
+        Assert.False(arrow.ActiveSelf);
     }
 
     private void Wall(Vector3 center, Vector3 size)

@@ -254,9 +254,15 @@ public sealed class ObjectiveTrackerTests : IDisposable
     [Fact]
     public void Marker_OnAKillLevel_WithNoneAliveAndNoGroupToSpawn_PointsAtTheVolumeThatWakesTheRest()
     {
-        // Level 9's groups sleep until the supply crate is opened: once the dead in the camp are down, the crate is next.
+        // Level 9's groups sleep until the supply crate is opened: while the camp's dead stand the nearest is next,
+        // once they are down the crate is.
         var tracker = Boot(9);
         CloseOpeningChat();
+        RunHeld(tracker.markerDelay + 0.5);
+        var eye = GameReferences._MainCamera!.Transform.Position;
+        var nearest = W.FindAll<NpcController>().Where(z => z.Damage is { IsDead: false }).OrderBy(z => Vector3.Distance(z.Transform.Position, eye)).First();
+        Assert.Equal(nearest.Transform.Position + Vector3.UnitY, tracker.Marker);
+
         foreach (var z in W.FindAll<NpcDamage>())
             z.ApplyDamage(1e4f, -Vector3.UnitZ, Vector3.Zero, null, true, false);
         _host.Step();

@@ -425,16 +425,21 @@ public sealed class MainMenuTests : IDisposable
         Assert.Equal(level, W.Application.QualityLevel);
     }
 
+    /// <summary>Frame time per quality level (4 down to 0), and where the pick should settle.</summary>
     [Theory]
-    [InlineData(0.04f, 3)]
-    [InlineData(1 / 60f, 4)]
-    public void QualityAutoPick_StepsDownOnce_OnlyWhenTheFramesAreSlow(float frameSeconds, int expected)
+    [InlineData(new[] { 1 / 60f, 1 / 60f, 1 / 60f, 1 / 60f, 1 / 60f }, 4)]
+    [InlineData(new[] { 0.01f, 0.01f, 0.01f, 0.01f, 0.04f }, 3)]
+    [InlineData(new[] { 0.01f, 0.01f, 0.03f, 0.04f, 0.05f }, 1)]
+    [InlineData(new[] { 0.1f, 0.1f, 0.1f, 0.1f, 0.1f }, 0)]
+    public void QualityAutoPick_StepsDownAsFarAsTheFramesNeed_ThenStays(float[] frameSecondsByLevel, int expected)
     {
-        _host.RunRealTime(QualityAutoPick.SettleSeconds + QualityAutoPick.MeasureSeconds + 1, frameSeconds);
-        // Decided once: later slow frames change nothing.
-        _host.RunRealTime(10, 0.04f);
-        Assert.Equal(expected, W.Application.QualityLevel);
+        for (int i = 0; i < 4000 && !W.FindSystem<QualityAutoPick>()!.Decided; i++)
+            _host.Step(frameSecondsByLevel[W.Application.QualityLevel]);
         Assert.True(W.FindSystem<QualityAutoPick>()!.Decided);
+        Assert.Equal(expected, W.Application.QualityLevel);
+        // Decided: later slow frames change nothing.
+        _host.RunRealTime(10, 0.1f);
+        Assert.Equal(expected, W.Application.QualityLevel);
     }
 
     [Fact]
