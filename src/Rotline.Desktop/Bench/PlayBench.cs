@@ -133,7 +133,7 @@ internal sealed class PlayBench
         for (int level = 0; level < 3; level++)
         {
             Begin($"level swap {level} to {level + 1}");
-            if (_world.FindFirst<LevelController>() is { } controller)
+            if (LevelController.Current(_world) is { } controller)
                 controller.StartRoutine(controller.LoadNextLevel(0f));
             yield return 0.5;
             Harmless();
@@ -145,7 +145,7 @@ internal sealed class PlayBench
             }
         }
         Begin("level 3: cut scene to the first zombies");
-        var cut = _world.FindFirst<LevelController>();
+        var cut = LevelController.Current(_world);
         double until = _world.Time.TimeAsDouble + (cut?.dependOnCutScene == true ? cut.cutSceneTime : 0f) + 2.0;
         while (_world.Time.TimeAsDouble < until)
             yield return 0;
@@ -155,7 +155,7 @@ internal sealed class PlayBench
         for (int level = 3; level < LevelController.LastLevelNumber; level++)
         {
             Begin($"level swap {level} to {level + 1}");
-            if (_world.FindFirst<LevelController>() is { } controller)
+            if (LevelController.Current(_world) is { } controller)
                 controller.StartRoutine(controller.LoadNextLevel(0f));
             yield return 0.5;
             Harmless();
