@@ -86,6 +86,16 @@ public static class ReadmeTable
             sb.Append(CultureInfo.InvariantCulture, $"| {name} | {Ms(m, "worstFrameMs")} | {m.GetProperty("fps").GetDouble().ToString("0", Inv)} | {Ms(hh, "worstStepMs")} | {Ms(hh, "meanStepMs", "0.00")} | {Bytes(m)} / {Bytes(hh)} | {goal} |\n");
         }
         sb.Append(CultureInfo.InvariantCulture, $"| Start-up: process start to the first drawn frame | {w.GetProperty("startupMs").GetDouble().ToString("0", Inv)} ms | | | | | at most 1 s |\n\n");
+        if (w.TryGetProperty("play", out var wp) && h.TryGetProperty("play", out var hp))
+        {
+            sb.Append("Every frame after the start-up's, the whole run (window: frames; headless: the world steps, paced at 60 Hz):\n\n");
+            sb.Append("| Run | Frames | p50 | p99 | Worst | Over 33 ms | Histogram (frames up to ");
+            sb.Append(string.Join(" / ", wp.GetProperty("histogramEdgesMs").EnumerateArray().Select(e => e.GetDouble().ToString("0.#", Inv))));
+            sb.Append(" ms / longer) |\n|---|---|---|---|---|---|---|\n");
+            foreach (var (run, p) in new[] { ("window", wp), ("headless", hp) })
+                sb.Append(CultureInfo.InvariantCulture, $"| {run} | {p.GetProperty("frames").GetInt64()} | {Ms(p, "p50Ms")} | {Ms(p, "p99Ms")} | {Ms(p, "worstMs")} | {p.GetProperty("over33ms").GetInt64()} | {string.Join(" / ", p.GetProperty("histogram").EnumerateArray().Select(c => c.GetInt64().ToString(Inv)))} |\n");
+            sb.Append('\n');
+        }
 
         sb.Append("### Benchmarks (BenchmarkDotNet, Release)\n\n");
         sb.Append("| Benchmark | Job | Mean | Ratio | Allocated | Goal |\n|---|---|---|---|---|---|\n");
@@ -132,7 +142,8 @@ public static class ReadmeTable
                 string job = JobOf(b);
                 double? mean = Mean(b);
                 string ratio = mean is double m && baselines.TryGetValue(Key(b), out double bl) && bl > 0 && !IsBaseline(b) ? (m / bl).ToString("0.00", Inv) + "×" : "";
-                string allocated = b.TryGetProperty("Memory", out var mem) && mem.TryGetProperty("BytesAllocatedPerOperation", out var bytes) ? Size(bytes.GetDouble()) : "";
+                string allocated = b.TryGetProperty("Memory", out var mem) && mem.TryGetProperty("BytesAllocatedPerOperation", out var bytes)
+                    && bytes.ValueKind == JsonValueKind.Number ? Size(bytes.GetDouble()) : "";
                 string goal = Goals.GetValueOrDefault(name) ?? Goals.GetValueOrDefault($"{type}.{method}") ?? "";
                 yield return $"| {name} | {job} | {(mean is double v ? Time(v) : "failed")} | {ratio} | {allocated} | {goal} |\n";
             }
@@ -157,7 +168,8 @@ public static class ReadmeTable
     }
 
     private static double? Mean(JsonElement b) =>
-        b.TryGetProperty("Statistics", out var s) && s.ValueKind == JsonValueKind.Object && s.TryGetProperty("Mean", out var m) ? m.GetDouble() : null;
+        b.TryGetProperty("Statistics", out var s) && s.ValueKind == JsonValueKind.Object && s.TryGetProperty("Mean", out var m)
+        && m.ValueKind == JsonValueKind.Number ? m.GetDouble() : null;
 
     private static string Time(double ns) =>
         ns >= 1e6 ? (ns / 1e6).ToString("0.00", Inv) + " ms" : ns >= 1e3 ? (ns / 1e3).ToString("0.0", Inv) + " µs" : ns.ToString("0", Inv) + " ns";

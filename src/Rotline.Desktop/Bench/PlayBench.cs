@@ -21,6 +21,9 @@ internal sealed class PlayBench
     private const int MaxMoments = 64;
     private static readonly int[] Crowds = [10, 50, 100, 200, 400];
 
+    /// <summary>High, the default of the quality table.</summary>
+    private const int BenchQuality = 3;
+
     private readonly World _world;
     private readonly string _output;
     private readonly bool _windowed;
@@ -35,6 +38,8 @@ internal sealed class PlayBench
     private SceneObject? _walker;
     private float _angle;
     private readonly string _loadBefore = LoadAverage();
+    // Every frame after the first (the start-up's), for the run's histogram.
+    private readonly FrameStats _play = new();
 
     public PlayBench(World world, string output, bool windowed)
     {
@@ -54,8 +59,12 @@ internal sealed class PlayBench
         if (_frames == 1)
             _startupMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         // The first frame ends the start-up, reported on its own; moments count the frames after it.
-        if (_frames > 1 && _current != null)
-            _current.AddFrame(Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds);
+        if (_frames > 1)
+        {
+            double ms = Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds;
+            _current?.AddFrame(ms);
+            _play.Record((float)(ms / 1000));
+        }
         _last = now;
         _frames++;
         if (_walker != null && Component.IsLive(_walker.Transform))
@@ -99,6 +108,10 @@ internal sealed class PlayBench
     {
         Begin("cold start, level 0 (3 s after the first drawn frame)");
         Harmless();
+        // One quality for the whole run, so runs on machines of any speed measure the same drawing: the automatic
+        // pick would step a busy machine down to the lowest level part way through.
+        _world.FindSystem<Rotline.Game.Menu.QualityAutoPick>()?.Stop();
+        _world.Application.QualityLevel = BenchQuality;
         yield return 3;
         Begin("level 0 steady", steady: true);
         yield return 3;
@@ -120,7 +133,7 @@ internal sealed class PlayBench
         for (int level = 0; level < 3; level++)
         {
             Begin($"level swap {level} to {level + 1}");
-            if (_world.FindFirst<LevelController>() is { } controller)
+            if (LevelController.Current(_world) is { } controller)
                 controller.StartRoutine(controller.LoadNextLevel(0f));
             yield return 0.5;
             Harmless();
@@ -132,7 +145,7 @@ internal sealed class PlayBench
             }
         }
         Begin("level 3: cut scene to the first zombies");
-        var cut = _world.FindFirst<LevelController>();
+        var cut = LevelController.Current(_world);
         double until = _world.Time.TimeAsDouble + (cut?.dependOnCutScene == true ? cut.cutSceneTime : 0f) + 2.0;
         while (_world.Time.TimeAsDouble < until)
             yield return 0;
@@ -142,7 +155,7 @@ internal sealed class PlayBench
         for (int level = 3; level < LevelController.LastLevelNumber; level++)
         {
             Begin($"level swap {level} to {level + 1}");
-            if (_world.FindFirst<LevelController>() is { } controller)
+            if (LevelController.Current(_world) is { } controller)
                 controller.StartRoutine(controller.LoadNextLevel(0f));
             yield return 0.5;
             Harmless();
@@ -160,6 +173,14 @@ internal sealed class PlayBench
         Harmless();
         Begin("yard steady, a few zombies", steady: true);
         yield return 3;
+        // The quality menu's or the automatic step's change: its textures arrive over frames, never in one.
+        Begin("quality change, one level down");
+        int quality = _world.Application.QualityLevel;
+        _world.Application.QualityLevel = quality > 0 ? quality - 1 : quality + 1;
+        yield return 2;
+        Begin("quality change, back up");
+        _world.Application.QualityLevel = quality;
+        yield return 2;
         Begin("yard reload");
         loads = _world.Scenes.LoadCount;
         LoadingScreen.LoadLevel(_world, Rotline.Game.SceneNames.FrameworkArena);
@@ -211,6 +232,16 @@ internal sealed class PlayBench
             loadAverageBefore = _loadBefore,
             loadAverageAfter = LoadAverage(),
             startupMs = _startupMs,
+            play = new
+            {
+                frames = _play.Count,
+                p50Ms = _play.PercentileMs(0.50),
+                p99Ms = _play.PercentileMs(0.99),
+                worstMs = Math.Round(_play.WorstMs, 1),
+                over33ms = _play.FramesOver33Ms,
+                histogramEdgesMs = FrameStats.HistogramEdgesMs.Select(e => Math.Round(e, 1)).ToArray(),
+                histogram = _play.Histogram(),
+            },
             gcCollections = new[] { GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2) },
             moments = _moments.Take(_count).Select(m => m.Report()).ToArray(),
         };
