@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Rotline.Engine;
 using Rotline.Engine.Diagnostics;
 using Rotline.Engine.Platform;
 
@@ -44,6 +45,41 @@ internal sealed class InputBindings
     // Members this build does not know, at the top level and among the buttons: written back as found.
     private readonly List<KeyValuePair<string, JsonElement>> _unknown = new();
     private readonly List<KeyValuePair<string, JsonElement>> _unknownButtons = new();
+
+    /// <summary>Each action's pad buttons and axes, beside its keys: the one place the pad's mapping is written.</summary>
+    /// <remarks>Not kept in the file yet: the pad plays with these whatever the file holds.</remarks>
+    public PadBinding[] Pad { get; set; } = PadDefaults;
+
+    /// <summary>A trigger counts as pressed past this.</summary>
+    public const float TriggerThreshold = 0.3f;
+
+    /// <summary>The left stick moves between controls past this.</summary>
+    public const float StickNavigateThreshold = 0.6f;
+
+    /// <summary>The pad's default mapping. A jumps in play and presses the chosen control while the cursor is free; never both.</summary>
+    public static readonly PadBinding[] PadDefaults =
+    [
+        new(InputNames.Fire, PadWhen.Play, [PadButton.RightTrigger], PadAxis.RightTrigger, TriggerThreshold),
+        new(InputNames.Aim, PadWhen.Play, [PadButton.LeftTrigger], PadAxis.LeftTrigger, TriggerThreshold),
+        new(InputNames.Jump, PadWhen.Play, [PadButton.FaceDown]),
+        new(InputNames.Submit, PadWhen.Menu, [PadButton.FaceDown]),
+        new(InputNames.Crouch, PadWhen.Play, [PadButton.FaceRight]),
+        new(InputNames.Cancel, PadWhen.Always, [PadButton.FaceRight]),
+        new(InputNames.Reload, PadWhen.Play, [PadButton.FaceLeft]),
+        new(InputNames.Use, PadWhen.Play, [PadButton.FaceUp]),
+        new(CloseChat, PadWhen.Always, [PadButton.FaceUp]),
+        new(InputNames.Sprint, PadWhen.Play, [PadButton.LeftStick]),
+        new(InputNames.NextWeapon, PadWhen.Play, [PadButton.RightShoulder]),
+        new(InputNames.PreviousWeapon, PadWhen.Play, [PadButton.LeftShoulder]),
+        new(InputNames.PagePrevious, PadWhen.Menu, [PadButton.LeftShoulder]),
+        new(InputNames.PageNext, PadWhen.Menu, [PadButton.RightShoulder]),
+        new(InputNames.Pause, PadWhen.Always, [PadButton.Start]),
+        new(InputNames.ItemPanel, PadWhen.Always, [PadButton.Back]),
+        new(InputNames.NavigateUp, PadWhen.Menu, [], PadAxis.LeftY, -StickNavigateThreshold),
+        new(InputNames.NavigateDown, PadWhen.Menu, [], PadAxis.LeftY, StickNavigateThreshold),
+        new(InputNames.NavigateLeft, PadWhen.Menu, [], PadAxis.LeftX, -StickNavigateThreshold),
+        new(InputNames.NavigateRight, PadWhen.Menu, [], PadAxis.LeftX, StickNavigateThreshold),
+    ];
 
     public static InputBindings Defaults()
     {
@@ -303,5 +339,23 @@ internal sealed class InputBindings
             return fallback;
         }
         return named.ToArray();
+    }
+}
+
+/// <summary>When a pad binding drives its action: in play (cursor locked), in the menus (cursor free), or both.</summary>
+internal enum PadWhen { Play, Menu, Always }
+
+/// <summary>One action's pad controls: any of <paramref name="Buttons"/>, or <paramref name="Axis"/> past <paramref name="Past"/> (a negative value: below it).</summary>
+internal sealed record PadBinding(string Action, PadWhen When, PadButton[] Buttons, PadAxis? Axis = null, float Past = 0f)
+{
+    public bool IsHeld(RawInputFrame raw)
+    {
+        foreach (var button in Buttons)
+            if (raw.Pad(button))
+                return true;
+        if (Axis is not { } axis)
+            return false;
+        float value = raw.Axis(axis);
+        return Past < 0f ? value < Past : value > Past;
     }
 }
