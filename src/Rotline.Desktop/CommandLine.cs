@@ -8,7 +8,7 @@ namespace Rotline.Desktop;
 internal sealed class CommandLine
 {
     /// <summary>What the invocation asks for.</summary>
-    public enum Action { Play, Help, CheckContent }
+    public enum Action { Play, Help, CheckContent, WriteIcons }
 
     public Action Command = Action.Play;
     public bool Headless;
@@ -28,6 +28,9 @@ internal sealed class CommandLine
 
     /// <summary>The folder `check-content` was given, or null for the game's own.</summary>
     public string? ContentFolder;
+
+    /// <summary>The folder `write-icons` writes into.</summary>
+    public string? IconFolder;
 
     /// <summary>The help text, written for --help.</summary>
     public string HelpText { get; private set; } = "";
@@ -58,14 +61,17 @@ internal sealed class CommandLine
 
         var folder = new Argument<string?>("folder") { Arity = ArgumentArity.ZeroOrOne, Description = "the content folder (default: the game's own)" };
         var check = new Command("check-content", "check the game's content files and report problems") { folder };
+        var iconFolder = new Argument<string>("folder") { Description = "where to write rotline.png, rotline.ico and rotline.icns" };
+        var icons = new Command("write-icons", "write the game's icon files (for packaging)") { iconFolder };
         var root = new RootCommand("Rotline, a first-person zombie shooter.")
         {
-            headless, frames, screenshot, status, dataDir, scene, level, width, height, fullScreen, noVsync, fps, benchRender, benchPlay, check,
+            headless, frames, screenshot, status, dataDir, scene, level, width, height, fullScreen, noVsync, fps, benchRender, benchPlay, check, icons,
         };
 
         // The actions are ours (Program runs them); these only mark the root and the subcommand as complete on their own.
         root.SetAction(_ => 0);
         check.SetAction(_ => 0);
+        icons.SetAction(_ => 0);
         var result = root.Parse(args);
         if (result.UnmatchedTokens.Count > 0)
         {
@@ -83,6 +89,12 @@ internal sealed class CommandLine
             var text = new StringWriter();
             result.Invoke(new InvocationConfiguration { Output = text });
             o.HelpText = text.ToString();
+            return o;
+        }
+        if (result.CommandResult.Command == icons)
+        {
+            o.Command = Action.WriteIcons;
+            o.IconFolder = result.GetValue(iconFolder);
             return o;
         }
         if (result.CommandResult.Command == check)

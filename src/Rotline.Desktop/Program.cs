@@ -14,6 +14,7 @@ internal static class Program
 
     private static int Main(string[] args)
     {
+        WindowsConsole.AttachToParent();
         var options = CommandLine.Parse(args, out var error);
         if (error != null)
         {
@@ -33,6 +34,18 @@ internal static class Program
                     return 2;
                 }
                 return ContentCheckCommand.Run(folder, Console.Out);
+            case CommandLine.Action.WriteIcons:
+                try
+                {
+                    foreach (var file in Rendering.GameIcon.WriteFiles(options.IconFolder!))
+                        Console.WriteLine(file);
+                    return 0;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                {
+                    Console.Error.WriteLine($"write-icons: the icons cannot be written to '{options.IconFolder}': {e.Message}");
+                    return 1;
+                }
         }
 
         var (dataFolder, source) = DesktopDataFolder.Resolve(options.DataDir);
@@ -44,7 +57,8 @@ internal static class Program
         string? contentRoot = GameBoot.FindContentRoot();
         if (contentRoot == null && options.Scene != Demo.DemoScene.Name)
         {
-            Console.Error.WriteLine("The game's content folder was not found above the working folder or beside the executable.");
+            Console.Error.WriteLine($"The game's content folder is missing ({GameBoot.ContentSearchDescription()}). "
+                + "A downloaded game keeps it in the folder 'content' beside the executable: unpack the whole archive again.");
             return 1;
         }
 
@@ -81,6 +95,11 @@ internal static class Program
         if (!options.Headless && DesktopHost.NoDisplay() is string noDisplay)
         {
             Console.Error.WriteLine(noDisplay);
+            return 1;
+        }
+        if (!options.Headless && DesktopHost.WindowLibraryMissing() is string noLibrary)
+        {
+            Console.Error.WriteLine(noLibrary);
             return 1;
         }
         if (options.Level is int level)

@@ -113,6 +113,14 @@ public sealed class SmokeTests(VirtualDisplay display) : IClassFixture<VirtualDi
     }
 
     [Fact]
+    public void Version_PrintsTheReleaseTheMenuShows()
+    {
+        var (code, stdout, stderr) = GameProcess.RunApart(["--version"]);
+        Assert.True(code == 0, $"exit code {code}:\n{stdout}{stderr}");
+        Assert.StartsWith(Rotline.Game.GameInfo.Version, stdout.Trim());
+    }
+
+    [Fact]
     public void Headless_Status_ReportsTheRunAndStandardOutputStaysEmpty()
     {
         var status = Path.Combine(_folder, "status.json");

@@ -21,6 +21,9 @@ internal sealed class PlayBench
     private const int MaxMoments = 64;
     private static readonly int[] Crowds = [10, 50, 100, 200, 400];
 
+    /// <summary>High, the default of the quality table.</summary>
+    private const int BenchQuality = 3;
+
     private readonly World _world;
     private readonly string _output;
     private readonly bool _windowed;
@@ -105,6 +108,10 @@ internal sealed class PlayBench
     {
         Begin("cold start, level 0 (3 s after the first drawn frame)");
         Harmless();
+        // One quality for the whole run, so runs on machines of any speed measure the same drawing: the automatic
+        // pick would step a busy machine down to the lowest level part way through.
+        _world.FindSystem<Rotline.Game.Menu.QualityAutoPick>()?.Stop();
+        _world.Application.QualityLevel = BenchQuality;
         yield return 3;
         Begin("level 0 steady", steady: true);
         yield return 3;

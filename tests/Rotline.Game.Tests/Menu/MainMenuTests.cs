@@ -68,6 +68,23 @@ public sealed class MainMenuTests : IDisposable
     }
 
     [Fact]
+    public void Menu_ShowsTheBuildsVersion()
+    {
+        Assert.Matches(@"^\d+\.\d+\.\d+", GameInfo.Version);
+        Assert.NotEqual("0.0.0", GameInfo.Version);
+        Assert.Equal($"v{GameInfo.Version}", Panel("Main/Version").GetComponent<Text>()!.text);
+    }
+
+    [Theory]
+    [InlineData("1.0.0+38a8de5b", "1.0.0")]
+    [InlineData("1.2.3-beta.1+abc", "1.2.3-beta.1")]
+    [InlineData("2.0.0", "2.0.0")]
+    [InlineData("", "0.0.0")]
+    [InlineData(null, "0.0.0")]
+    public void ReleaseNumber_DropsTheBuildMetadata(string? informational, string expected) =>
+        Assert.Equal(expected, GameInfo.ReleaseNumber(informational));
+
+    [Fact]
     public void Start_IsTheMenu_PaysTheFirstRunBonusOnce_AndAgainAfterTheConfirmedErase()
     {
         Assert.Equal(SceneNames.MainMenu, W.Scenes.ActiveSceneName);
