@@ -75,7 +75,7 @@ public class LevelBenchmarks
         {
             var world = Host.World;
             world.MakeCurrent();
-            var fresh = world.Instantiate(_hud.Levels[_next]!, Vector3.Zero, Quaternion.Identity);
+            var fresh = world.Instantiate(_hud.Campaign.LevelTemplate(_next)!, Vector3.Zero, Quaternion.Identity);
             world.Destroy(_current);
             _current = fresh;
             _next = _next == _a ? _b : _a;

@@ -32,8 +32,6 @@ internal sealed class DesktopInput
     private const int MouseSource = 2;
     private const int GamepadSource = 3;
     private const float StickDeadZone = 0.2f;
-    private const float StickNavigateThreshold = 0.6f;
-    private const float TriggerThreshold = 0.3f;
 
     /// <summary>Look axis per pixel of mouse movement; how fast that turns is the game's one look speed.</summary>
     public const float MouseLookPerPixel = 0.05f;
@@ -204,32 +202,19 @@ internal sealed class DesktopInput
         _ => false,
     };
 
-    private static void FeedPadButtons(InputState input, RawInputFrame raw, bool locked)
+    // The pad's buttons and axes as the bindings' pad table maps them; a menu binding never fires in play.
+    private void FeedPadButtons(InputState input, RawInputFrame raw, bool locked)
     {
         bool pad = raw.PadConnected;
-        bool play = pad && locked;
-        bool menu = pad && !locked;
-        var stick = new Vector2(raw.Axis(PadAxis.LeftX), raw.Axis(PadAxis.LeftY));
-        input.SetButton(InputNames.Fire, play && (raw.Pad(PadButton.RightTrigger) || raw.Axis(PadAxis.RightTrigger) > TriggerThreshold), GamepadSource);
-        input.SetButton(InputNames.Aim, play && (raw.Pad(PadButton.LeftTrigger) || raw.Axis(PadAxis.LeftTrigger) > TriggerThreshold), GamepadSource);
-        // A jumps in play and presses the chosen control while the cursor is free; never both.
-        input.SetButton(InputNames.Jump, play && raw.Pad(PadButton.FaceDown), GamepadSource);
-        input.SetButton(InputNames.Submit, menu && raw.Pad(PadButton.FaceDown), GamepadSource);
-        input.SetButton(InputNames.Crouch, play && raw.Pad(PadButton.FaceRight), GamepadSource);
-        input.SetButton(InputNames.Cancel, pad && raw.Pad(PadButton.FaceRight), GamepadSource);
-        input.SetButton(InputNames.Reload, play && raw.Pad(PadButton.FaceLeft), GamepadSource);
-        input.SetButton(InputNames.Use, play && raw.Pad(PadButton.FaceUp), GamepadSource);
-        input.SetButton(InputBindings.CloseChat, pad && raw.Pad(PadButton.FaceUp), GamepadSource);
-        input.SetButton(InputNames.Sprint, play && raw.Pad(PadButton.LeftStick), GamepadSource);
-        input.SetButton(InputNames.NextWeapon, play && raw.Pad(PadButton.RightShoulder), GamepadSource);
-        input.SetButton(InputNames.PreviousWeapon, play && raw.Pad(PadButton.LeftShoulder), GamepadSource);
-        input.SetButton(InputNames.PagePrevious, menu && raw.Pad(PadButton.LeftShoulder), GamepadSource);
-        input.SetButton(InputNames.PageNext, menu && raw.Pad(PadButton.RightShoulder), GamepadSource);
-        input.SetButton(InputNames.Pause, pad && raw.Pad(PadButton.Start), GamepadSource);
-        input.SetButton(InputNames.ItemPanel, pad && raw.Pad(PadButton.Back), GamepadSource);
-        input.SetButton(InputNames.NavigateUp, menu && stick.Y < -StickNavigateThreshold, GamepadSource);
-        input.SetButton(InputNames.NavigateDown, menu && stick.Y > StickNavigateThreshold, GamepadSource);
-        input.SetButton(InputNames.NavigateLeft, menu && stick.X < -StickNavigateThreshold, GamepadSource);
-        input.SetButton(InputNames.NavigateRight, menu && stick.X > StickNavigateThreshold, GamepadSource);
+        foreach (var binding in _bindings.Pad)
+        {
+            bool live = pad && binding.When switch
+            {
+                PadWhen.Play => locked,
+                PadWhen.Menu => !locked,
+                _ => true,
+            };
+            input.SetButton(binding.Action, live && binding.IsHeld(raw), GamepadSource);
+        }
     }
 }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Rotline.Engine;
 using Rotline.Engine.Diagnostics;
 using Rotline.Engine.Platform;
 
@@ -44,6 +45,47 @@ internal sealed class InputBindings
     // Members this build does not know, at the top level and among the buttons: written back as found.
     private readonly List<KeyValuePair<string, JsonElement>> _unknown = new();
     private readonly List<KeyValuePair<string, JsonElement>> _unknownButtons = new();
+    private readonly List<KeyValuePair<string, JsonElement>> _unknownPad = new();
+
+    private const string PadButtonsMember = "PadButtons";
+
+    /// <summary>Each action's pad buttons and axes, beside its keys: the one place the pad's mapping is written.</summary>
+    /// <remarks>The file's "PadButtons" rebinds an action's buttons by their names ("FaceDown", "RightShoulder"); when it counts and its axis stay.</remarks>
+    public PadBinding[] Pad { get; set; } = PadDefaults;
+
+    /// <summary>The pad binding of an action, or null when the pad does not drive it.</summary>
+    public PadBinding? PadFor(string action) => Array.Find(Pad, p => p.Action == action);
+
+    /// <summary>A trigger counts as pressed past this.</summary>
+    public const float TriggerThreshold = 0.3f;
+
+    /// <summary>The left stick moves between controls past this.</summary>
+    public const float StickNavigateThreshold = 0.6f;
+
+    /// <summary>The pad's default mapping. A jumps in play and presses the chosen control while the cursor is free; never both.</summary>
+    public static readonly PadBinding[] PadDefaults =
+    [
+        new(InputNames.Fire, PadWhen.Play, [PadButton.RightTrigger], PadAxis.RightTrigger, TriggerThreshold),
+        new(InputNames.Aim, PadWhen.Play, [PadButton.LeftTrigger], PadAxis.LeftTrigger, TriggerThreshold),
+        new(InputNames.Jump, PadWhen.Play, [PadButton.FaceDown]),
+        new(InputNames.Submit, PadWhen.Menu, [PadButton.FaceDown]),
+        new(InputNames.Crouch, PadWhen.Play, [PadButton.FaceRight]),
+        new(InputNames.Cancel, PadWhen.Always, [PadButton.FaceRight]),
+        new(InputNames.Reload, PadWhen.Play, [PadButton.FaceLeft]),
+        new(InputNames.Use, PadWhen.Play, [PadButton.FaceUp]),
+        new(CloseChat, PadWhen.Always, [PadButton.FaceUp]),
+        new(InputNames.Sprint, PadWhen.Play, [PadButton.LeftStick]),
+        new(InputNames.NextWeapon, PadWhen.Play, [PadButton.RightShoulder]),
+        new(InputNames.PreviousWeapon, PadWhen.Play, [PadButton.LeftShoulder]),
+        new(InputNames.PagePrevious, PadWhen.Menu, [PadButton.LeftShoulder]),
+        new(InputNames.PageNext, PadWhen.Menu, [PadButton.RightShoulder]),
+        new(InputNames.Pause, PadWhen.Always, [PadButton.Start]),
+        new(InputNames.ItemPanel, PadWhen.Always, [PadButton.Back]),
+        new(InputNames.NavigateUp, PadWhen.Menu, [], PadAxis.LeftY, -StickNavigateThreshold),
+        new(InputNames.NavigateDown, PadWhen.Menu, [], PadAxis.LeftY, StickNavigateThreshold),
+        new(InputNames.NavigateLeft, PadWhen.Menu, [], PadAxis.LeftX, -StickNavigateThreshold),
+        new(InputNames.NavigateRight, PadWhen.Menu, [], PadAxis.LeftX, StickNavigateThreshold),
+    ];
 
     public static InputBindings Defaults()
     {
@@ -113,6 +155,11 @@ internal sealed class InputBindings
             foreach (var (name, keys) in Buttons)
                 WriteKeys(w, name, keys);
             WriteAll(w, _unknownButtons);
+            w.WriteEndObject();
+            w.WriteStartObject(PadButtonsMember);
+            foreach (var binding in Pad)
+                WriteKeys(w, binding.Action, binding.Buttons.Select(static b => b.ToString()).ToArray());
+            WriteAll(w, _unknownPad);
             w.WriteEndObject();
             WriteKeys(w, nameof(MoveForward), MoveForward);
             WriteKeys(w, nameof(MoveBack), MoveBack);
@@ -239,6 +286,9 @@ internal sealed class InputBindings
                         }
                     }
                     break;
+                case PadButtonsMember:
+                    TakePad(value, damaged, log, path);
+                    break;
                 case nameof(MoveForward): MoveForward = Keys(value, name, MoveForward, damaged); break;
                 case nameof(MoveBack): MoveBack = Keys(value, name, MoveBack, damaged); break;
                 case nameof(MoveLeft): MoveLeft = Keys(value, name, MoveLeft, damaged); break;
@@ -269,6 +319,49 @@ internal sealed class InputBindings
             }
         }
     }
+
+    // Each action's pad buttons by name; an entry that names no pad button costs that action alone.
+    private void TakePad(JsonElement value, List<string> damaged, Log log, string path)
+    {
+        if (value.ValueKind != JsonValueKind.Object)
+        {
+            damaged.Add($"'{PadButtonsMember}' holds {JsonEntries.Shown(value)}, not a list of actions; the pad keeps its default buttons");
+            return;
+        }
+        var actions = JsonEntries.Of(value, PadButtonsMember + ".");
+        damaged.AddRange(actions.Damaged);
+        var pad = Pad.ToArray();
+        foreach (var (action, buttons) in actions.Members)
+        {
+            int i = Array.FindIndex(pad, p => p.Action == action);
+            if (i < 0)
+            {
+                _unknownPad.Add(new(action, buttons));
+                log.Warning($"Input bindings '{path}': '{action}' is not a pad action of this game; it is kept in the file and not used.");
+                continue;
+            }
+            var named = new List<PadButton>();
+            bool valid = buttons.ValueKind == JsonValueKind.Array;
+            if (valid)
+            {
+                foreach (var entry in buttons.EnumerateArray())
+                {
+                    // Names exactly as spelled: a number would parse as a button too.
+                    if (entry.ValueKind == JsonValueKind.String && PadButtonNames.Contains(entry.GetString()!))
+                        named.Add(Enum.Parse<PadButton>(entry.GetString()!));
+                    else
+                        valid = false;
+                }
+            }
+            if (valid)
+                pad[i] = pad[i] with { Buttons = named.Distinct().ToArray() };
+            else
+                damaged.Add($"'{PadButtonsMember}.{action}' holds {JsonEntries.Shown(buttons)}, not a list of pad button names ({string.Join(", ", PadButtonNames)}); its default pad buttons are used");
+        }
+        Pad = pad;
+    }
+
+    private static readonly HashSet<string> PadButtonNames = new(Enum.GetNames<PadButton>(), StringComparer.Ordinal);
 
     /// <summary>
     /// The named keys of an action; "W, S" in one entry binds both. A name that is no key is damage and
@@ -303,5 +396,23 @@ internal sealed class InputBindings
             return fallback;
         }
         return named.ToArray();
+    }
+}
+
+/// <summary>When a pad binding drives its action: in play (cursor locked), in the menus (cursor free), or both.</summary>
+internal enum PadWhen { Play, Menu, Always }
+
+/// <summary>One action's pad controls: any of <paramref name="Buttons"/>, or <paramref name="Axis"/> past <paramref name="Past"/> (a negative value: below it).</summary>
+internal sealed record PadBinding(string Action, PadWhen When, PadButton[] Buttons, PadAxis? Axis = null, float Past = 0f)
+{
+    public bool IsHeld(RawInputFrame raw)
+    {
+        foreach (var button in Buttons)
+            if (raw.Pad(button))
+                return true;
+        if (Axis is not { } axis)
+            return false;
+        float value = raw.Axis(axis);
+        return Past < 0f ? value < Past : value > Past;
     }
 }

@@ -28,15 +28,8 @@ public class GamePlayHud : Component
     public Template? campaign;
     public Template? fadeInFadeOutCanvas;
     private PlayerReferences? playerReferences;
-#pragma warning disable CS0169 // kept for the scene data's field layout; no operation reads them
-    private int i;
-    public SceneObject? freePlayModeLevelFail;
-    private int sessionsKillsStarter;
-#pragma warning restore CS0169
-    public Transform[] positions = [];
     public SceneObject? wasted;
     public SceneObject? wastedText;
-    public bool deleteAll;
     public SceneObject? rateUs;
     public SceneObject? UI;
     public Animator? UiButtonMountAction;
@@ -46,8 +39,6 @@ public class GamePlayHud : Component
     public Animator? UiButtonBuy;
     public Animator? UiButtonDefence;
     public Animator? UiButtonJump;
-    public Text? AutoMode;
-    public Text? SwipeMode;
     public bool isHorseMounted;
     public Slider? sensivityHorizontalSlider;
     public Slider? sensivityVerticalSlider;

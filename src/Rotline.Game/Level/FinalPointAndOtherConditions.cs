@@ -11,9 +11,6 @@ public sealed class FinalPointAndOtherConditions : Component, ITriggerHandler
 {
     public string tagToTrigger = FrameworkTags.Player;
 
-    /// <summary>Kept for scene data; nothing reads it.</summary>
-    public bool loadNextScene;
-
     private LevelController? levelController;
     private bool flag;
 

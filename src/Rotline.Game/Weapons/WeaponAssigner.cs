@@ -23,15 +23,9 @@ public sealed class WeaponAssigner : Component
     private int weaponToDrop;
     public bool removeOnUse = true;
 
-    /// <summary>Read by nothing; kept for scene data.</summary>
-    public float removeTime;
-
     private float startTime;
     public AudioClip? pickupSound;
     public AudioClip? fullSound;
-
-    /// <summary>The name of the reticle picture; read by nothing, kept for scene data.</summary>
-    public string? weaponPickupReticle;
 
     protected override void OnStart()
     {

@@ -74,6 +74,9 @@ public sealed class InputBindingsTests : IDisposable
     [InlineData("""{ "Buttons": { "Jump": ["J"], "Fire": ["F"], "Fire": ["G"] } }""", "Fire")]
     [InlineData("""{ "Buttons": { "Jump": ["J"] }, "GamepadLookSpeed": NaN }""", "GamepadLookSpeed")]
     [InlineData("""{ "Buttons": { "Jump": ["J"] }, "GamepadLookSpeed": "fast" }""", "GamepadLookSpeed")]
+    [InlineData("""{ "Buttons": { "Jump": ["J"] }, "PadButtons": { "Jump": ["Triangle"] } }""", "PadButtons.Jump")]
+    [InlineData("""{ "Buttons": { "Jump": ["J"] }, "PadButtons": { "Jump": "FaceLeft" } }""", "PadButtons.Jump")]
+    [InlineData("""{ "Buttons": { "Jump": ["J"] }, "PadButtons": { "Jump": ["3"] } }""", "PadButtons.Jump")]
     public void DamagedEntry_CostsThatEntryAlone_AndACopyIsKeptOnce(string content, string damaged)
     {
         Directory.CreateDirectory(_folder);
@@ -82,6 +85,7 @@ public sealed class InputBindingsTests : IDisposable
         Assert.Equal(["J"], b.Buttons["Jump"]);
         Assert.Equal(["Mouse0"], b.Buttons["Fire"]);
         Assert.Equal(0.6f, b.GamepadLookSpeed);
+        Assert.Equal([PadButton.FaceDown], b.PadFor("Jump")!.Buttons);
         Assert.Contains(_sink.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(damaged));
         var copy = Assert.Single(SetAside("damaged"));
         Assert.Equal(content, File.ReadAllText(copy));
@@ -91,6 +95,30 @@ public sealed class InputBindingsTests : IDisposable
         Assert.Empty(again.Notices);
         Assert.Single(SetAside("damaged"));
         Assert.Equal(["J"], again.Buttons["Jump"]);
+    }
+
+    // The pad is rebound in the same file as the keys: the new buttons drive the action in play, an emptied
+    // action has no pad button, the rest keep theirs, and the choice survives a save.
+    [Fact]
+    public void PadButtons_Rebound_DriveTheirActions_AndAreKeptOnSave()
+    {
+        Directory.CreateDirectory(_folder);
+        File.WriteAllText(FilePath, """{ "PadButtons": { "Jump": ["FaceLeft"], "Reload": [] } }""");
+        var loaded = Load();
+        loaded.Save(_folder, new Log(_sink));
+        var b = Load();
+        Assert.Equal([PadButton.FaceLeft], b.PadFor("Jump")!.Buttons);
+        Assert.Empty(b.PadFor("Reload")!.Buttons);
+        Assert.Equal([PadButton.FaceDown], b.PadFor("Submit")!.Buttons);
+        Assert.DoesNotContain(_sink.Entries, e => e.Level == LogLevel.Warning);
+
+        using var host = new Rotline.Engine.Hosting.HeadlessHost();
+        host.World.Application.CursorLocked = true;
+        var input = new DesktopInput(b);
+        var raw = new RawInputFrame { PadConnected = true };
+        raw.PadButtons[(int)PadButton.FaceLeft] = true;
+        input.Feed(host.World, raw);
+        Assert.Equal((true, false), (host.World.Input.GetButton("Jump"), host.World.Input.GetButton("Reload")));
     }
 
     [Fact]
