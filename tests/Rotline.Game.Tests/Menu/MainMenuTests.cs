@@ -382,4 +382,44 @@ public sealed class MainMenuTests : IDisposable
         picker.hitSound = [clip];
         Assert.Same(clip, picker.SelectSound());
     }
+
+    [Fact]
+    public void SoundMix_ChosenBesideTheVolume_AppliesAtOnce_IsStored_AndAppliedAtTheNextStart()
+    {
+        Menu.EnableSettingsFromMainMenu();
+        Panel("Settings/Box/Mix Button").GetComponent<Button>()!.Press();
+        _host.Step();
+        Assert.True(Panel("Settings/Mix").ActiveSelf);
+        Slider Row(string name) => Panel($"Settings/Mix/Box/{name}/Slider").GetComponent<Slider>()!;
+        Assert.Equal((1f, 100f), (Row("Music").value, Row("Width").value));
+
+        Row("Music").Value = 0.3f;
+        Row("Effects").Value = 0.6f;
+        Row("Voices").Value = 0.9f;
+        Row("Interface").Value = 0.2f;
+        Row("Width").Value = 140f;
+        Panel("Settings/Mix/Box/Mono/Toggle").GetComponent<Toggle>()!.IsOn = true;
+        var mixer = W.GetSystem<AudioSystem>();
+        Assert.Equal((0.3f, 0.6f, 0.9f, 0.2f, 1.4f, true),
+            (mixer.GroupVolume(AudioGroup.Music), mixer.GroupVolume(AudioGroup.Effects), mixer.GroupVolume(AudioGroup.Voices),
+             mixer.GroupVolume(AudioGroup.Interface), mixer.StereoWidth, mixer.Mono));
+
+        // Escape closes the mix panel first, leaving the settings open.
+        _host.Input.SetButton(InputNames.Cancel, true);
+        _host.Step();
+        _host.Input.SetButton(InputNames.Cancel, false);
+        _host.Step();
+        Assert.False(Panel("Settings/Mix").ActiveSelf);
+        Assert.True(Panel("Settings").ActiveSelf);
+
+        Restart();
+        mixer = W.GetSystem<AudioSystem>();
+        Assert.Equal((0.3f, 0.6f, 0.9f, 0.2f, 1.4f, true),
+            (mixer.GroupVolume(AudioGroup.Music), mixer.GroupVolume(AudioGroup.Effects), mixer.GroupVolume(AudioGroup.Voices),
+             mixer.GroupVolume(AudioGroup.Interface), mixer.StereoWidth, mixer.Mono));
+        Menu.EnableSettingsFromMainMenu();
+        Menu.EnableMix();
+        Assert.Equal((0.3f, 140f), (Row("Music").value, Row("Width").value));
+        Assert.True(Panel("Settings/Mix/Box/Mono/Toggle").GetComponent<Toggle>()!.isOn);
+    }
 }
