@@ -33,6 +33,8 @@ internal static class Program
                     return 2;
                 }
                 return ContentCheckCommand.Run(folder, Console.Out);
+            case CommandLine.Action.RecordMusic:
+                return Audio.MusicRecording.Run(options.MusicPlace!, options.MusicFile!, Console.Out, Console.Error);
         }
 
         var (dataFolder, source) = DesktopDataFolder.Resolve(options.DataDir);
