@@ -86,6 +86,16 @@ public static class ReadmeTable
             sb.Append(CultureInfo.InvariantCulture, $"| {name} | {Ms(m, "worstFrameMs")} | {m.GetProperty("fps").GetDouble().ToString("0", Inv)} | {Ms(hh, "worstStepMs")} | {Ms(hh, "meanStepMs", "0.00")} | {Bytes(m)} / {Bytes(hh)} | {goal} |\n");
         }
         sb.Append(CultureInfo.InvariantCulture, $"| Start-up: process start to the first drawn frame | {w.GetProperty("startupMs").GetDouble().ToString("0", Inv)} ms | | | | | at most 1 s |\n\n");
+        if (w.TryGetProperty("play", out var wp) && h.TryGetProperty("play", out var hp))
+        {
+            sb.Append("Every frame after the start-up's, the whole run (window: frames; headless: the world steps, paced at 60 Hz):\n\n");
+            sb.Append("| Run | Frames | p50 | p99 | Worst | Over 33 ms | Histogram (frames up to ");
+            sb.Append(string.Join(" / ", wp.GetProperty("histogramEdgesMs").EnumerateArray().Select(e => e.GetDouble().ToString("0.#", Inv))));
+            sb.Append(" ms / longer) |\n|---|---|---|---|---|---|---|\n");
+            foreach (var (run, p) in new[] { ("window", wp), ("headless", hp) })
+                sb.Append(CultureInfo.InvariantCulture, $"| {run} | {p.GetProperty("frames").GetInt64()} | {Ms(p, "p50Ms")} | {Ms(p, "p99Ms")} | {Ms(p, "worstMs")} | {p.GetProperty("over33ms").GetInt64()} | {string.Join(" / ", p.GetProperty("histogram").EnumerateArray().Select(c => c.GetInt64().ToString(Inv)))} |\n");
+            sb.Append('\n');
+        }
 
         sb.Append("### Benchmarks (BenchmarkDotNet, Release)\n\n");
         sb.Append("| Benchmark | Job | Mean | Ratio | Allocated | Goal |\n|---|---|---|---|---|---|\n");

@@ -84,7 +84,10 @@ internal sealed class DesktopHost : IDisposable
             if (bench != null && !bench.BeforeFrame())
                 break;
             float dt = frame == 0 ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), MaxFrameTime);
-            if (frame > 0)
+            // The time of the frame before: the first one drawn is the start-up's, kept apart from play.
+            if (frame == 1)
+                _loop.Stats.RecordStartup(Raylib.GetFrameTime(), SinceProcessStartMs());
+            else if (frame > 1)
                 _loop.Stats.Record(Raylib.GetFrameTime());
             long stepStart = System.Diagnostics.Stopwatch.GetTimestamp();
             _loop.Frame(dt);
@@ -276,4 +279,6 @@ internal sealed class DesktopHost : IDisposable
         if (_windowOpen)
             Raylib.CloseWindow();
     }
+
+    private static double SinceProcessStartMs() => (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 }

@@ -1,6 +1,6 @@
 namespace Rotline.Desktop;
 
-/// <summary>Frame times: the rate and worst frame of the last second, and percentiles over the whole run.</summary>
+/// <summary>Frame times: the start-up frame on its own, the rate and worst frame of the last second, and percentiles over the run after it.</summary>
 /// <remarks>Fixed storage (a one-second ring and a histogram of 0.1 ms buckets), so recording allocates nothing.</remarks>
 internal sealed class FrameStats
 {
@@ -10,12 +10,44 @@ internal sealed class FrameStats
 
     private readonly float[] _ring = new float[RingSize];
     private readonly int[] _histogram = new int[Buckets];
+    private readonly long[] _edgeCounts = new long[HistogramEdgesMs.Length + 1];
     private int _ringStart;
     private int _ringCount;
     private float _ringSum;
 
     public long Count { get; private set; }
     public float WorstMs { get; private set; }
+
+    /// <summary>The first frame (loading, shaders, painted textures), kept out of the play figures; negative until recorded.</summary>
+    public float StartupFrameMs { get; private set; } = -1f;
+
+    /// <summary>Milliseconds from the process's start to the end of the first frame; negative until recorded.</summary>
+    public double StartupMs { get; private set; } = -1;
+
+    /// <summary>Upper edges of the report's histogram, in milliseconds (the last bucket holds everything longer).</summary>
+    public static readonly float[] HistogramEdgesMs = [8.3f, 16.7f, 33.3f, 50f, 100f, 250f];
+
+    public void RecordStartup(float seconds, double sinceProcessStartMs)
+    {
+        if (float.IsFinite(seconds) && seconds >= 0f)
+            StartupFrameMs = seconds * 1000f;
+        StartupMs = sinceProcessStartMs;
+    }
+
+    /// <summary>Frames longer than 33.3 ms (under 30 frames a second).</summary>
+    public long FramesOver33Ms
+    {
+        get
+        {
+            long n = 0;
+            for (int i = 3; i < _edgeCounts.Length; i++)
+                n += _edgeCounts[i];
+            return n;
+        }
+    }
+
+    /// <summary>Frames per bucket of <see cref="HistogramEdgesMs"/> (each up to and with its edge), and one more for the longer ones.</summary>
+    public long[] Histogram() => (long[])_edgeCounts.Clone();
 
     public void Record(float seconds)
     {
@@ -25,6 +57,11 @@ internal sealed class FrameStats
         Count++;
         WorstMs = MathF.Max(WorstMs, ms);
         _histogram[Math.Min((int)(ms / BucketMs), Buckets - 1)]++;
+        int edge = 0;
+        // A hair of tolerance, so a frame of exactly an edge's length counts under it.
+        while (edge < HistogramEdgesMs.Length && ms > HistogramEdgesMs[edge] + 1e-3f)
+            edge++;
+        _edgeCounts[edge]++;
 
         // Keep the frames of the last second.
         if (_ringCount == RingSize)

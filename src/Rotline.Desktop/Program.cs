@@ -153,8 +153,11 @@ internal static class Program
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
             world.MakeCurrent();
             world.Step(delta);
-            if (frame > 0)
-                stats.Record((float)System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds);
+            float seconds = (float)System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
+            if (frame == 0)
+                stats.RecordStartup(seconds, (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds);
+            else
+                stats.Record(seconds);
         }
         return Finish(world, options, stats, signals.Received ? "signal" : world.QuitRequested ? "quit" : "frames", errors, log);
     }

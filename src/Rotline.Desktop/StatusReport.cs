@@ -56,15 +56,33 @@ internal static class StatusReport
             ended = end.How,
             failedLoads = end.FailedLoads,
             logErrors = end.LogErrors,
-            // Every frame after the first (the start-up's): the window's whole frames, headless the world steps.
+            // The first frame is the start-up's, on its own; the play figures are every frame after it
+            // (in the window whole frames, headless the world steps).
+            startup = new
+            {
+                firstFrameMs = Math.Round(stats.StartupFrameMs, 1),
+                sinceProcessStartMs = Math.Round(stats.StartupMs, 0),
+            },
             frames = new
             {
                 count = stats.Count,
                 p50 = stats.PercentileMs(0.50),
                 p99 = stats.PercentileMs(0.99),
                 worst = stats.WorstMs,
+                over33ms = stats.FramesOver33Ms,
+                histogram = HistogramOf(stats),
             },
         };
+    }
+
+    private static object[] HistogramOf(FrameStats stats)
+    {
+        var counts = stats.Histogram();
+        var edges = FrameStats.HistogramEdgesMs;
+        var rows = new object[counts.Length];
+        for (int i = 0; i < counts.Length; i++)
+            rows[i] = i < edges.Length ? new { upToMs = (double?)Math.Round(edges[i], 1), frames = counts[i] } : new { upToMs = (double?)null, frames = counts[i] };
+        return rows;
     }
 
     /// <summary>Writes the report; a path that cannot be written is reported and turns the exit code to failure.</summary>

@@ -37,4 +37,21 @@ public sealed class FrameStatsTests
         Assert.Equal(0, stats.Count);
         Assert.Equal(0f, stats.PercentileMs(0.99));
     }
+
+    [Fact]
+    public void FrameStats_StartupApartFromPlay_AndTheHistogramCountsEveryFrameOnce()
+    {
+        var stats = new FrameStats();
+        stats.RecordStartup(1.8f, 2100);
+        // Frames on and either side of the bucket edges, and one past the histogram's top.
+        float[] ms = [5f, 8.3f, 8.4f, 16.6f, 16.7f, 20f, 33.3f, 33.4f, 49f, 99f, 120f, 2000f];
+        foreach (float m in ms)
+            stats.Record(m / 1000f);
+
+        Assert.Equal(1800f, stats.StartupFrameMs, 0.01f);
+        Assert.Equal(ms.Length, stats.Count);
+        Assert.Equal(2000f, stats.WorstMs, 0.01f);
+        Assert.Equal([2L, 3, 2, 2, 1, 1, 1], stats.Histogram());
+        Assert.Equal(5, stats.FramesOver33Ms);
+    }
 }

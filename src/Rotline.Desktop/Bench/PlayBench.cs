@@ -35,6 +35,8 @@ internal sealed class PlayBench
     private SceneObject? _walker;
     private float _angle;
     private readonly string _loadBefore = LoadAverage();
+    // Every frame after the first (the start-up's), for the run's histogram.
+    private readonly FrameStats _play = new();
 
     public PlayBench(World world, string output, bool windowed)
     {
@@ -54,8 +56,12 @@ internal sealed class PlayBench
         if (_frames == 1)
             _startupMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         // The first frame ends the start-up, reported on its own; moments count the frames after it.
-        if (_frames > 1 && _current != null)
-            _current.AddFrame(Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds);
+        if (_frames > 1)
+        {
+            double ms = Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds;
+            _current?.AddFrame(ms);
+            _play.Record((float)(ms / 1000));
+        }
         _last = now;
         _frames++;
         if (_walker != null && Component.IsLive(_walker.Transform))
@@ -160,6 +166,14 @@ internal sealed class PlayBench
         Harmless();
         Begin("yard steady, a few zombies", steady: true);
         yield return 3;
+        // The quality menu's or the automatic step's change: its textures arrive over frames, never in one.
+        Begin("quality change, one level down");
+        int quality = _world.Application.QualityLevel;
+        _world.Application.QualityLevel = quality > 0 ? quality - 1 : quality + 1;
+        yield return 2;
+        Begin("quality change, back up");
+        _world.Application.QualityLevel = quality;
+        yield return 2;
         Begin("yard reload");
         loads = _world.Scenes.LoadCount;
         LoadingScreen.LoadLevel(_world, Rotline.Game.SceneNames.FrameworkArena);
@@ -211,6 +225,16 @@ internal sealed class PlayBench
             loadAverageBefore = _loadBefore,
             loadAverageAfter = LoadAverage(),
             startupMs = _startupMs,
+            play = new
+            {
+                frames = _play.Count,
+                p50Ms = _play.PercentileMs(0.50),
+                p99Ms = _play.PercentileMs(0.99),
+                worstMs = Math.Round(_play.WorstMs, 1),
+                over33ms = _play.FramesOver33Ms,
+                histogramEdgesMs = FrameStats.HistogramEdgesMs.Select(e => Math.Round(e, 1)).ToArray(),
+                histogram = _play.Histogram(),
+            },
             gcCollections = new[] { GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2) },
             moments = _moments.Take(_count).Select(m => m.Report()).ToArray(),
         };

@@ -88,11 +88,11 @@ internal static class RenderBench
         RenderStats stats = default, highestStats = default;
         for (int i = 0; i < runs; i++)
         {
-            // The quality switch repaints textures: one frame outside the timing settles it.
-            drawHighest();
+            // A quality switch brings its textures over a few frames: they arrive outside the timing.
+            DrawUntilSettled(drawHighest, ours, world);
             highestRuns.Add(Measure(Math.Max(frames / runs, 5), drawHighest, world, out _));
             highestStats = ours.LastStats;
-            drawOurs();
+            DrawUntilSettled(drawOurs, ours, world);
             oursRuns.Add(Measure(Math.Max(frames / runs, 5), drawOurs, world, out long bytes));
             stats = ours.LastStats;
             allocated = Math.Max(allocated, bytes);
@@ -113,7 +113,7 @@ internal static class RenderBench
         Console.WriteLine($"Render benchmark: {Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()} requested {options.Width} x {options.Height}, " +
             $"{props} props, {figures} figures ({renderersCount} mesh renderers), {frames} frames each, median of {runs} alternating runs");
         Console.WriteLine($"  ours best run: {oursRuns[0]:F2} ms, plain best run: {plainRuns[0]:F2} ms");
-        Console.WriteLine($"  ours : {oursMs:F2} ms/frame = {1000 / oursMs:F0} fps  ({stats.DrawCalls} draw calls, {stats.Triangles} triangles, {stats.StaticBatches} static batches, {stats.Culled} culled)");
+        Console.WriteLine($"  ours : {oursMs:F2} ms/frame = {1000 / oursMs:F0} fps  ({stats.DrawCalls} draw calls, {stats.Triangles} triangles, {stats.StaticBatches} static batches, {stats.Culled} culled; moving parts posed into {stats.MovingBatches} meshes in {stats.MovingPoseMs:F2} ms)");
         Console.WriteLine($"  plain: {plainMs:F2} ms/frame = {1000 / plainMs:F0} fps  ({renderersCount} draw calls)");
         Console.WriteLine($"  ratio: {oursMs / plainMs:F2} x the plain frame time (quality {defaultQuality})");
         Console.WriteLine($"  highest quality: {highestMs:F2} ms/frame = {1000 / highestMs:F0} fps  ({highestStats.DrawCalls} draw calls, {highestStats.Triangles} triangles)");
@@ -121,6 +121,19 @@ internal static class RenderBench
         Console.WriteLine($"  allocated by our renderer in a run of {Math.Max(frames / runs, 5)} frames: {allocated} bytes; in 10 frames without the demo HUD's text formatting: {withoutHud} bytes");
         world.Shutdown();
         return 0;
+    }
+
+    private static void DrawUntilSettled(Action draw, SceneRenderer ours, World world)
+    {
+        for (int i = 0; i < 600; i++)
+        {
+            world.Step(1f / 60f);
+            Raylib.BeginDrawing();
+            draw();
+            Raylib.EndDrawing();
+            if (ours.TexturesSettled)
+                return;
+        }
     }
 
     private static double Median(List<double> values)

@@ -48,14 +48,14 @@ internal sealed partial class SceneRenderer
 
     private void DrawParticles(World world, Vector3 right, Vector3 up)
     {
-        _particles.Clear();
-        world.FindAll(results: _particles);
-        if (_particles.Count == 0)
+        var particles = world.GetSystem<DrawLists>().Particles;
+        if (particles.Count == 0)
             return;
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        foreach (var ps in _particles)
+        for (int n = 0; n < particles.Count; n++)
         {
+            var ps = particles[n];
             if (ps.ParticleCount == 0)
                 continue;
             Raylib.BeginBlendMode(ps.Additive ? BlendMode.Additive : BlendMode.Alpha);
@@ -83,14 +83,14 @@ internal sealed partial class SceneRenderer
 
     private void DrawDecals(World world)
     {
-        _decals.Clear();
-        world.FindAll(results: _decals);
-        if (_decals.Count == 0)
+        var decals = world.GetSystem<DrawLists>().Decals;
+        if (decals.Count == 0)
             return;
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        foreach (var decal in _decals)
+        for (int n = 0; n < decals.Count; n++)
         {
+            var decal = decals[n];
             if (!decal.IsActiveAndEnabled)
                 continue;
             var t = decal.Transform;

@@ -14,13 +14,14 @@ internal sealed partial class SceneRenderer
 {
     private void Gather(World world, Vector3 eye, float lowDetailDistance)
     {
-        _renderers.Clear();
         _static.Clear();
         _dynamic.Clear();
         _overlay.Clear();
-        world.FindAll(results: _renderers);
-        foreach (var r in _renderers)
+        _mergeCandidates.Clear();
+        var renderers = world.GetSystem<DrawLists>().Renderers;
+        for (int i = 0; i < renderers.Count; i++)
         {
+            var r = renderers[i];
             if (!r.IsActiveAndEnabled)
                 continue;
             // Transparent surfaces need sorting every frame, so they never join a static batch.
@@ -49,8 +50,12 @@ internal sealed partial class SceneRenderer
             float radius = mesh.BoundsRadius * MaxScale(m);
             // Small things cover few pixels: they step down sooner (a head at a quarter of the distance of a crate).
             mesh = mesh.AtDetailLevel(DetailLevel(MathF.Sqrt(d2), lowDetailDistance * Math.Clamp(radius, 0.25f, 1f)));
-            _dynamic.Add((r, mesh, mat, m, d2));
+            if (Mergeable(mesh, mat))
+                AddMergeCandidate(r, mesh, mat, m, centre, d2);
+            else
+                _dynamic.Add((r, mesh, mat, m, d2));
         }
+        BuildMovingBatches();
     }
 
     private void UpdateStaticBatches()
@@ -175,13 +180,28 @@ internal sealed partial class SceneRenderer
     }
 
     /// <summary>One mesh of every member in world space, its tint baked into the vertex colours.</summary>
+    /// <remarks>Counted first, then written straight into the mesh's own buffers: no list grows and nothing is copied twice.</remarks>
     private static RlMesh Merge(List<(MeshRenderer R, EngineMesh Mesh)> members, int level, out Vector3 min, out Vector3 max)
     {
-        var v = new List<Vector3>();
-        var n = new List<Vector3>();
-        var uv = new List<Vector2>();
-        var c = new List<RlColor>();
-        var ix = new List<int>();
+        int vertexTotal = 0, indexTotal = 0;
+        foreach (var (_, full) in members)
+        {
+            var mesh = full.AtDetailLevel(level);
+            vertexTotal += mesh.Vertices.Length;
+            indexTotal += mesh.Indices.Length;
+        }
+        var gpu = new RlMesh(vertexTotal, indexTotal / 3);
+        gpu.AllocVertices();
+        gpu.AllocNormals();
+        gpu.AllocTexCoords();
+        gpu.AllocColors();
+        gpu.AllocIndices();
+        var v = gpu.VerticesAs<Vector3>();
+        var n = gpu.NormalsAs<Vector3>();
+        var uv = gpu.TexCoordsAs<Vector2>();
+        var c = gpu.ColorsAs<RlColor>();
+        var ix = gpu.IndicesAs<ushort>();
+        int at = 0, iat = 0;
         min = new Vector3(float.MaxValue);
         max = new Vector3(float.MinValue);
         foreach (var (r, full) in members)
@@ -190,30 +210,35 @@ internal sealed partial class SceneRenderer
             var m = r.Transform.LocalToWorld;
             Matrix4x4.Invert(m, out var inv);
             var normalMatrix = Matrix4x4.Transpose(inv);
-            int baseIndex = v.Count;
+            int baseIndex = at;
             var tint = ToRl(r.Tint);
             var colors = mesh.Colors;
-            for (int i = 0; i < mesh.Vertices.Length; i++)
+            var vertices = mesh.Vertices;
+            var normals = mesh.Normals;
+            var uvs = mesh.Uvs;
+            for (int i = 0; i < vertices.Length; i++, at++)
             {
-                var p = Vector3.Transform(mesh.Vertices[i], m);
+                var p = Vector3.Transform(vertices[i], m);
                 min = Vector3.Min(min, p);
                 max = Vector3.Max(max, p);
-                v.Add(p);
-                var nn = Vector3.TransformNormal(mesh.Normals[i], normalMatrix);
-                n.Add(nn.LengthSquared() > 1e-12f ? Vector3.Normalize(nn) : Vector3.UnitY);
-                uv.Add(mesh.Uvs[i]);
-                c.Add(colors == null ? tint : ToRl(colors[i] * r.Tint));
+                v[at] = p;
+                var nn = Vector3.TransformNormal(normals[i], normalMatrix);
+                n[at] = nn.LengthSquared() > 1e-12f ? Vector3.Normalize(nn) : Vector3.UnitY;
+                uv[at] = uvs[i];
+                c[at] = colors == null ? tint : ToRl(colors[i] * r.Tint);
             }
             // A mirroring scale flips the winding; keep faces pointing out.
             bool flip = m.GetDeterminant() < 0;
-            for (int i = 0; i < mesh.Indices.Length; i += 3)
+            var indices = mesh.Indices;
+            for (int i = 0; i < indices.Length; i += 3)
             {
-                ix.Add(baseIndex + mesh.Indices[i]);
-                ix.Add(baseIndex + mesh.Indices[flip ? i + 2 : i + 1]);
-                ix.Add(baseIndex + mesh.Indices[flip ? i + 1 : i + 2]);
+                ix[iat++] = (ushort)(baseIndex + indices[i]);
+                ix[iat++] = (ushort)(baseIndex + indices[flip ? i + 2 : i + 1]);
+                ix[iat++] = (ushort)(baseIndex + indices[flip ? i + 1 : i + 2]);
             }
         }
-        return GpuMeshes.Upload(v.ToArray(), n.ToArray(), uv.ToArray(), ix.ToArray(), c.ToArray());
+        Raylib.UploadMesh(ref gpu, false);
+        return gpu;
     }
 
     private void UnloadBatches()

@@ -57,7 +57,9 @@ internal sealed partial class SceneRenderer
     private void SetFrameUniforms(World world, RenderSettings settings, Vector3 eye, float fogStart, float fogEnd)
     {
         _lights.Clear();
-        world.FindAll(results: _lights);
+        var lights = world.GetSystem<DrawLists>().Lights;
+        for (int i = 0; i < lights.Count; i++)
+            _lights.Add(lights[i]);
         var sunDir = Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f));
         var sunColor = new Vector3(0.9f, 0.88f, 0.8f);
         Light? sun = null;
@@ -208,6 +210,14 @@ internal sealed partial class SceneRenderer
             if (!InLightBox(batch.Center, batch.Radius))
                 continue;
             Raylib.DrawMesh(batch.Levels[0], _depthMaterial, Matrix4x4.Identity);
+            _drawCalls++;
+        }
+        for (int i = 0; i < _movingUsed; i++)
+        {
+            var moving = _movingPool[i];
+            if (!moving.CastsShadow || !InLightBox(moving.Center, moving.Radius))
+                continue;
+            Raylib.DrawMesh(Drawn(moving), _depthMaterial, Matrix4x4.Identity);
             _drawCalls++;
         }
         foreach (var d in _dynamic)

@@ -13,7 +13,7 @@ using RlMesh = Raylib_cs.Mesh;
 namespace Rotline.Desktop.Rendering;
 
 /// <summary>What the last frame cost: draw calls issued, renderers culled, static batches in use.</summary>
-internal record struct RenderStats(int DrawCalls, int Triangles, int Culled, int StaticBatches, int StaticRenderers);
+internal record struct RenderStats(int DrawCalls, int Triangles, int Culled, int StaticBatches, int StaticRenderers, int MovingBatches, double MovingPoseMs);
 
 /// <summary>Draws a world as its main camera sees it, then the UI on top.</summary>
 /// <remarks>
@@ -50,13 +50,10 @@ internal sealed partial class SceneRenderer : IDisposable
     private bool _firstFrameLogged;
     private readonly UiRenderer _ui;
 
-    private readonly List<MeshRenderer> _renderers = new(4096);
     private readonly List<MeshRenderer> _static = new(4096);
     private readonly List<(MeshRenderer R, EngineMesh Mesh, EngineMaterial Mat, Matrix4x4 World, float Depth)> _dynamic = new(1024);
     private readonly List<(MeshRenderer R, EngineMesh Mesh, EngineMaterial Mat, Matrix4x4 World, float Depth)> _overlay = new(64);
     private readonly List<Light> _lights = new();
-    private readonly List<ParticleSystem> _particles = new();
-    private readonly List<Decal> _decals = new();
     private readonly HashSet<MeshRenderer> _batchedSet = new(ReferenceEqualityComparer.Instance);
     private readonly List<StaticBatch> _batches = new();
     // Every material of a ground cell in one coarse mesh, for the shadow pass (which needs no material).
@@ -97,6 +94,9 @@ internal sealed partial class SceneRenderer : IDisposable
     /// <summary>Milliseconds the painted textures took at their current size (start-up's art cost).</summary>
     public double TextureBuildMilliseconds => _textures.LastBuildMilliseconds;
 
+    /// <summary>Whether the painted textures are at the size the quality level asks for (a change arrives over a few frames).</summary>
+    public bool TexturesSettled => _textures.Size == _textures.WantedSize;
+
     public RenderStats LastStats { get; private set; }
 
     public bool ShaderReady => Raylib.IsShaderValid(_shader);
@@ -118,7 +118,7 @@ internal sealed partial class SceneRenderer : IDisposable
         if (camera != null)
             DrawWorld(world, camera, settings, width, height);
         _ui.Draw(world, new Vector2(width, height));
-        LastStats = new RenderStats(_drawCalls, _triangles, _culled, _batches.Count, _batchedSet.Count);
+        LastStats = new RenderStats(_drawCalls, _triangles, _culled, _batches.Count, _batchedSet.Count, _movingUsed, _movingPoseMs);
         if (!_firstFrameLogged)
         {
             _firstFrameLogged = true;
@@ -177,6 +177,7 @@ internal sealed partial class SceneRenderer : IDisposable
             _triangles += gpu.TriangleCount;
             _drawCalls++;
         }
+        DrawMovingBatches();
 
         // Opaque by material to keep uniform changes few, then transparent back to front.
         _dynamic.Sort(static (a, b) =>
@@ -275,6 +276,7 @@ internal sealed partial class SceneRenderer : IDisposable
     public void Dispose()
     {
         UnloadBatches();
+        UnloadMovingBatches();
         _meshes.Dispose();
         _textures.Dispose();
         UnloadShadowTarget();

@@ -23,7 +23,13 @@ public sealed class Decal : Component
     /// <summary>1 while holding, falling to 0 over the fade.</summary>
     public float Opacity => Age <= HoldTime ? 1f : FadeTime <= 0 ? 0f : MathUtil.Clamp01(1f - (Age - HoldTime) / FadeTime);
 
-    protected internal override void OnEnable() => Age = 0f;
+    protected internal override void OnEnable()
+    {
+        Age = 0f;
+        World.GetSystem<DrawLists>().Decals.Add(this);
+    }
+
+    protected internal override void OnDisable() => World.GetSystem<DrawLists>().Decals.Remove(this);
 
     protected internal override void OnFrame()
     {

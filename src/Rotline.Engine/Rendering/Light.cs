@@ -18,6 +18,10 @@ public sealed class Light : Component
     public float Intensity = 1f;
     public float Range = 10f;
 
+    protected internal override void OnEnable() => World.GetSystem<DrawLists>().Lights.Add(this);
+
+    protected internal override void OnDisable() => World.GetSystem<DrawLists>().Lights.Remove(this);
+
     /// <summary>Light a point receives from this point light (1 at the lamp, 0 at the range and beyond).</summary>
     public float AttenuationAt(Vector3 point)
     {

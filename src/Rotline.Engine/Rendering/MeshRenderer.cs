@@ -34,6 +34,23 @@ public sealed class MeshRenderer : Component
     /// <summary>Never moves after the scene is built: the renderer merges such objects into large batches.</summary>
     public bool Static;
 
+    // The draw lists this renderer joined, so leaving them never looks the system up again.
+    private DrawLists? _lists;
+
+    protected internal override void OnEnable()
+    {
+        _lists = World.GetSystem<DrawLists>();
+        _lists.Renderers.Add(this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (_lists == null)
+            return;
+        _lists.Renderers.Remove(this);
+        _lists = null;
+    }
+
     /// <summary>The mesh this renderer draws now, or null when it names nothing that exists.</summary>
     public Mesh? ResolveMesh()
     {

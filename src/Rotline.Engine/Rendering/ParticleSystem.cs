@@ -222,8 +222,11 @@ public sealed class ParticleSystem : Component
     public float SizeAt(in Particle p) => MathUtil.Lerp(StartSize, EndSize, p.Progress);
     public Color ColorAt(in Particle p) => Color.Lerp(StartColor, EndColor, p.Progress);
 
+    protected internal override void OnEnable() => World.GetSystem<DrawLists>().Particles.Add(this);
+
     protected internal override void OnDisable()
     {
+        World.GetSystem<DrawLists>().Particles.Remove(this);
         _playing = false;
         _particles.Clear();
     }

@@ -28,6 +28,12 @@ public sealed class PlayerHud : Component
     private SceneObject? _shownUsable;
     private bool _ammoShown;
 
+    // Each hit changes the readout: the words for each whole number of hit points are made once.
+    private static readonly string?[] HealthTexts = new string?[1001];
+
+    private static string HealthText(float health) =>
+        health >= 0f && health < HealthTexts.Length ? HealthTexts[(int)health] ??= $"+ {health}" : $"+ {health}";
+
     protected override void OnLateFrame()
     {
         var p = player;
@@ -37,7 +43,7 @@ public sealed class PlayerHud : Component
         if (healthText != null && health != _shownHealth)
         {
             _shownHealth = health;
-            healthText.text = $"+ {health}";
+            healthText.text = HealthText(health);
         }
         if (healthBar != null)
             healthBar.fillFraction = MathUtil.Clamp01(p.health / MathF.Max(p.maxHealth, 1f));

@@ -71,9 +71,26 @@ public sealed class DistanceIdentifier : Component
 
     private void SetText(int metres)
     {
-        if (_text != null)
-            _text.text = metres.ToString(System.Globalization.CultureInfo.InvariantCulture) + " m";
+        if (_text == null || (metres == _shown && ReferenceEquals(_text.text, _shownText)))
+            return;
+        _shown = metres;
+        _text.text = _shownText = MetresText(metres);
     }
+
+    // The readout changes every frame the player moves: each distance's words are made once, not once a frame.
+    private static readonly string?[] Readouts = new string?[2048];
+    private int _shown = -1;
+    private string? _shownText;
+
+    /// <summary>"12 m": the readout of a whole number of metres.</summary>
+    public static string MetresText(int metres)
+    {
+        if ((uint)metres < (uint)Readouts.Length)
+            return Readouts[metres] ??= Format(metres);
+        return Format(metres);
+    }
+
+    private static string Format(int metres) => metres.ToString(System.Globalization.CultureInfo.InvariantCulture) + " m";
 
     private static Transform? PlayerTransform()
     {

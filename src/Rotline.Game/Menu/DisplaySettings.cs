@@ -6,7 +6,7 @@ namespace Rotline.Game.Menu;
 /// <summary>Graphics quality, window size, full screen and brightness: chosen in the menu, kept in the player's files (<see cref="GameOptions"/>), applied at every start.</summary>
 public static class DisplaySettings
 {
-    /// <summary>Where a machine with no stored choice starts; <see cref="QualityAutoPick"/> steps down from here once if it is too slow.</summary>
+    /// <summary>Where a machine with no stored choice starts; <see cref="QualityAutoPick"/> steps down from here as far as a slow machine needs.</summary>
     public const int StartQuality = 4;
 
     /// <summary>Window sizes the desktop offers, those that fit the monitor, after the monitor's own size.</summary>
@@ -117,20 +117,31 @@ public static class DisplaySettings
     }
 }
 
-/// <summary>With no stored quality: after a short settling time, one step down if the game ran below 50 frames a second.</summary>
-/// <remarks>Measures real frame times at the end of each frame; decides once and then does nothing.</remarks>
+/// <summary>With no stored quality: after a short settling time, steps down while the game runs below 50 frames a second.</summary>
+/// <remarks>
+/// Measures real frame times at the end of each frame. After each step it settles again and measures anew, so a
+/// slow machine goes down as far as it needs, one level at a time; it stops at the first level fast enough, at the
+/// lowest level, or when the player chooses a quality.
+/// </remarks>
 public sealed class QualityAutoPick : WorldSystem
 {
     public const float SettleSeconds = 2f;
     public const float MeasureSeconds = 3f;
     public const float MinFramesPerSecond = 50f;
 
+    /// <summary>Settling after a step: the new level's textures arrive over a few frames, then the frames are measured again.</summary>
+    public const float SettleAfterStepSeconds = 1f;
+
     private double _elapsed;
     private double _measured;
     private int _frames;
+    private double _settle = SettleSeconds;
     private bool _done;
 
     public bool Decided => _done;
+
+    /// <summary>How many levels it has stepped down.</summary>
+    public int Steps { get; private set; }
 
     public void Stop() => _done = true;
 
@@ -140,18 +151,25 @@ public sealed class QualityAutoPick : WorldSystem
             return;
         float dt = World.Time.UnscaledDeltaTime;
         _elapsed += dt;
-        if (_elapsed < SettleSeconds)
+        if (_elapsed < _settle)
             return;
         _measured += dt;
         _frames++;
         if (_measured < MeasureSeconds)
             return;
-        _done = true;
         double fps = _frames / _measured;
-        if (fps < MinFramesPerSecond && World.Application.QualityLevel > 0)
+        var app = World.Application;
+        if (fps >= MinFramesPerSecond || app.QualityLevel <= 0)
         {
-            World.Application.QualityLevel -= 1;
-            World.Log.Info($"Quality stepped down to {ApplicationServices.QualityNames[World.Application.QualityLevel]}: {fps:0} frames a second.");
+            _done = true;
+            return;
         }
+        app.QualityLevel -= 1;
+        Steps++;
+        World.Log.Info($"Quality stepped down to {ApplicationServices.QualityNames[app.QualityLevel]}: {fps:0} frames a second.");
+        _done = app.QualityLevel <= 0;
+        _elapsed = _measured = 0;
+        _frames = 0;
+        _settle = SettleAfterStepSeconds;
     }
 }

@@ -123,6 +123,53 @@ public sealed class PanelsPlayTests
         Assert.Equal(12, pistol.roundsInClip);
     }
 
+    public enum CloseWith { Click, Enter, PadA }
+
+    [Theory]
+    [InlineData(CloseWith.Click)]
+    [InlineData(CloseWith.Enter)]
+    [InlineData(CloseWith.PadA)]
+    public void FullScreenAd_HoldsTheGame_UntilClosedAfterFiveSeconds(CloseWith how)
+    {
+        using var game = new PlaySession(level: 2, ads: true);
+        game.Play(extraFrames: 30);
+        int closed = 0;
+        var ad = Rotline.Game.Ads.LocalAdPanel.ShowFullScreen(game.World, "interstitial", () => closed++);
+        var closeButton = ad.Owner.Find("Close Button")!;
+        if (how == CloseWith.PadA)
+            game.Replay.ConnectPad();
+        void Close()
+        {
+            switch (how)
+            {
+                case CloseWith.Click:
+                    var at = PlaySession.CentreOf(closeButton.GetComponent<Button>()!);
+                    game.Replay.Click(at.X, at.Y);
+                    break;
+                case CloseWith.Enter:
+                    game.Replay.Tap(Key.Enter);
+                    break;
+                case CloseWith.PadA:
+                    game.Replay.PadTap(PadButton.FaceDown);
+                    break;
+            }
+            game.Play(extraFrames: 5);
+        }
+
+        game.Play(extraFrames: 60);
+        Assert.False(game.CursorLocked);
+        Close(); // too early: it stays
+        Assert.False(ad.IsDestroyed);
+        Assert.True(game.World.Time.IsHeld);
+
+        game.Play(extraFrames: (int)(Rotline.Game.Ads.LocalAdPanel.CloseAfter * 60));
+        Assert.True(closeButton.ActiveSelf);
+        Close();
+        Assert.True(ad.IsDestroyed);
+        Assert.Equal(1, closed);
+        Assert.False(game.World.Time.IsHeld);
+    }
+
     [Fact]
     public void RatingRequest_NeverAtTheStart_ComesWithTheWin_HoldsTheGame_AndLaterIsAClickNotAShot()
     {

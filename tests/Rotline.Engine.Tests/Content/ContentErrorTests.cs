@@ -205,11 +205,15 @@ public class ContentErrorTests
             ("scenes/Broken.yaml", "objects: 3\n"),
             ("templates/a/good.yaml", "name: Good\n"),
             ("templates/a/bad.yaml", "name: [\n"),
-            ("levels/stray.yaml", "name: Stray\n"));
+            ("levels/stray.yaml", "name: Stray\n"),
+            ("scenes/old/Extra.yaml", "objects: []\n"));
+        var library = folder.Library();
 
-        var errors = folder.Library().CheckAll();
+        var errors = library.CheckAll();
 
-        Assert.Equal(["levels/stray.yaml", "scenes/Broken.yaml", "templates/a/bad.yaml"], errors.Select(e => e.File));
+        Assert.Equal(["levels/stray.yaml", "scenes/Broken.yaml", "scenes/old/Extra.yaml", "templates/a/bad.yaml"], errors.Select(e => e.File));
+        // A scene is a file directly under scenes/.
+        Assert.Equal(["Broken", "Menu"], library.SceneNames());
     }
 
     [Fact]
@@ -231,12 +235,23 @@ public class ContentErrorTests
         var errors = library.CheckAll();
 
         Assert.True(errors.Count == 4, string.Join("\n", errors));
-        Assert.Contains(errors, e => e.File == "templates/linked" && e.Message.Contains("outside the content folder; nothing in it is read"));
+        Assert.Contains(errors, e => e.File == "templates/linked" && e.Message.Contains("far, outside the content folder; nothing in it is read"));
         Assert.Contains(errors, e => e.File == "templates/secret.yaml" && e.Message.Contains("outside the content folder; it is not read"));
         Assert.Contains(errors, e => e.File == "templates/passwd.yaml" && e.Message.Contains("a link to /etc/passwd, outside the content folder"));
         Assert.Contains(errors, e => e.File == "templates/placer.yaml" && e.Message.Contains("templates/linked/away.yaml:1:1: the file is a link to"));
         Assert.Throws<ContentException>(() => library.GetTemplate("linked/away"));
         Assert.Equal("Box", library.GetTemplate("alias").Root.Name);
+        // The content folder reached through a link of its own is still inside itself.
+        var linkedRoot = folder.Root + "-link";
+        Directory.CreateSymbolicLink(linkedRoot, folder.Root);
+        try
+        {
+            Assert.Equal("Box", new ContentLibrary(linkedRoot, ContentFolder.Components(), folder.Assets).GetTemplate("props/box").Root.Name);
+        }
+        finally
+        {
+            Directory.Delete(linkedRoot);
+        }
     }
 
     [Theory]

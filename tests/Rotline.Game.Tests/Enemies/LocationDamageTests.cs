@@ -180,6 +180,27 @@ public sealed class LocationDamageTests : IDisposable
         Assert.False(_indicator.ActiveSelf);
     }
 
+    // A close headshot slows time by its chance, for its seconds of real time, never more than 10.
+    [Theory]
+    [InlineData(0f, 0.9f, 0.0)]
+    [InlineData(1f, 0.9f, 0.9)]
+    [InlineData(1f, 60f, 10.0)]
+    [InlineData(1f, float.NaN, 0.0)]
+    public void HeadShot_SlowsTimeByItsChance_ForAtMostTenSeconds(float chance, float seconds, double lasts)
+    {
+        var head = Part("Head");
+        (head.sloMoKillChance, head.sloMoTime) = (chance, seconds);
+        _zombie.Damage!.health = 10f;
+        Hit("Head", 5f, 5f);
+        Assert.Equal(lasts > 0, _player.slowMotionActive);
+        if (lasts == 0)
+            return;
+        _host.RunRealTime(lasts - 0.1);
+        Assert.True(_player.slowMotionActive);
+        _host.RunRealTime(0.2);
+        Assert.False(_player.slowMotionActive);
+    }
+
     [Fact]
     public void Part_WithoutItsZombie_LogsTheLineAndDamagesNothing()
     {

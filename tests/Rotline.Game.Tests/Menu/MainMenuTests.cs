@@ -34,11 +34,13 @@ public sealed class MainMenuTests : IDisposable
     private SceneObject Panel(string name) => W.Roots.Single(r => r.Name == "Menu").Find(name)!;
 
     // A run of the game on the test's data folder: the progress file and settings.json persist across runs.
-    private HeadlessHost Boot(bool ads = true)
+    // ads: null leaves the switch as the settings file holds it.
+    private HeadlessHost Boot(bool? ads = true)
     {
         Directory.CreateDirectory(_folder);
         var settings = GameSettings.Load(Path.Combine(_folder, "settings.json"));
-        settings.Set(AdServices.EnabledSetting, ads);
+        if (ads is bool on)
+            settings.Set(AdServices.EnabledSetting, on);
         var host = new HeadlessHost(new HeadlessOptions { Settings = settings, DataFolder = _folder });
         AdServices.Of(host.World).Video = _video;
         Assert.True(GameBoot.Start(host.World, Support.GameContent.Root));
@@ -202,6 +204,12 @@ public sealed class MainMenuTests : IDisposable
         Assert.True(screen.notEnoughCoinsWaningPanel!.ActiveSelf);
         Assert.False(P.IsGunUnlocked(7));
 
+        // A free gun, with not a coin left: it is the player's.
+        P.SetCoinsCount(0);
+        screen.BuyGun();
+        Assert.True(P.IsGunUnlocked(7));
+        Assert.Equal(0, P.GetCoinsCount());
+
         P.SetCoinsCount(1000);
         screen.BuyGun();
         Assert.True(P.IsGunUnlocked(7));
@@ -213,11 +221,13 @@ public sealed class MainMenuTests : IDisposable
 
     // Two magazines were bought in the store; they come on top of the three spare ones, or stay for a gun that can be given.
     [Theory]
-    [InlineData(13, true, "AK47 II", 46f, 2, 30, 150, 0)]
-    [InlineData(4, true, "SHOTGUN II", 25f, 3, 7, 35, 0)]
-    [InlineData(0, true, "GLOCK", 35f, 1, 12, 72, 0)]
-    [InlineData(9, false, "Pistol", 34f, 1, 12, 48, 2)]
-    public void EquippedGun_IsInThePlayersHands_WhenTheLevelStarts(int gun, bool unlocked, string name, float damage, int frameworkWeapon, int clip, int ammo, int spareLeft)
+    [InlineData(13, true, "AK47 II", 46f, 2, 30, 150, 0, 0.101f, 100f)]
+    [InlineData(4, true, "SHOTGUN II", 25f, 3, 7, 35, 0, 0.776f, 70f)]
+    [InlineData(0, true, "GLOCK", 35f, 1, 12, 72, 0, 0.225f, 50f)]
+    [InlineData(1, true, "GLOCK II", 45f, 1, 12, 78, 0, 0.225f, 60f)] // the pistol's 12 loaded stay 12 in a clip of 15
+    [InlineData(11, true, "M4 III", 40f, 2, 30, 150, 0, 0.085f, 200f)] // a range past the view's reach is held to it
+    [InlineData(9, false, "Pistol", 34f, 1, 12, 48, 2, -1f, -1f)]
+    public void EquippedGun_IsInThePlayersHands_WhenTheLevelStarts(int gun, bool unlocked, string name, float damage, int frameworkWeapon, int clip, int ammo, int spareLeft, float interval, float range)
     {
         P.CallGunUnlock(gun, unlocked);
         P.SetGunSelected(gun);
@@ -230,6 +240,8 @@ public sealed class MainMenuTests : IDisposable
         Assert.Equal(name, inHand.displayName);
         Assert.Equal(damage, inHand.damage);
         Assert.Equal((clip, ammo), (inHand.roundsInClip, inHand.ammo));
+        if (unlocked)
+            Assert.Equal((interval, range), (inHand.shotInterval, inHand.range), (a, b) => MathF.Abs(a.Item1 - b.Item1) < 1e-4f && a.Item2 == b.Item2);
         Assert.Equal(spareLeft, W.Prefs.GetInt(LiteralKeys.StoreSpareClips, -1));
         // Its own finish, so the three guns of a family look apart.
         GunTable.TryGet(gun, out var stats);
@@ -334,6 +346,73 @@ public sealed class MainMenuTests : IDisposable
         }
     }
 
+    public enum Choice { SoundOffThenOn, SoundOff, HighestQuality, LowestQuality, QualityDuringTheFirstRunMeasurement, AdsOff }
+
+    // What the player chose, and what the next start finds: applied, and shown by the control.
+    [Theory]
+    [InlineData(Choice.SoundOffThenOn, 0)]
+    [InlineData(Choice.SoundOff, 1)]
+    [InlineData(Choice.HighestQuality, ApplicationServices.MaxQualityLevel)]
+    [InlineData(Choice.LowestQuality, 0)]
+    [InlineData(Choice.QualityDuringTheFirstRunMeasurement, 2)]
+    [InlineData(Choice.AdsOff, 0)]
+    public void Setting_ChosenInTheMenu_IsWhatTheNextStartFinds(Choice choice, int expected)
+    {
+        _host.Dispose();
+        _host = Boot(ads: null);
+        switch (choice)
+        {
+            case Choice.SoundOffThenOn:
+                Menu.soundToggle!.IsOn = false;
+                Menu.soundToggle.IsOn = true;
+                break;
+            case Choice.SoundOff:
+                Menu.soundToggle!.IsOn = false;
+                break;
+            case Choice.HighestQuality:
+                Menu.qualityDropdown!.Value = ApplicationServices.MaxQualityLevel;
+                Assert.Equal(ApplicationServices.MaxQualityLevel, W.Application.QualityLevel);
+                break;
+            case Choice.LowestQuality:
+                Menu.qualityDropdown!.Value = 0;
+                break;
+            case Choice.QualityDuringTheFirstRunMeasurement:
+                // Slow frames while the first run measures: the player's own choice is kept all the same.
+                _host.RunRealTime(QualityAutoPick.SettleSeconds, 0.04f);
+                Menu.qualityDropdown!.Value = 2;
+                _host.RunRealTime(QualityAutoPick.MeasureSeconds + 1, 0.04f);
+                Assert.Equal(2, W.Application.QualityLevel);
+                break;
+            case Choice.AdsOff:
+                W.Scenes.LoadNow(SceneNames.GamePlay);
+                _host.Step();
+                var panel = W.FindByName("HUD Canvas")!.Find("Settings")!;
+                panel.SetActive(true);
+                panel.Find("Panel/Ads/Toggle")!.GetComponent<Toggle>()!.IsOn = false;
+                break;
+        }
+
+        _host.World.Prefs.Save();
+        _host.Dispose();
+        _host = Boot(ads: null);
+        _host.RunRealTime(QualityAutoPick.SettleSeconds + QualityAutoPick.MeasureSeconds + 1, 0.04f);
+
+        switch (choice)
+        {
+            case Choice.SoundOffThenOn or Choice.SoundOff:
+                Assert.Equal(expected == 1, W.GetSystem<AudioSystem>().Muted);
+                Assert.Equal(expected == 0, Menu.soundToggle!.isOn);
+                break;
+            case Choice.AdsOff:
+                Assert.Equal(expected == 1, AdServices.Enabled(W));
+                break;
+            default:
+                Assert.Equal(expected, W.Application.QualityLevel);
+                Assert.Equal(expected, Menu.qualityDropdown!.value);
+                break;
+        }
+    }
+
     [Theory]
     [InlineData(0, 4)]
     [InlineData(1, 2)]
@@ -346,16 +425,21 @@ public sealed class MainMenuTests : IDisposable
         Assert.Equal(level, W.Application.QualityLevel);
     }
 
+    /// <summary>Frame time per quality level (4 down to 0), and where the pick should settle.</summary>
     [Theory]
-    [InlineData(0.04f, 3)]
-    [InlineData(1 / 60f, 4)]
-    public void QualityAutoPick_StepsDownOnce_OnlyWhenTheFramesAreSlow(float frameSeconds, int expected)
+    [InlineData(new[] { 1 / 60f, 1 / 60f, 1 / 60f, 1 / 60f, 1 / 60f }, 4)]
+    [InlineData(new[] { 0.01f, 0.01f, 0.01f, 0.01f, 0.04f }, 3)]
+    [InlineData(new[] { 0.01f, 0.01f, 0.03f, 0.04f, 0.05f }, 1)]
+    [InlineData(new[] { 0.1f, 0.1f, 0.1f, 0.1f, 0.1f }, 0)]
+    public void QualityAutoPick_StepsDownAsFarAsTheFramesNeed_ThenStays(float[] frameSecondsByLevel, int expected)
     {
-        _host.RunRealTime(QualityAutoPick.SettleSeconds + QualityAutoPick.MeasureSeconds + 1, frameSeconds);
-        // Decided once: later slow frames change nothing.
-        _host.RunRealTime(10, 0.04f);
-        Assert.Equal(expected, W.Application.QualityLevel);
+        for (int i = 0; i < 4000 && !W.FindSystem<QualityAutoPick>()!.Decided; i++)
+            _host.Step(frameSecondsByLevel[W.Application.QualityLevel]);
         Assert.True(W.FindSystem<QualityAutoPick>()!.Decided);
+        Assert.Equal(expected, W.Application.QualityLevel);
+        // Decided: later slow frames change nothing.
+        _host.RunRealTime(10, 0.1f);
+        Assert.Equal(expected, W.Application.QualityLevel);
     }
 
     [Fact]
@@ -367,6 +451,9 @@ public sealed class MainMenuTests : IDisposable
         Assert.Equal(780, P.GetCoinsCount());
         Assert.Equal(5, W.Prefs.GetInt(LiteralKeys.StoreSpareClips, 0));
         Assert.Equal("780", Menu.storeCoinsText!.text);
+        Assert.Equal("CARRIED: 5", store.spareClipsText!.text);
+        Assert.Equal("780", Menu.coinsText!.text); // the main panel's count, seen on the way back
+
         P.SetCoinsCount(100);
         store.Buy("021000400");
         Assert.Equal(100, P.GetCoinsCount());

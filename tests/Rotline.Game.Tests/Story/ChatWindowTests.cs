@@ -225,6 +225,26 @@ public sealed class ChatWindowTests : IDisposable
     }
 
     [Fact]
+    public void Chat_LeftOpenAcrossALevelChange_IsNotCountedOnTheNextLevel()
+    {
+        var (ui, _, _) = BuildWindow();
+        var first = W.CreateObject("Level 3").AddComponent<LevelController>();
+        first.isSliderNeeded = false;
+        _host.Step();
+        ui.StartRoutine(ui.ShowChatWindow("Left open."));
+        _host.RunGameTime(1.0);
+
+        W.Destroy(first.Owner);
+        var next = W.CreateObject("Level 4").AddComponent<LevelController>();
+        (next.dependOnChat, next.totalChatCounts, next.isSliderNeeded) = (true, 1, false);
+        _host.Step();
+        ui.CheckLevelCompleteOnFinishChat(); // the old line closed on the new level
+
+        Assert.Equal(1, next.totalChatCounts);
+        Assert.NotEqual(LevelFlow.Completing, next.Flow);
+    }
+
+    [Fact]
     public void TypewriterEnabledWithItsFlag_SlowsTheGame_DisablingRestoresAndClears()
     {
         var (_, typer, _) = BuildWindow(slowsGame: true);

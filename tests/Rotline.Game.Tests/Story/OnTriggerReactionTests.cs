@@ -447,4 +447,30 @@ public sealed class OnTriggerReactionTests : IDisposable
         _s.Enter();
         Assert.Equal(2, level.itemsToPickCount);
     }
+
+    // A volume that spoke, put the chat away or counted a task is ready again after its recovery.
+    [Theory]
+    [InlineData(Mode.ShowChat)]
+    [InlineData(Mode.ShowContinuesChat)]
+    [InlineData(Mode.HideChat)]
+    [InlineData(Mode.OneTaskCompleted)]
+    public void Volume_AfterItsRecovery_ReactsAgainOnTheNextEntry(Mode mode)
+    {
+        _s.AddServices();
+        var level = W.CreateObject("Level").AddComponent<LevelController>();
+        (level.dependOnPickups, level.itemsToPickCount, level.isSliderNeeded) = (true, 5, false);
+        var volume = _s.Volume(mode);
+        volume.chatToShow = ["first"];
+        _s.Step();
+
+        _s.Enter();
+        Assert.Equal(0, volume.triggerCount);
+        _s.RunTo(W.Time.TimeAsDouble + volume.triggerRecoveryTime + 0.1);
+        Assert.Equal(1, volume.triggerCount);
+        _s.Enter();
+
+        Assert.Equal(2, volume.Reactions);
+        if (mode == Mode.OneTaskCompleted)
+            Assert.Equal(3, level.itemsToPickCount);
+    }
 }

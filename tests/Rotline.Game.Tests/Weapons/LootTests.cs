@@ -79,18 +79,21 @@ public sealed class LootTests : IDisposable
     }
 
     [Theory]
-    [InlineData(2, true, true, 4)]
-    [InlineData(1, false, false, 0)]
-    public void KilledZombie_DropsItsKindsTwoUnitsAboveIt(int amount, bool money, bool food, int dropped)
+    [InlineData(2, true, true, false, 4)]
+    [InlineData(1, false, false, false, 0)]
+    [InlineData(2, false, false, true, 2)] // the free rounds a zombie leaves
+    public void KilledZombie_DropsItsKindsTwoUnitsAboveIt(int amount, bool money, bool food, bool freeAmo, int dropped)
     {
+        _spawner.freeAmo = [Template(W, "framework/loot/ammo")];
         var zombie = Zombie(W, new Vector3(4, 0, -4));
         var reward = zombie.Owner.GetComponent<RewardOnKill>()!;
-        (reward.amount, reward.Money, reward.Food, reward.freeAmo, reward.addForce) = (amount, money, food, false, false);
+        (reward.amount, reward.Money, reward.Food, reward.freeAmo, reward.addForce) = (amount, money, food, freeAmo, false);
         _host.Step();
         var at = zombie.Transform.Position;
         zombie.Damage!.ApplyDamage(1e4f, -Vector3.UnitZ, Vector3.Zero, null, true, false);
         Assert.Equal(dropped, Loot.Count);
         Assert.All(Loot, l => Assert.Equal(at + new Vector3(0, 2, 0), l.Transform.Position));
-        Assert.Equal(dropped / 2, Loot.Count(l => l.kind == PickupKind.Ammo)); // this scene's money is ammunition
+        // This scene's money is ammunition too.
+        Assert.Equal((money ? amount : 0) + (freeAmo ? amount : 0), Loot.Count(l => l.kind == PickupKind.Ammo));
     }
 }

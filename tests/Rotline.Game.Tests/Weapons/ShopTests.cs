@@ -31,6 +31,7 @@ public sealed class ShopTests : IDisposable
     private WeaponInventory Inventory => Player.Weapons!;
     private int Pickups(PickupKind kind) => W.FindAll<Pickup>().Count(p => p.kind == kind);
     private string HudCoins => W.FindFirst<PlayerReferences>()!.coinsText!.text;
+    private string AmmoText => W.FindFirst<PlayerHud>()!.ammoText!.text;
 
     [Fact]
     public void Food_ThreeFor150_With200Coins_PaysSpawnsAtThePlayerAndShowsTheBalance()
@@ -59,44 +60,47 @@ public sealed class ShopTests : IDisposable
         Assert.False(notice.ActiveSelf);
     }
 
-    public enum Goods { PistolAmmo, RifleUnowned, Rifle, Medkit, Drink }
+    public enum Goods { PistolAmmo, PistolAmmoWithTheGunFull, Rifle, Medkit, Drink }
 
+    // What the player has, what the button asks, and what is left and handed over: with too few coins, nothing.
     [Theory]
-    [InlineData(Goods.PistolAmmo, "BuyAmo", "010200100", 100)]
-    [InlineData(Goods.Rifle, "BuyWeaponAmoHealth", "0201000", 1000)]
-    [InlineData(Goods.Medkit, "BuyWeaponAmoHealth", "1000150", 150)]
-    [InlineData(Goods.Drink, "BuyThirstItems", "0000040", 40)]
-    public void Purchase_Paid_DeliversWhatItNames(Goods goods, string operation, string argument, int price)
+    [InlineData(Goods.PistolAmmo, "BuyAmo", "010200100", 2000, 1900)]
+    [InlineData(Goods.PistolAmmo, "BuyAmo", "010200100", 99, 99)]
+    [InlineData(Goods.PistolAmmoWithTheGunFull, "BuyAmo", "010200100", 2000, 2000)]
+    [InlineData(Goods.Rifle, "BuyWeaponAmoHealth", "0201000", 2000, 1000)]
+    [InlineData(Goods.Rifle, "BuyWeaponAmoHealth", "0201000", 999, 999)]
+    [InlineData(Goods.Medkit, "BuyWeaponAmoHealth", "1000150", 2000, 1850)]
+    [InlineData(Goods.Medkit, "BuyWeaponAmoHealth", "1000150", 149, 149)]
+    [InlineData(Goods.Drink, "BuyThirstItems", "0000040", 2000, 1960)]
+    [InlineData(Goods.Drink, "BuyThirstItems", "0000040", 39, 39)]
+    public void Purchase_PaysAndDeliversWhatItNames_OrNothingAtAll(Goods goods, string operation, string argument, int coins, int left)
     {
-        P.SetCoinsCount(2000);
+        P.SetCoinsCount(coins);
         var pistol = Inventory.FindByNumber(FrameworkContent.PistolNumber)!;
-        int ammo = pistol.ammo = 0;
-        if (goods == Goods.Medkit)
-            Player.ApplyDamage(40f);
+        var rifle = Inventory.FindByNumber(FrameworkContent.RifleNumber)!;
+        int ammo = pistol.ammo = goods == Goods.PistolAmmoWithTheGunFull ? pistol.maxAmmo : 0;
+        Player.ApplyDamage(40f);
+        float health = Player.health;
         Player.thirstRate = 0f; // a thirsty player would drink it the moment it lands
         Player.thirst = Player.maxThirst;
         int drinks = Pickups(PickupKind.Drink);
+        _host.Step();
 
         typeof(BuyItemsWeaponsAmo).GetMethod(operation)!.Invoke(_shop, [argument]);
         _host.Step();
 
-        Assert.Null(_shop.LastRefusal);
-        Assert.Equal(2000 - price, P.GetCoinsCount());
-        switch (goods)
-        {
-            case Goods.PistolAmmo:
-                Assert.Equal(ammo + 2 * pistol.clipSize, pistol.ammo);
-                break;
-            case Goods.Rifle:
-                Assert.True(Inventory.FindByNumber(FrameworkContent.RifleNumber)!.owned);
-                break;
-            case Goods.Medkit:
-                Assert.Equal(Player.maxHealth, Player.health);
-                break;
-            case Goods.Drink:
-                Assert.Equal(drinks + 1, Pickups(PickupKind.Drink));
-                break;
-        }
+        bool paid = left < coins;
+        Assert.Equal(paid, _shop.LastRefusal == null);
+        Assert.Equal(left, P.GetCoinsCount());
+        if (paid)
+            Assert.Equal(left.ToString(System.Globalization.CultureInfo.InvariantCulture), HudCoins);
+        Assert.Equal(goods == Goods.PistolAmmo && paid ? ammo + 2 * pistol.clipSize : ammo, pistol.ammo);
+        Assert.EndsWith($"{pistol.roundsInClip} / {pistol.ammo}", AmmoText);
+        Assert.Equal(goods == Goods.Rifle && paid, rifle.owned);
+        if (rifle.owned)
+            Assert.Equal(90, rifle.roundsInClip + rifle.ammo); // three magazines of 30
+        Assert.Equal(goods == Goods.Medkit && paid ? Player.maxHealth : health, Player.health);
+        Assert.Equal(goods == Goods.Drink && paid ? drinks + 1 : drinks, Pickups(PickupKind.Drink));
     }
 
     [Theory]

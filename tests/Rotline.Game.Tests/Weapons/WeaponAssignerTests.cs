@@ -107,6 +107,30 @@ public sealed class WeaponAssignerTests : IDisposable
         Assert.Equal(used, pickup.IsDestroyed);
     }
 
+    // Pistol in hand and the shotgun owned, room for two: the rifle takes the pistol's place alone.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void NewGun_WithNoRoom_CostsTheGunInHandAndNoOther(bool pickup)
+    {
+        Weapon(3).owned = true;
+        Inventory.maxOwned = 2;
+        Inventory.UpdateTotals();
+        Inventory.StartRoutine(Inventory.SelectWeapon(1, false, false));
+        _host.RunGameTime(0.6);
+        Assert.Same(Weapon(1), Inventory.InHand);
+
+        if (pickup)
+            Assigner(removeOnUse: true, weaponNumber: 2, tag: FrameworkTags.Usable).PickUpItem();
+        else
+            Assigner(removeOnUse: false).AssignWeaponToPlayer(2);
+        _host.RunGameTime(0.6);
+
+        Assert.Equal((false, true, true), (Weapon(1).owned, Weapon(2).owned, Weapon(3).owned));
+        Assert.Same(Weapon(2), Inventory.InHand);
+        Assert.Equal(pickup ? 1 : 0, W.FindAll<Pickup>().Count); // a picked-up gun puts the pistol down
+    }
+
     [Fact]
     public void Pickup_NoRoomAndCurrentNotDroppable_DropsTheFirstDroppableFromTheCurrentOnWrapping()
     {
