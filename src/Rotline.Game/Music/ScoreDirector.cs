@@ -197,7 +197,14 @@ public sealed class ScoreDirector : Component
                 close++;
         }
         _npcs.Clear();
-        _target[1] = chasing > 0 ? 1f : 0f;
-        _target[2] = close >= Math.Max(1, fightCount) ? 1f : 0f;
+        float tension = chasing > 0 ? 1f : 0f, fight = close >= Math.Max(1, fightCount) ? 1f : 0f;
+        // One line per change, for whoever plays the level and reads the log afterwards.
+        if (tension != _told[0] || fight != _told[1])
+            World.Log.Info($"Score {Playing}: {(fight > 0 ? "fight" : tension > 0 ? "tension" : "calm")} ({chasing} chasing, {close} close).");
+        (_told[0], _told[1]) = (tension, fight);
+        _target[1] = tension;
+        _target[2] = fight;
     }
+
+    private readonly float[] _told = new float[2];
 }
