@@ -12,7 +12,7 @@ namespace Rotline.Game.Music;
 
 /// <summary>Plays a place's music and follows the fight: calm always, tension once zombies notice the player, fight while several are close.</summary>
 /// <remarks>
-/// Renders its piece once when the scene starts (kept for the next start of the same place and session) and
+/// Renders its piece once, off the main thread, when the scene starts (kept for the next start of the same place and session) and
 /// plays the three layers as loops started together, so they stay in step; each frame only moves their
 /// volumes toward the fight's state, over <see cref="fadeIn"/> s up and <see cref="fadeOut"/> s down. The
 /// fight is read four times a second. A level's win plays the win sting, the player's death the low one,
@@ -89,42 +89,75 @@ public sealed class ScoreDirector : Component
     }
 
     /// <summary>Starts a place's music from its calm layer; the same place again keeps playing.</summary>
+    /// <remarks>Music not made yet this session is rendered on a worker thread, so the scene's first frames do not wait for it; it starts when ready.</remarks>
     public void Play(string which)
     {
-        if (which == Playing)
+        if (which == Playing || which == _pending)
             return;
         if (World.FindSystem<ContentLibrary>() is not { } library || Load(library, which, World.Log) is not { } music)
             return;
-        var stems = StemsOf(music.piece, World.Log);
+        var piece = music.piece;
+        if (_cache is { } c && ReferenceEquals(c.Piece, piece) && c.Seed == SessionSeed)
+        {
+            Start(which, c.Stems);
+            return;
+        }
+        _cache = null; // let the last place's music go before the next is made
+        uint seed = SessionSeed;
+        _pending = which;
+        _pendingPiece = piece;
+        _rendering = Task.Run(() => MusicRenderer.Render(piece, seed));
+    }
+
+    /// <summary>Music is being made and will start when ready.</summary>
+    public bool Pending => _rendering != null;
+
+    private Task<MusicStems>? _rendering;
+    private string? _pending;
+    private MusicPiece? _pendingPiece;
+    private AudioClip? _winSting, _deathSting;
+
+    private void Start(string which, MusicStems stems)
+    {
         Playing = which;
         for (int i = 0; i < 3; i++)
         {
             var s = _layers[i]!;
             s.Clip = stems.Layer((MusicLayer)i);
             s.Volume = i == 0 ? 1f : 0f;
-            s.Play();
+            // A piece without a layer (the menu's calm alone) plays no silent loop for it.
+            if (s.Clip.Peak > 0f)
+                s.Play();
+            else
+                s.Stop();
         }
-        _sting!.Clip = null;
         _winSting = stems.WinSting;
         _deathSting = stems.DeathSting;
     }
 
-    private AudioClip? _winSting, _deathSting;
-
-    private static MusicStems StemsOf(MusicPiece piece, Log log)
+    private void FinishRendering()
     {
-        if (_cache is { } c && ReferenceEquals(c.Piece, piece) && c.Seed == SessionSeed)
-            return c.Stems;
-        _cache = null; // let the last place's music go before the next is made
-        var stems = MusicRenderer.Render(piece, SessionSeed);
+        var task = _rendering!;
+        _rendering = null;
+        if (task.IsFaulted)
+        {
+            World.Log.Error($"Music '{_pending}' could not be made: {task.Exception?.GetBaseException().Message}");
+            _pending = null;
+            return;
+        }
+        var stems = task.Result;
         foreach (var problem in stems.Problems)
-            log.Warning(problem);
-        _cache = (piece, SessionSeed, stems);
-        return stems;
+            World.Log.Warning(problem);
+        _cache = (_pendingPiece!, SessionSeed, stems);
+        string which = _pending!;
+        _pending = null;
+        Start(which, stems);
     }
 
     protected override void OnFrame()
     {
+        if (_rendering is { IsCompleted: true })
+            FinishRendering();
         if (Playing == null)
             return;
         float now = World.Time.UnscaledTime;

@@ -254,9 +254,9 @@ public sealed class MainMenuTests : IDisposable
     {
         Menu.volumeSlider!.Value = 0.4f;
         Assert.Equal(0.4f, W.GetSystem<AudioSystem>().MasterVolume, 4);
-        // The preview sound plays at the new volume.
+        // The preview sound plays at the new volume (beside the menu's music, once it is made).
         _host.Step();
-        Assert.Equal(0.4f, Assert.Single(W.GetSystem<AudioSystem>().Voices).Gain, 3);
+        Assert.Equal(0.4f, Assert.Single(W.GetSystem<AudioSystem>().Voices, v => v.Source.Group != AudioGroup.Music).Gain, 3);
         var source = W.CreateObject("Radio").AddComponent<AudioSource>();
         Menu.soundToggle!.IsOn = false;
         Assert.True(source.Mute);

@@ -15,6 +15,14 @@ public sealed class ScoreDirectorTests
         using var host = Support.GamePlayBoot.Start(level: 0);
         var w = host.World;
         var score = w.FindFirst<ScoreDirector>()!;
+        // The music is made off the main thread; the level plays on meanwhile.
+        var made = System.Diagnostics.Stopwatch.StartNew();
+        while (score.Playing == null && made.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            Assert.True(score.Pending);
+            Thread.Sleep(5);
+            host.Step();
+        }
         Assert.Equal("farm", score.Playing);
         host.RunRealTime(1.0);
         Assert.Equal((1f, 0f, 0f), (score.LayerVolume(MusicLayer.Calm), score.LayerVolume(MusicLayer.Tension), score.LayerVolume(MusicLayer.Fight)));
