@@ -166,8 +166,6 @@ public sealed class ScoreDirector : Component
             _nextLook = now + 0.25f;
             ReadTheFight();
         }
-        if (IsChatShown())
-            World.GetSystem<AudioSystem>().Duck(0.3f);
         float dt = World.Time.UnscaledDeltaTime;
         for (int i = 0; i < 3; i++)
         {
@@ -192,6 +190,9 @@ public sealed class ScoreDirector : Component
             _level = World.FindFirst<LevelController>();
         if (_level == null)
             return;
+        // Held a little past the next look, so the duck does not lift between two looks.
+        if (IsChatShown())
+            World.GetSystem<AudioSystem>().Duck(0.4f);
         if (_level.gameEndTheme is { ActiveInHierarchy: true } && !_ended)
         {
             _ended = true;
