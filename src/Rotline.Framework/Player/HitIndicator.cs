@@ -7,8 +7,9 @@ namespace Rotline.Framework;
 /// <summary>A red flash at the screen's edges when the player is hurt, fading over half a second of real time; a slow red pulse while health is low; a marker towards the attacker.</summary>
 /// <remarks>
 /// The marker sits on a circle round the screen's centre, on the side the hit came from as the view faces
-/// now (the top is ahead, the bottom behind), and fades with the flash. A hit from the player's own
-/// position (a fall, starving) shows no marker.
+/// now (the top is ahead, the bottom behind). It is held for <see cref="markerHoldTime"/> after the last hit
+/// and then fades as the flash does: a person needs a moment to see it and turn, and it keeps pointing at the
+/// attacker's place while they turn. A hit from the player's own position (a fall, starving) shows no marker.
 /// </remarks>
 public sealed class HitIndicator : Component
 {
@@ -31,6 +32,9 @@ public sealed class HitIndicator : Component
     /// <summary>Distance of the marker from the screen's centre, in UI units.</summary>
     public float markerRadius = 250f;
 
+    /// <summary>Seconds of real time the marker stays at full strength after a hit, before it fades over <see cref="fadeTime"/>.</summary>
+    public float markerHoldTime = 1.5f;
+
     /// <summary>The view the marker's direction is reckoned from; the main camera when unset.</summary>
     public Transform? view;
 
@@ -38,6 +42,7 @@ public sealed class HitIndicator : Component
     private PlayerCharacter? _player;
     private float _alpha;
     private float _pulse;
+    private float _markerLeft;
 
     /// <summary>True while the low-health warning is on.</summary>
     public bool LowHealth { get; private set; }
@@ -50,6 +55,7 @@ public sealed class HitIndicator : Component
     public void Flash(float strength, Vector3 attackerPos)
     {
         _alpha = MathF.Max(_alpha, MathUtil.Clamp01(strength) * maxAlpha);
+        _markerLeft = MathF.Max(0f, markerHoldTime) + MathF.Max(fadeTime, 0.01f);
         LastAttackerPosition = attackerPos;
         var eye = View();
         _fromSomewhere = eye != null && new Vector2(attackerPos.X - eye.Position.X, attackerPos.Z - eye.Position.Z).LengthSquared() > 0.25f;
@@ -74,6 +80,8 @@ public sealed class HitIndicator : Component
         _pulse = low ? lowHealthAlpha * (0.35f + 0.65f * depth) * (0.55f + 0.45f * MathF.Sin(World.Time.UnscaledTime * 6.5f)) : 0f;
         if (_alpha > 0f)
             _alpha = MathF.Max(0f, _alpha - World.Time.UnscaledDeltaTime * maxAlpha / MathF.Max(fadeTime, 0.01f));
+        if (_markerLeft > 0f)
+            _markerLeft = MathF.Max(0f, _markerLeft - World.Time.UnscaledDeltaTime);
         Apply();
     }
 
@@ -99,7 +107,7 @@ public sealed class HitIndicator : Component
         // UI y points down: an attacker ahead puts the marker above the centre, one behind below it.
         directionMarker.offset = new Vector2(-MathF.Sin(bearing), -MathF.Cos(bearing)) * markerRadius;
         if (marker != null)
-            marker.color = marker.color.WithAlpha(MathUtil.Clamp01(_alpha / MathF.Max(maxAlpha, 0.01f)));
+            marker.color = marker.color.WithAlpha(MathUtil.Clamp01(_markerLeft / MathF.Max(fadeTime, 0.01f)));
     }
 
     private Transform? View()

@@ -45,7 +45,11 @@ public sealed class PlayerHealthTests
         Assert.Equal(right, at.X, 2);
         Assert.Equal(down, at.Y, 2);
         Assert.True(marker.GetComponent<Engine.UI.Image>()!.color.A > 0.5f);
+        // Held while the edge flash has gone, long enough to see and turn to; gone after its fade.
         host.RunRealTime(1.0);
+        Assert.Equal(0f, player.hitIndicator.Alpha);
+        Assert.Equal(1f, marker.GetComponent<Engine.UI.Image>()!.color.A);
+        host.RunRealTime(1.2);
         Assert.Equal(0f, marker.GetComponent<Engine.UI.Image>()!.color.A);
     }
 
