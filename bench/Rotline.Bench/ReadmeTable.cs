@@ -32,6 +32,8 @@ public static class ReadmeTable
         ["LevelBenchmarks.SwapWithZombies"] = "at most 8 ms",
         ["ZombieBenchmarks.Frame(Zombies=200)"] = "at most 2 ms",
         ["ObjectiveTrackerBenchmarks.FrameWithMarkerOver500Tasks"] = "at most 0.05 ms more",
+        ["MusicBenchmarks.RenderFarmMusic"] = "under 300 ms",
+        ["MusicBenchmarks.MenuFrameWithScore"] = "0 B",
     };
 
     // The baseline method of each class that has one ([Benchmark(Baseline = true)]; the JSON report does not say).

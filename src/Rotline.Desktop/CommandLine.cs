@@ -3,12 +3,12 @@ using System.Globalization;
 
 namespace Rotline.Desktop;
 
-/// <summary>The executable's options and its one subcommand, parsed; a bad value gives a message and exit code 2, never a crash.</summary>
+/// <summary>The executable's options and its subcommands, parsed; a bad value gives a message and exit code 2, never a crash.</summary>
 /// <remarks>The only reader of the command line: the data folder, the start scene and level come from here.</remarks>
 internal sealed class CommandLine
 {
     /// <summary>What the invocation asks for.</summary>
-    public enum Action { Play, Help, CheckContent, WriteIcons }
+    public enum Action { Play, Help, CheckContent, RecordMusic, WriteIcons }
 
     public Action Command = Action.Play;
     public bool Headless;
@@ -28,6 +28,10 @@ internal sealed class CommandLine
 
     /// <summary>The folder `check-content` was given, or null for the game's own.</summary>
     public string? ContentFolder;
+
+    /// <summary>`record-music`: the place whose music is recorded, and the WAV file it goes to.</summary>
+    public string? MusicPlace;
+    public string? MusicFile;
 
     /// <summary>The folder `write-icons` writes into.</summary>
     public string? IconFolder;
@@ -61,16 +65,20 @@ internal sealed class CommandLine
 
         var folder = new Argument<string?>("folder") { Arity = ArgumentArity.ZeroOrOne, Description = "the content folder (default: the game's own)" };
         var check = new Command("check-content", "check the game's content files and report problems") { folder };
+        var place = new Argument<string>("place") { Description = "farm, woods, quarry, town, fortRook, menu or theEnd" };
+        var file = new Argument<string>("file") { Description = "the WAV file to write; a spectrogram PNG is written beside it" };
+        var record = new Command("record-music", "render a place's music (all three layers) to a WAV file and a spectrogram picture, and print its measures") { place, file };
         var iconFolder = new Argument<string>("folder") { Description = "where to write rotline.png, rotline.ico and rotline.icns" };
         var icons = new Command("write-icons", "write the game's icon files (for packaging)") { iconFolder };
         var root = new RootCommand("Rotline, a first-person zombie shooter.")
         {
-            headless, frames, screenshot, status, dataDir, scene, level, width, height, fullScreen, noVsync, fps, benchRender, benchPlay, check, icons,
+            headless, frames, screenshot, status, dataDir, scene, level, width, height, fullScreen, noVsync, fps, benchRender, benchPlay, check, record, icons,
         };
 
         // The actions are ours (Program runs them); these only mark the root and the subcommand as complete on their own.
         root.SetAction(_ => 0);
         check.SetAction(_ => 0);
+        record.SetAction(_ => 0);
         icons.SetAction(_ => 0);
         var result = root.Parse(args);
         if (result.UnmatchedTokens.Count > 0)
@@ -101,6 +109,13 @@ internal sealed class CommandLine
         {
             o.Command = Action.CheckContent;
             o.ContentFolder = result.GetValue(folder);
+            return o;
+        }
+        if (result.CommandResult.Command == record)
+        {
+            o.Command = Action.RecordMusic;
+            o.MusicPlace = result.GetValue(place);
+            o.MusicFile = result.GetValue(file);
             return o;
         }
 

@@ -34,6 +34,8 @@ internal static class Program
                     return 2;
                 }
                 return ContentCheckCommand.Run(folder, Console.Out);
+            case CommandLine.Action.RecordMusic:
+                return Audio.MusicRecording.Run(options.MusicPlace!, options.MusicFile!, Console.Out, Console.Error);
             case CommandLine.Action.WriteIcons:
                 try
                 {

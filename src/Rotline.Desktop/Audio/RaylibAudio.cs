@@ -14,6 +14,14 @@ internal sealed class RaylibAudio : IDisposable
     private readonly Dictionary<int, Sound> _playing = new();
     private readonly HashSet<int> _seen = new();
     private readonly List<int> _ended = new();
+    // Long clips (a place's music) are let go once unheard for a while, so a campaign does not keep every place's.
+    private readonly Dictionary<AudioClip, int> _longIdle = new(ReferenceEqualityComparer.Instance);
+    private readonly List<AudioClip> _unload = new();
+
+    /// <summary>Clips at least this long are unloaded from the device after <see cref="LongClipIdleFrames"/> frames unheard.</summary>
+    public const float LongClipSeconds = 10f;
+
+    public const int LongClipIdleFrames = 120;
 
     public RaylibAudio(Log log, bool enabled)
     {
@@ -72,6 +80,8 @@ internal sealed class RaylibAudio : IDisposable
                 if (voice.Finished)
                     continue;
                 _seen.Add(voice.Id);
+                if (voice.Clip.Length >= LongClipSeconds)
+                    _longIdle[voice.Clip] = 0;
                 if (!_playing.TryGetValue(voice.Id, out var alias))
                 {
                     alias = Raylib.LoadSoundAlias(SoundFor(voice.Clip));
@@ -97,6 +107,26 @@ internal sealed class RaylibAudio : IDisposable
         }
         foreach (int id in _ended)
             _playing.Remove(id);
+        UnloadIdleLongClips();
+    }
+
+    private void UnloadIdleLongClips()
+    {
+        _unload.Clear();
+        foreach (var (clip, idle) in _longIdle)
+            if (idle >= LongClipIdleFrames)
+                _unload.Add(clip);
+        foreach (var clip in _unload)
+        {
+            _longIdle.Remove(clip);
+            if (_sounds.Remove(clip, out var sound))
+                Raylib.UnloadSound(sound);
+        }
+        _unload.Clear();
+        foreach (var clip in _longIdle.Keys)
+            _unload.Add(clip);
+        foreach (var clip in _unload)
+            _longIdle[clip]++;
     }
 
     private static void Apply(Sound s, AudioVoice v)

@@ -16,6 +16,24 @@ public sealed class AudioClip : Asset
     public float[] Samples { get; }
     public int SampleRate { get; }
 
+    private float _peak = -1f;
+
+    /// <summary>The loudest sample's magnitude, found once (the mixer's limiter budgets with it).</summary>
+    public float Peak
+    {
+        get
+        {
+            if (_peak < 0f)
+            {
+                float max = 0f;
+                foreach (float v in Samples)
+                    max = MathF.Max(max, MathF.Abs(v));
+                _peak = max;
+            }
+            return _peak;
+        }
+    }
+
     /// <summary>Length in seconds at pitch 1.</summary>
     public float Length => Samples.Length / (float)SampleRate;
 }

@@ -13,6 +13,10 @@ public sealed class AudioSource : Component
     internal AudioVoice? MainVoice;
 
     public AudioClip? Clip;
+
+    /// <summary>The mixer group whose volume and ducking this source follows.</summary>
+    public AudioGroup Group = AudioGroup.Effects;
+
     public float Volume = 1f;
     public float Pitch = 1f;
     public bool Loop;
@@ -97,7 +101,7 @@ public sealed class AudioSource : Component
     /// make and drop an object each): do not keep the returned source past the end of its clip.
     /// </remarks>
     public static AudioSource PlayAtPosition(World world, AudioClip clip, Vector3 position, float volume = 1f,
-        float spatialBlend = 1f, float pitch = 1f, float minDistance = 1f, float maxDistance = 500f)
+        float spatialBlend = 1f, float pitch = 1f, float minDistance = 1f, float maxDistance = 500f, AudioGroup group = AudioGroup.Effects)
     {
         var mixer = world.GetSystem<AudioSystem>();
         var source = mixer.TakeSpareOneShot();
@@ -107,6 +111,7 @@ public sealed class AudioSource : Component
             source = (AudioSource)obj.AddComponent(new AudioSource { DestroyWhenDone = true, Reusable = true });
         }
         source.Transform.Position = position;
+        source.Group = group;
         (source.Clip, source.Volume, source.SpatialBlend, source.Pitch, source.MinDistance, source.MaxDistance) =
             (clip, volume, spatialBlend, pitch, minDistance, maxDistance);
         source.Play();
@@ -115,6 +120,15 @@ public sealed class AudioSource : Component
 
     /// <summary>A temporary source of <see cref="PlayAtPosition"/>: put away for reuse instead of destroyed.</summary>
     internal bool Reusable;
+}
+
+/// <summary>The mixer's groups: each has its own volume in the settings, under the master volume.</summary>
+public enum AudioGroup
+{
+    Effects,
+    Music,
+    Voices,
+    Interface,
 }
 
 /// <summary>Marks where the player hears from; the main camera carries one. Without one the main camera is used.</summary>
@@ -136,7 +150,7 @@ public sealed class AudioVoice
     internal void Reset(int id, AudioSource source, AudioClip clip, float volumeScale, bool loop)
     {
         (Id, Source, Clip, VolumeScale, Loop) = (id, source, clip, volumeScale, loop);
-        (Gain, Pan, Pitch, Position, Finished) = (0f, 0f, 1f, 0d, false);
+        (Gain, RawGain, Pan, Pitch, Position, Finished) = (0f, 0f, 0f, 1f, 0d, false);
     }
 
     /// <summary>Unique per voice, so the back end can tell a replayed clip from one still going.</summary>
@@ -147,6 +161,10 @@ public sealed class AudioVoice
     public float VolumeScale { get; private set; }
     public bool Loop { get; private set; }
     public float Gain { get; internal set; }
+
+    /// <summary>The gain before the master's limiter.</summary>
+    public float RawGain { get; internal set; }
+
     public float Pan { get; internal set; }
     public float Pitch { get; internal set; } = 1f;
 

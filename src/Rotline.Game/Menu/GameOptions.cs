@@ -26,5 +26,13 @@ public static class GameOptions
     public static readonly BoolSetting InvertLook = new("controls.invertLook", false);
     public static readonly FloatSetting SoundVolume = new(Constants.SoundVolume, 1f, 0f, 1f, OutOfBounds.Clamp, SettingStore.Progress);
     public static readonly BoolSetting SoundMuted = new(LiteralKeys.SoundMuted, false, SettingStore.Progress);
+    public static readonly FloatSetting MusicVolume = new("audio.music", 1f, 0f, 1f, OutOfBounds.Clamp);
+    public static readonly FloatSetting EffectsVolume = new("audio.effects", 1f, 0f, 1f, OutOfBounds.Clamp);
+    public static readonly FloatSetting VoicesVolume = new("audio.voices", 1f, 0f, 1f, OutOfBounds.Clamp);
+    public static readonly FloatSetting InterfaceVolume = new("audio.interface", 1f, 0f, 1f, OutOfBounds.Clamp);
+    /// <summary>Per cent of the placed stereo: 0 hears everything in the middle, 200 pushes sounds to the sides (speakers apart).</summary>
+    public static readonly IntSetting StereoWidth = new("audio.stereoWidth", 100, 0, 200, OutOfBounds.Clamp);
+    /// <summary>Both ears hear the same, for a player with one ear or one speaker.</summary>
+    public static readonly BoolSetting Mono = new("audio.mono", false);
     public static readonly BoolSetting AdsEnabled = new(Ads.AdServices.EnabledSetting, true);
 }

@@ -54,6 +54,7 @@ public class MainMenuQualityController : Component
     public Slider? brightnessSlider;
     public SceneObject? eraseConfirmPanel;
     public SceneObject? controlsPanel;
+    public SceneObject? mixPanel;
     public Text? storeCoinsText;
 
     /// <summary>Played when the volume moves, so the player hears the new level at once.</summary>
@@ -200,6 +201,10 @@ public class MainMenuQualityController : Component
 
     public void DisableControls() => controlsPanel?.SetActive(false);
 
+    public void EnableMix() => mixPanel?.SetActive(true);
+
+    public void DisableMix() => mixPanel?.SetActive(false);
+
     /// <summary>Escape: closes the topmost thing open, back towards the main menu.</summary>
     public void Back()
     {
@@ -207,6 +212,8 @@ public class MainMenuQualityController : Component
             eraseConfirmPanel.SetActive(false);
         else if (controlsPanel is { ActiveInHierarchy: true })
             controlsPanel.SetActive(false);
+        else if (mixPanel is { ActiveInHierarchy: true })
+            mixPanel.SetActive(false);
         else if (settingsPanel is { ActiveSelf: true })
             EnableMainMenuFromSettings();
         else if (storePanel is { ActiveSelf: true })

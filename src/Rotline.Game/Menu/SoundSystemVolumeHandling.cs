@@ -41,6 +41,19 @@ public static class SoundSystemVolumeHandling
         var audio = world.GetSystem<AudioSystem>();
         audio.MasterVolume = GameOptions.SoundVolume.Read(world);
         audio.Muted = GameOptions.SoundMuted.Read(world);
+        ApplyMix(world);
+    }
+
+    /// <summary>The stored group volumes, stereo width and mono switch, on the mixer.</summary>
+    public static void ApplyMix(World world)
+    {
+        var audio = world.GetSystem<AudioSystem>();
+        audio.SetGroupVolume(AudioGroup.Music, GameOptions.MusicVolume.Read(world));
+        audio.SetGroupVolume(AudioGroup.Effects, GameOptions.EffectsVolume.Read(world));
+        audio.SetGroupVolume(AudioGroup.Voices, GameOptions.VoicesVolume.Read(world));
+        audio.SetGroupVolume(AudioGroup.Interface, GameOptions.InterfaceVolume.Read(world));
+        audio.StereoWidth = GameOptions.StereoWidth.Read(world) / 100f;
+        audio.Mono = GameOptions.Mono.Read(world);
     }
 
     private static void SetMuted(bool mute)

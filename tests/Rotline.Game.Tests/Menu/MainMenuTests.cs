@@ -272,9 +272,9 @@ public sealed class MainMenuTests : IDisposable
     {
         Menu.volumeSlider!.Value = 0.4f;
         Assert.Equal(0.4f, W.GetSystem<AudioSystem>().MasterVolume, 4);
-        // The preview sound plays at the new volume.
+        // The preview sound plays at the new volume (beside the menu's music, once it is made).
         _host.Step();
-        Assert.Equal(0.4f, Assert.Single(W.GetSystem<AudioSystem>().Voices).Gain, 3);
+        Assert.Equal(0.4f, Assert.Single(W.GetSystem<AudioSystem>().Voices, v => v.Source.Group != AudioGroup.Music).Gain, 3);
         var source = W.CreateObject("Radio").AddComponent<AudioSource>();
         Menu.soundToggle!.IsOn = false;
         Assert.True(source.Mute);
@@ -486,5 +486,45 @@ public sealed class MainMenuTests : IDisposable
         var clip = W.Assets.Get<AudioClip>(GameSounds.Names[0]);
         picker.hitSound = [clip];
         Assert.Same(clip, picker.SelectSound());
+    }
+
+    [Fact]
+    public void SoundMix_ChosenBesideTheVolume_AppliesAtOnce_IsStored_AndAppliedAtTheNextStart()
+    {
+        Menu.EnableSettingsFromMainMenu();
+        Panel("Settings/Box/Mix Button").GetComponent<Button>()!.Press();
+        _host.Step();
+        Assert.True(Panel("Settings/Mix").ActiveSelf);
+        Slider Row(string name) => Panel($"Settings/Mix/Box/{name}/Slider").GetComponent<Slider>()!;
+        Assert.Equal((1f, 100f), (Row("Music").value, Row("Width").value));
+
+        Row("Music").Value = 0.3f;
+        Row("Effects").Value = 0.6f;
+        Row("Voices").Value = 0.9f;
+        Row("Interface").Value = 0.2f;
+        Row("Width").Value = 140f;
+        Panel("Settings/Mix/Box/Mono/Toggle").GetComponent<Toggle>()!.IsOn = true;
+        var mixer = W.GetSystem<AudioSystem>();
+        Assert.Equal((0.3f, 0.6f, 0.9f, 0.2f, 1.4f, true),
+            (mixer.GroupVolume(AudioGroup.Music), mixer.GroupVolume(AudioGroup.Effects), mixer.GroupVolume(AudioGroup.Voices),
+             mixer.GroupVolume(AudioGroup.Interface), mixer.StereoWidth, mixer.Mono));
+
+        // Escape closes the mix panel first, leaving the settings open.
+        _host.Input.SetButton(InputNames.Cancel, true);
+        _host.Step();
+        _host.Input.SetButton(InputNames.Cancel, false);
+        _host.Step();
+        Assert.False(Panel("Settings/Mix").ActiveSelf);
+        Assert.True(Panel("Settings").ActiveSelf);
+
+        Restart();
+        mixer = W.GetSystem<AudioSystem>();
+        Assert.Equal((0.3f, 0.6f, 0.9f, 0.2f, 1.4f, true),
+            (mixer.GroupVolume(AudioGroup.Music), mixer.GroupVolume(AudioGroup.Effects), mixer.GroupVolume(AudioGroup.Voices),
+             mixer.GroupVolume(AudioGroup.Interface), mixer.StereoWidth, mixer.Mono));
+        Menu.EnableSettingsFromMainMenu();
+        Menu.EnableMix();
+        Assert.Equal((0.3f, 140f), (Row("Music").value, Row("Width").value));
+        Assert.True(Panel("Settings/Mix/Box/Mono/Toggle").GetComponent<Toggle>()!.isOn);
     }
 }
