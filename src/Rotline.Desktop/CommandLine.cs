@@ -26,6 +26,9 @@ internal sealed class CommandLine
     public int? TargetFps;
     public bool BenchRender;
     public string? BenchPlay;
+    public string? Record;
+    public string? Replay;
+    public double? ReplaySpeed;
 
     /// <summary>The folder `check-content` was given, or null for the game's own.</summary>
     public string? ContentFolder;
@@ -56,11 +59,30 @@ internal sealed class CommandLine
         var benchRender = new Option<bool>("--bench-render") { Description = "measure the renderer against plain drawing, print the figures, quit" };
         var benchPlay = TextOption("--bench-play", "FILE", "play level swaps, reloads, spawns and crowds; write their frame times to FILE (JSON), quit (with --headless: no window, paced at 60 Hz)");
 
+        var record = TextOption("--record", "FILE", "record this session (its start and every frame's input) to FILE, written at exit");
+        var replay = TextOption("--replay", "FILE", "play a recorded session back, in the window or with --headless, then quit");
+        var replaySpeed = new Option<double>("--replay-speed")
+        {
+            Description = "with --replay: how fast it plays, 0.1 to 64 times (default 1; headless without it: as fast as it runs)",
+            HelpName = "N",
+            Arity = ArgumentArity.ZeroOrOne,
+            CustomParser = r =>
+            {
+                if (r.Tokens.Count == 0 || !double.TryParse(r.Tokens[0].Value, NumberStyles.Float, CultureInfo.InvariantCulture, out double value)
+                    || !(value >= 0.1 && value <= 64))
+                {
+                    r.AddError("--replay-speed needs a number from 0.1 to 64.");
+                    return 0;
+                }
+                return value;
+            },
+        };
+
         var folder = new Argument<string?>("folder") { Arity = ArgumentArity.ZeroOrOne, Description = "the content folder (default: the game's own)" };
         var check = new Command("check-content", "check the game's content files and report problems") { folder };
         var root = new RootCommand("Rotline, a first-person zombie shooter.")
         {
-            headless, frames, screenshot, status, dataDir, scene, level, width, height, fullScreen, noVsync, fps, benchRender, benchPlay, check,
+            headless, frames, screenshot, status, dataDir, scene, level, width, height, fullScreen, noVsync, fps, benchRender, benchPlay, record, replay, replaySpeed, check,
         };
 
         // The actions are ours (Program runs them); these only mark the root and the subcommand as complete on their own.
@@ -106,12 +128,29 @@ internal sealed class CommandLine
         o.TargetFps = Given(result, fps);
         o.BenchRender = result.GetValue(benchRender);
         o.BenchPlay = result.GetValue(benchPlay);
+        o.Record = result.GetValue(record);
+        o.Replay = result.GetValue(replay);
+        o.ReplaySpeed = result.GetResult(replaySpeed) is { Implicit: false } ? result.GetValue(replaySpeed) : null;
         // Nothing is drawn without a window, so the picture asked for could never be written.
         if (o.Headless && o.Screenshot != null)
             error = "--screenshot needs a window; nothing is drawn with --headless.";
         else if (o.Headless && o.BenchRender)
             error = "--bench-render measures drawing in a window; it cannot run with --headless.";
+        error ??= RecordingConflict(o);
         return o;
+    }
+
+    private static string? RecordingConflict(CommandLine o)
+    {
+        if (o.Replay != null && o.Record != null)
+            return "--record and --replay cannot be given together.";
+        if (o.ReplaySpeed != null && o.Replay == null)
+            return "--replay-speed needs --replay FILE.";
+        if (o.Replay != null && (o.Scene != null || o.Level != null))
+            return "--replay starts where the recording started; --scene and --level cannot be given with it.";
+        if ((o.Replay ?? o.Record) != null && (o.BenchPlay != null || o.BenchRender))
+            return "--record and --replay cannot be given with a benchmark.";
+        return null;
     }
 
     private static int? Given(ParseResult result, Option<int> option) => result.GetResult(option) is { Implicit: false } ? result.GetValue(option) : null;
