@@ -26,6 +26,14 @@ sleep 2
 DISPLAY="$display" dotnet "$game" --data-dir "$out/data-window" --level 0 --no-vsync --fps 0 --bench-play "$out/window.json" >"$out/window.log" 2>&1
 dotnet "$game" --data-dir "$out/data-headless" --level 0 --headless --bench-play "$out/headless.json" >"$out/headless.log" 2>&1
 DISPLAY="$display" dotnet "$game" --data-dir "$out/data-render" --no-vsync --bench-render 2>&1 | grep -v "^INFO\|^WARNING" >"$out/render.txt"
+# A crowd of 200 zombies in the same scene, alone and with a second copy of the game drawing beside it.
+ROTLINE_BENCH_FIGURES=200 DISPLAY="$display" dotnet "$game" --data-dir "$out/data-render-200" --no-vsync --bench-render 2>&1 | grep -v "^INFO\|^WARNING" >>"$out/render.txt"
+DISPLAY="$display" dotnet "$game" --data-dir "$out/data-second" --level 0 --no-vsync --fps 0 --frames 1000000 >/dev/null 2>&1 &
+second=$!
+sleep 5
+echo "With a second copy of the game drawing level 0 beside it:" >>"$out/render.txt"
+ROTLINE_BENCH_FIGURES=200 DISPLAY="$display" dotnet "$game" --data-dir "$out/data-render-busy" --no-vsync --bench-render 2>&1 | grep -v "^INFO\|^WARNING" >>"$out/render.txt"
+kill "$second" 2>/dev/null || true
 
 # The frame dispatch ratio is taken with the default job; the rest with the short job.
 bench=(dotnet run -c Release --no-build --project bench/Rotline.Bench --)

@@ -142,7 +142,8 @@ public static class ReadmeTable
                 string job = JobOf(b);
                 double? mean = Mean(b);
                 string ratio = mean is double m && baselines.TryGetValue(Key(b), out double bl) && bl > 0 && !IsBaseline(b) ? (m / bl).ToString("0.00", Inv) + "×" : "";
-                string allocated = b.TryGetProperty("Memory", out var mem) && mem.TryGetProperty("BytesAllocatedPerOperation", out var bytes) ? Size(bytes.GetDouble()) : "";
+                string allocated = b.TryGetProperty("Memory", out var mem) && mem.TryGetProperty("BytesAllocatedPerOperation", out var bytes)
+                    && bytes.ValueKind == JsonValueKind.Number ? Size(bytes.GetDouble()) : "";
                 string goal = Goals.GetValueOrDefault(name) ?? Goals.GetValueOrDefault($"{type}.{method}") ?? "";
                 yield return $"| {name} | {job} | {(mean is double v ? Time(v) : "failed")} | {ratio} | {allocated} | {goal} |\n";
             }
@@ -167,7 +168,8 @@ public static class ReadmeTable
     }
 
     private static double? Mean(JsonElement b) =>
-        b.TryGetProperty("Statistics", out var s) && s.ValueKind == JsonValueKind.Object && s.TryGetProperty("Mean", out var m) ? m.GetDouble() : null;
+        b.TryGetProperty("Statistics", out var s) && s.ValueKind == JsonValueKind.Object && s.TryGetProperty("Mean", out var m)
+        && m.ValueKind == JsonValueKind.Number ? m.GetDouble() : null;
 
     private static string Time(double ns) =>
         ns >= 1e6 ? (ns / 1e6).ToString("0.00", Inv) + " ms" : ns >= 1e3 ? (ns / 1e3).ToString("0.0", Inv) + " µs" : ns.ToString("0", Inv) + " ns";

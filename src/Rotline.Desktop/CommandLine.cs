@@ -1,6 +1,5 @@
 using System.CommandLine;
 using System.Globalization;
-using Rotline.Game.Level;
 
 namespace Rotline.Desktop;
 
@@ -9,7 +8,7 @@ namespace Rotline.Desktop;
 internal sealed class CommandLine
 {
     /// <summary>What the invocation asks for.</summary>
-    public enum Action { Play, Help, CheckContent }
+    public enum Action { Play, Help, CheckContent, WriteIcons }
 
     public Action Command = Action.Play;
     public bool Headless;
@@ -33,6 +32,9 @@ internal sealed class CommandLine
     /// <summary>The folder `check-content` was given, or null for the game's own.</summary>
     public string? ContentFolder;
 
+    /// <summary>The folder `write-icons` writes into.</summary>
+    public string? IconFolder;
+
     /// <summary>The help text, written for --help.</summary>
     public string HelpText { get; private set; } = "";
 
@@ -49,8 +51,9 @@ internal sealed class CommandLine
         var status = TextOption("--status", "FILE", "at exit (also on SIGTERM or Ctrl+C), write what the game is doing to FILE (JSON: scene, level, player position and health, coins, rounds, objective, open panels, frame times, failed loads)");
         var dataDir = TextOption("--data-dir", "DIR", "where the preference store, settings.json and input.json live");
         var scene = TextOption("--scene", "NAME", "start in this scene (\"Demo\": the built-in demo scene)");
-        // Only levels that exist: a stored level past the end would leave an empty sky.
-        var level = IntOption("--level", "N", "start at level N, 0 to 19 as the level cards number them (stored as the current level)", 0, LevelController.LastLevelNumber);
+        // Only levels that exist: the program checks the number against the campaign once its content is known
+        // (reading the catalog here would load every level file before the window, and again for the game).
+        var level = IntOption("--level", "N", "start at level N, 0 for the first, as the level cards number them (stored as the current level)", 0, int.MaxValue);
         var width = IntOption("--width", "W", "window width (default 1280)", 160, 16_384);
         var height = IntOption("--height", "H", "window height (default 720)", 120, 16_384);
         var fullScreen = new Option<bool>("--fullscreen") { Description = "start in full screen" };
@@ -80,14 +83,17 @@ internal sealed class CommandLine
 
         var folder = new Argument<string?>("folder") { Arity = ArgumentArity.ZeroOrOne, Description = "the content folder (default: the game's own)" };
         var check = new Command("check-content", "check the game's content files and report problems") { folder };
+        var iconFolder = new Argument<string>("folder") { Description = "where to write rotline.png, rotline.ico and rotline.icns" };
+        var icons = new Command("write-icons", "write the game's icon files (for packaging)") { iconFolder };
         var root = new RootCommand("Rotline, a first-person zombie shooter.")
         {
-            headless, frames, screenshot, status, dataDir, scene, level, width, height, fullScreen, noVsync, fps, benchRender, benchPlay, record, replay, replaySpeed, check,
+            headless, frames, screenshot, status, dataDir, scene, level, width, height, fullScreen, noVsync, fps, benchRender, benchPlay, record, replay, replaySpeed, check, icons,
         };
 
         // The actions are ours (Program runs them); these only mark the root and the subcommand as complete on their own.
         root.SetAction(_ => 0);
         check.SetAction(_ => 0);
+        icons.SetAction(_ => 0);
         var result = root.Parse(args);
         if (result.UnmatchedTokens.Count > 0)
         {
@@ -105,6 +111,12 @@ internal sealed class CommandLine
             var text = new StringWriter();
             result.Invoke(new InvocationConfiguration { Output = text });
             o.HelpText = text.ToString();
+            return o;
+        }
+        if (result.CommandResult.Command == icons)
+        {
+            o.Command = Action.WriteIcons;
+            o.IconFolder = result.GetValue(iconFolder);
             return o;
         }
         if (result.CommandResult.Command == check)

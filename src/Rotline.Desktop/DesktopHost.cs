@@ -58,6 +58,7 @@ internal sealed class DesktopHost : IDisposable
             return 1;
         }
         _windowOpen = true;
+        SetWindowIcon();
         Raylib.SetWindowMinSize(640, 360);
         // Escape belongs to the game (pause), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -67,6 +68,8 @@ internal sealed class DesktopHost : IDisposable
             _platform.SetResolution(_platform.ScreenWidth, _platform.ScreenHeight, fullScreen: true);
 
         _ui = new UiRenderer();
+        if (!_ui.ShippedFontLoaded)
+            _log.Warning($"The game's font ({Path.Combine("content", "fonts", UiRenderer.RegularFontFile)}) was not found or did not load; text is drawn in the window library's small bitmap font.");
         _renderer = new SceneRenderer(_ui);
         if (!_renderer.ShaderReady)
             _log.Warning("The lit shader did not compile; surfaces are drawn flat.");
@@ -169,6 +172,39 @@ internal sealed class DesktopHost : IDisposable
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return NoDisplayMessage($"DISPLAY is '{display}', but the X library libX11 is not installed");
+        }
+    }
+
+    // The taskbar and window switcher show the game's own painted icon.
+    private static void SetWindowIcon()
+    {
+        var icon = Raylib.LoadImageFromMemory(".png", GameIcon.Png(128));
+        if (!Raylib.IsImageValid(icon))
+            return;
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
+    }
+
+    /// <summary>Why the window library cannot be loaded (missing beside the executable, or a system library it needs is
+    /// not installed), or null when it loads.</summary>
+    public static string? WindowLibraryMissing()
+    {
+        string file = OperatingSystem.IsWindows() ? "raylib.dll" : OperatingSystem.IsMacOS() ? "libraylib.dylib" : "libraylib.so";
+        try
+        {
+            System.Runtime.InteropServices.NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
+            return null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or BadImageFormatException)
+        {
+            string folder = AppContext.BaseDirectory;
+            if (Rotline.Game.GameBoot.IsPublishedBuild && !File.Exists(Path.Combine(folder, file)))
+                return $"The window library '{file}' is missing from '{folder}'; a downloaded game ships it beside the executable: unpack the whole archive again.";
+            // The loader names every path it tried; the line about the real file says why it failed.
+            var lines = e.Message.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            string why = lines.FirstOrDefault(l => l.Contains(file + ":", StringComparison.Ordinal)) ?? lines.FirstOrDefault() ?? e.GetType().Name;
+            return $"The window library '{file}' could not be loaded ({why})."
+                + (OperatingSystem.IsLinux() ? " It needs the system's OpenGL and X11 libraries (Debian and Ubuntu: libgl1, libx11-6)." : "");
         }
     }
 

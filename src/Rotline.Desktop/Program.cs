@@ -14,6 +14,7 @@ internal static class Program
 
     private static int Main(string[] args)
     {
+        WindowsConsole.AttachToParent();
         var options = CommandLine.Parse(args, out var error);
         if (error != null)
         {
@@ -33,6 +34,18 @@ internal static class Program
                     return 2;
                 }
                 return ContentCheckCommand.Run(folder, Console.Out);
+            case CommandLine.Action.WriteIcons:
+                try
+                {
+                    foreach (var file in Rendering.GameIcon.WriteFiles(options.IconFolder!))
+                        Console.WriteLine(file);
+                    return 0;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                {
+                    Console.Error.WriteLine($"write-icons: the icons cannot be written to '{options.IconFolder}': {e.Message}");
+                    return 1;
+                }
         }
 
         Replay.Recording? recording = null;
@@ -51,7 +64,8 @@ internal static class Program
         string? contentRoot = GameBoot.FindContentRoot();
         if (contentRoot == null && options.Scene != Demo.DemoScene.Name)
         {
-            Console.Error.WriteLine("The game's content folder was not found above the working folder or beside the executable.");
+            Console.Error.WriteLine($"The game's content folder is missing ({GameBoot.ContentSearchDescription()}). "
+                + "A downloaded game keeps it in the folder 'content' beside the executable: unpack the whole archive again.");
             return 1;
         }
         // A replay plays from a data folder of its own holding what the recording started from; the player's stay untouched.
@@ -113,6 +127,14 @@ internal static class Program
             GameBoot.Configure(world, contentRoot);
         else
             GameBoot.RegisterAssets(world.Assets);
+        // A stored level past the end would leave an empty sky. A campaign that does not read bounds nothing:
+        // the start then fails on the broken content and says so.
+        if (options.Level is int asked && contentRoot != null
+            && Rotline.Game.Level.Campaign.Of(world).LastLevelNumber is >= 0 and var last && asked > last)
+        {
+            Console.Error.WriteLine($"--level needs a whole number from 0 to {last}.");
+            return 2;
+        }
         // Refused like a level that does not exist, before any window: a fallback would play something not asked for.
         if (UnknownScene(world, options.Scene) is string noScene)
         {
@@ -122,6 +144,11 @@ internal static class Program
         if (!options.Headless && DesktopHost.NoDisplay() is string noDisplay)
         {
             Console.Error.WriteLine(noDisplay);
+            return 1;
+        }
+        if (!options.Headless && DesktopHost.WindowLibraryMissing() is string noLibrary)
+        {
+            Console.Error.WriteLine(noLibrary);
             return 1;
         }
         if (options.Level is int level)

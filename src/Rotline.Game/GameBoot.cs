@@ -92,11 +92,12 @@ public static class GameBoot
     }
 
     /// <summary>The game's content folder: the nearest "content" holding scenes at or above <paramref name="start"/>, or, by
-    /// default, above the working folder (a run from the repository) and then above the executable (a shipped copy).</summary>
+    /// default, above the working folder (a run from the repository) and then above the executable. A published build
+    /// looks only above itself, so it plays its own content whatever folder it is started from.</summary>
     /// <returns>The folder, or null when there is none.</returns>
     public static string? FindContentRoot(string? start = null)
     {
-        foreach (var from in start != null ? [start] : new[] { Environment.CurrentDirectory, AppContext.BaseDirectory })
+        foreach (var from in start != null ? [start] : ContentSearchStarts())
         {
             for (var dir = new DirectoryInfo(from); dir != null; dir = dir.Parent)
             {
@@ -107,4 +108,23 @@ public static class GameBoot
         }
         return null;
     }
+
+    /// <summary>Where <see cref="FindContentRoot"/> looked, in its order, for a message when nothing was found.</summary>
+    public static string ContentSearchDescription() =>
+        $"looked for content{Path.DirectorySeparatorChar}{ContentLibrary.ScenesFolder} at and above "
+        + string.Join(" and then ", ContentSearchStarts().Select(f => $"'{f}'"));
+
+    /// <summary>True in a build made by publishing: the executable ships with its content beside it.</summary>
+    public static bool IsPublishedBuild { get; } = System.Reflection.Assembly.GetEntryAssembly()?
+        .GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false)
+        .OfType<System.Reflection.AssemblyMetadataAttribute>()
+        .Any(a => a.Key == PublishedBuildMetadata && a.Value == "true") ?? false;
+
+    /// <summary>The assembly metadata key the desktop project sets when it is published.</summary>
+    public const string PublishedBuildMetadata = "Rotline.PublishedBuild";
+
+    // A published build plays only what it shipped with, whatever folder it is started from.
+    private static string[] ContentSearchStarts() => IsPublishedBuild
+        ? [AppContext.BaseDirectory]
+        : [Environment.CurrentDirectory, AppContext.BaseDirectory];
 }

@@ -82,8 +82,8 @@ public sealed class SmokeTests(VirtualDisplay display) : IClassFixture<VirtualDi
         { ["--help"], null, 0, "--screenshot <FILE>" },
         { ["--frames", "many"], null, 2, "--frames needs a whole number" },
         { ["--level", "-1"], null, 2, "--level needs a whole number" },
-        { ["--level", "20"], null, 2, "--level needs a whole number from 0 to 19" },
-        { ["--level", "99"], null, 2, "--level needs a whole number from 0 to 19" },
+        { ["--level", $"{Rotline.Game.Level.LevelController.LastLevelNumber + 1}"], null, 2, $"--level needs a whole number from 0 to {Rotline.Game.Level.LevelController.LastLevelNumber}" },
+        { ["--level", "99"], null, 2, $"--level needs a whole number from 0 to {Rotline.Game.Level.LevelController.LastLevelNumber}" },
         { ["--screenshot"], null, 2, "--screenshot needs a value" },
         { ["--fly"], null, 2, "Unknown option '--fly'" },
         { ["--scene", "NoSuchScene"], null, 2, "--scene: there is no scene 'NoSuchScene'; the scenes are Demo, FrameworkArena, GamePlay, MainMenu" },
@@ -110,6 +110,14 @@ public sealed class SmokeTests(VirtualDisplay display) : IClassFixture<VirtualDi
         Assert.Contains(expectedText, output);
         // Refused or played, the windowing library never got as far as a warning of its own.
         Assert.DoesNotContain("GLFW", output);
+    }
+
+    [Fact]
+    public void Version_PrintsTheReleaseTheMenuShows()
+    {
+        var (code, stdout, stderr) = GameProcess.RunApart(["--version"]);
+        Assert.True(code == 0, $"exit code {code}:\n{stdout}{stderr}");
+        Assert.StartsWith(Rotline.Game.GameInfo.Version, stdout.Trim());
     }
 
     [Fact]

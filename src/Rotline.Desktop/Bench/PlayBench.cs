@@ -21,6 +21,9 @@ internal sealed class PlayBench
     private const int MaxMoments = 64;
     private static readonly int[] Crowds = [10, 50, 100, 200, 400];
 
+    /// <summary>High, the default of the quality table.</summary>
+    private const int BenchQuality = 3;
+
     private readonly World _world;
     private readonly string _output;
     private readonly bool _windowed;
@@ -105,6 +108,10 @@ internal sealed class PlayBench
     {
         Begin("cold start, level 0 (3 s after the first drawn frame)");
         Harmless();
+        // One quality for the whole run, so runs on machines of any speed measure the same drawing: the automatic
+        // pick would step a busy machine down to the lowest level part way through.
+        _world.FindSystem<Rotline.Game.Menu.QualityAutoPick>()?.Stop();
+        _world.Application.QualityLevel = BenchQuality;
         yield return 3;
         Begin("level 0 steady", steady: true);
         yield return 3;
@@ -126,7 +133,7 @@ internal sealed class PlayBench
         for (int level = 0; level < 3; level++)
         {
             Begin($"level swap {level} to {level + 1}");
-            if (_world.FindFirst<LevelController>() is { } controller)
+            if (LevelController.Current(_world) is { } controller)
                 controller.StartRoutine(controller.LoadNextLevel(0f));
             yield return 0.5;
             Harmless();
@@ -138,7 +145,7 @@ internal sealed class PlayBench
             }
         }
         Begin("level 3: cut scene to the first zombies");
-        var cut = _world.FindFirst<LevelController>();
+        var cut = LevelController.Current(_world);
         double until = _world.Time.TimeAsDouble + (cut?.dependOnCutScene == true ? cut.cutSceneTime : 0f) + 2.0;
         while (_world.Time.TimeAsDouble < until)
             yield return 0;
@@ -148,7 +155,7 @@ internal sealed class PlayBench
         for (int level = 3; level < LevelController.LastLevelNumber; level++)
         {
             Begin($"level swap {level} to {level + 1}");
-            if (_world.FindFirst<LevelController>() is { } controller)
+            if (LevelController.Current(_world) is { } controller)
                 controller.StartRoutine(controller.LoadNextLevel(0f));
             yield return 0.5;
             Harmless();

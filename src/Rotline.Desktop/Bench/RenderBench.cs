@@ -23,6 +23,7 @@ internal static class RenderBench
         if (int.TryParse(Environment.GetEnvironmentVariable("ROTLINE_BENCH_QUALITY"), out int q))
             world.Application.QualityLevel = q;
         int frames = options.Frames > 0 ? options.Frames : 300;
+        string loadBefore = LoadAverage();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(options.Width, options.Height, "Rotline render benchmark");
         if (!Raylib.IsWindowReady())
@@ -112,6 +113,7 @@ internal static class RenderBench
 
         Console.WriteLine($"Render benchmark: {Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()} requested {options.Width} x {options.Height}, " +
             $"{props} props, {figures} figures ({renderersCount} mesh renderers), {frames} frames each, median of {runs} alternating runs");
+        Console.WriteLine($"  load average (1, 5, 15 min): {loadBefore} before, {LoadAverage()} after");
         Console.WriteLine($"  ours best run: {oursRuns[0]:F2} ms, plain best run: {plainRuns[0]:F2} ms");
         Console.WriteLine($"  ours : {oursMs:F2} ms/frame = {1000 / oursMs:F0} fps  ({stats.DrawCalls} draw calls, {stats.Triangles} triangles, {stats.StaticBatches} static batches, {stats.Culled} culled; moving parts posed into {stats.MovingBatches} meshes in {stats.MovingPoseMs:F2} ms)");
         Console.WriteLine($"  plain: {plainMs:F2} ms/frame = {1000 / plainMs:F0} fps  ({renderersCount} draw calls)");
@@ -133,6 +135,18 @@ internal static class RenderBench
             Raylib.EndDrawing();
             if (ours.TexturesSettled)
                 return;
+        }
+    }
+
+    private static string LoadAverage()
+    {
+        try
+        {
+            return File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
+        }
+        catch (IOException)
+        {
+            return "unknown";
         }
     }
 

@@ -17,6 +17,7 @@ public sealed class GameClock
     private float _unscaledDeltaTime;
     private float _timeScale = 1f;
     private float _fixedDeltaTime = DefaultFixedDeltaTime;
+    private float _stepInterval = DefaultFixedDeltaTime;
     private int _fixedStepsThisFrame;
 
     /// <summary>Scaled game time since the world started, in seconds.</summary>
@@ -25,7 +26,7 @@ public sealed class GameClock
     public double TimeAsDouble => _time;
 
     /// <summary>Scaled duration of this frame; inside a fixed step, the fixed step interval.</summary>
-    public float DeltaTime => InFixedStep ? _fixedDeltaTime : _deltaTime;
+    public float DeltaTime => InFixedStep ? _stepInterval : _deltaTime;
 
     /// <summary>Real time since the world started.</summary>
     public float UnscaledTime => (float)_unscaledTime;
@@ -48,23 +49,95 @@ public sealed class GameClock
 
     /// <summary>The global time scale in effect: 0 holds game time, 1 is normal, values above 1 speed it up.</summary>
     /// <remarks>
-    /// Setting it records the writer's wish (<see cref="RequestedTimeScale"/>); while a hold is on, the scale in
-    /// effect stays at <see cref="HeldTimeScale"/> and the latest wish applies once every hold is released, so a
-    /// slow-motion end or a panel's restore cannot unpause a paused game.
+    /// Derived, never overwritten by an asker: while a hold is on it is <see cref="HeldTimeScale"/>; otherwise it is
+    /// <see cref="RequestedTimeScale"/>, the slowest of the owned requests (<see cref="RequestTimeScale"/>) and of the
+    /// base scale set here. Setting it sets the base scale only (tests, tools; the scene switch puts it back to 1), so
+    /// a slow-motion end, a panel's restore or a typewriter switched off cannot cut short what another asked for.
     /// </remarks>
     public float TimeScale
     {
-        get => IsHeld ? HeldTimeScale : _timeScale;
+        get => IsHeld ? HeldTimeScale : RequestedTimeScale;
         set
         {
-            if (float.IsNaN(value) || value < 0f)
-                throw new ArgumentOutOfRangeException(nameof(value), value, "The time scale is 0 or more.");
+            CheckScale(value);
             _timeScale = value;
         }
     }
 
-    /// <summary>The last time scale written, which applies when no hold is on.</summary>
-    public float RequestedTimeScale => _timeScale;
+    /// <summary>The scale in effect when no hold is on: the slowest request, or the base scale when slower.</summary>
+    public float RequestedTimeScale
+    {
+        get
+        {
+            float scale = _timeScale;
+            for (int i = _scaleRequests.Count - 1; i >= 0; i--)
+            {
+                // A request goes with its owner: a zone or a panel destroyed with its level asks no more.
+                if (_scaleRequests[i].Owner is Component { IsDestroyed: true })
+                    _scaleRequests.RemoveAt(i);
+                else
+                    scale = MathF.Min(scale, _scaleRequests[i].Scale);
+            }
+            return scale;
+        }
+    }
+
+    private readonly List<(object Owner, float Scale, bool ScalesFixedStep)> _scaleRequests = new(4);
+
+    /// <summary>Asks for game time to run at <paramref name="scale"/> until <see cref="WithdrawTimeScale"/> with the same owner.</summary>
+    /// <remarks>
+    /// An owner has one request: asking again replaces it. A component owner's request ends with the component.
+    /// With <paramref name="scalesFixedStep"/> the fixed step shrinks with it (see <see cref="FixedDeltaTime"/>).
+    /// </remarks>
+    public void RequestTimeScale(object owner, float scale, bool scalesFixedStep = false)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        CheckScale(scale);
+        for (int i = 0; i < _scaleRequests.Count; i++)
+        {
+            if (ReferenceEquals(_scaleRequests[i].Owner, owner))
+            {
+                _scaleRequests[i] = (owner, scale, scalesFixedStep);
+                return;
+            }
+        }
+        _scaleRequests.Add((owner, scale, scalesFixedStep));
+    }
+
+    /// <summary>Ends the request of <paramref name="owner"/>, if it has one; the others stay in effect.</summary>
+    public void WithdrawTimeScale(object owner)
+    {
+        for (int i = 0; i < _scaleRequests.Count; i++)
+        {
+            if (ReferenceEquals(_scaleRequests[i].Owner, owner))
+            {
+                _scaleRequests.RemoveAt(i);
+                return;
+            }
+        }
+    }
+
+    /// <summary>The scale <paramref name="owner"/> asked for, or null when it asks for none.</summary>
+    public float? TimeScaleRequestedBy(object owner)
+    {
+        foreach (var request in _scaleRequests)
+            if (ReferenceEquals(request.Owner, owner))
+                return request.Scale;
+        return null;
+    }
+
+    /// <summary>At a scene switch: every request ends and the base scale goes back to 1 (a reload during slow motion starts at full speed).</summary>
+    internal void ResetTimeScale()
+    {
+        _scaleRequests.Clear();
+        _timeScale = 1f;
+    }
+
+    private static void CheckScale(float value)
+    {
+        if (float.IsNaN(value) || value < 0f)
+            throw new ArgumentOutOfRangeException(nameof(value), value, "The time scale is 0 or more.");
+    }
 
     /// <summary>Whether something holds the game still now.</summary>
     public bool IsHeld
@@ -92,9 +165,20 @@ public sealed class GameClock
     public bool IsHeldBy(Component holder) => _holds.Contains(holder);
 
     /// <summary>Interval of the fixed physics step in scaled seconds (default 0.02).</summary>
+    /// <remarks>
+    /// The base interval set here, shortened by the slowest request made with <c>scalesFixedStep</c> (a slow-motion
+    /// zone, bullet time), so slowed bodies still move smoothly and the interval comes back when that request ends.
+    /// </remarks>
     public float FixedDeltaTime
     {
-        get => _fixedDeltaTime;
+        get
+        {
+            float factor = 1f;
+            foreach (var request in _scaleRequests)
+                if (request.ScalesFixedStep && request.Owner is not Component { IsDestroyed: true })
+                    factor = MathF.Min(factor, request.Scale);
+            return factor < 1f ? Math.Max(_fixedDeltaTime * factor, 1e-6f) : _fixedDeltaTime;
+        }
         set
         {
             if (float.IsNaN(value) || value <= 0f)
@@ -148,8 +232,10 @@ public sealed class GameClock
 
     internal bool TryTakeFixedStep()
     {
+        // The interval in effect now: a zone entered in the last step shortens the next one.
+        _stepInterval = FixedDeltaTime;
         // A small tolerance keeps 0.02 + 0.02 + ... from missing a step to rounding.
-        if (_accumulator + 1e-9 < _fixedDeltaTime)
+        if (_accumulator + 1e-9 < _stepInterval)
             return false;
         if (_fixedStepsThisFrame >= MaxFixedStepsPerFrame
             || (_fixedStepsThisFrame > 0 && WorkClock != null && WorkClock() - _fixedStartedAt >= FixedStepBudget))
@@ -160,11 +246,11 @@ public sealed class GameClock
             return false;
         }
         _fixedStepsThisFrame++;
-        _accumulator -= _fixedDeltaTime;
+        _accumulator -= _stepInterval;
         if (_accumulator < 0)
             _accumulator = 0;
         return true;
     }
 
-    internal void FixedStepDone() => _fixedTime += _fixedDeltaTime;
+    internal void FixedStepDone() => _fixedTime += _stepInterval;
 }

@@ -139,6 +139,16 @@ public sealed class Transform : Component
 
     public void LookAt(Transform target, Vector3? up = null) => LookAt(target.Position, up);
 
+    /// <summary>Moves this object to place <paramref name="index"/> (clamped) among its parent's children: the order the UI draws them and walks through them.</summary>
+    public void SetSiblingIndex(int index)
+    {
+        var obj = Owner;
+        var siblings = (obj.ParentObject ?? throw new InvalidOperationException($"'{obj.Name}' has no parent to be ordered in.")).ChildList;
+        siblings.Remove(obj);
+        siblings.Insert(Math.Clamp(index, 0, siblings.Count), obj);
+        Touch();
+    }
+
     /// <summary>Re-parents, keeping the world placement unless <paramref name="keepWorldPlacement"/> is false.</summary>
     public void SetParent(Transform? parent, bool keepWorldPlacement = true)
     {

@@ -404,6 +404,9 @@ public static class DataFolder
     {
         try
         {
+            // A relative folder would land wherever the game was started from (no home folder known).
+            if (!Path.IsPathRooted(folder))
+                return "it is not an absolute path (is the home folder unknown? name one with --data-dir DIR)";
             if (File.Exists(folder) || (Path.Exists(folder) && !Directory.Exists(folder)))
                 return "it is not a folder";
             Directory.CreateDirectory(folder);
@@ -417,17 +420,46 @@ public static class DataFolder
         }
     }
 
-    /// <summary>The per-user data folder for an application: %LOCALAPPDATA%\<paramref name="name"/> on Windows,
-    /// else $XDG_DATA_HOME/<paramref name="name"/> (lower case), else ~/.local/share/<paramref name="name"/>.</summary>
-    public static string ForApplication(string name)
+    /// <summary>The per-user data folder for an application, where this platform keeps a program's own files:
+    /// the roaming application data on Windows, Application Support on macOS, the XDG data folder elsewhere.</summary>
+    public static string ForApplication(string name) => ForApplication(name, UserFolders.Current(), Directory.Exists);
+
+    /// <summary><see cref="ForApplication(string)"/> for the given platform and folders; the folder earlier builds used
+    /// (the local application data on Windows, the XDG folder on macOS) is kept while it exists and the usual one does not,
+    /// so a player's progress is never left behind.</summary>
+    public static string ForApplication(string name, UserFolders folders, Func<string, bool> exists)
     {
-        if (OperatingSystem.IsWindows())
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), name);
-        var lower = name.ToLowerInvariant();
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg))
-            return Path.Combine(xdg, lower);
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, ".local", "share", lower);
+        var xdg = !string.IsNullOrWhiteSpace(folders.XdgDataHome) && Path.IsPathRooted(folders.XdgDataHome)
+            ? Path.Combine(folders.XdgDataHome, name.ToLowerInvariant())
+            : Path.Combine(folders.Home, ".local", "share", name.ToLowerInvariant());
+        switch (folders.System)
+        {
+            case UserSystem.Windows:
+                return Usual(Path.Combine(folders.RoamingAppData is { Length: > 0 } roaming ? roaming : folders.Home, name),
+                    folders.LocalAppData is { Length: > 0 } local ? Path.Combine(local, name) : null, exists);
+            case UserSystem.MacOS:
+                return Usual(Path.Combine(folders.Home, "Library", "Application Support", name), xdg, exists);
+            default:
+                return xdg;
+        }
     }
+
+    private static string Usual(string usual, string? earlier, Func<string, bool> exists) =>
+        earlier != null && !exists(usual) && exists(earlier) ? earlier : usual;
+}
+
+/// <summary>The operating systems whose data folders differ.</summary>
+public enum UserSystem { Linux, Windows, MacOS }
+
+/// <summary>The user's folders a data folder is chosen from.</summary>
+public sealed record UserFolders(UserSystem System, string Home, string? RoamingAppData = null, string? LocalAppData = null, string? XdgDataHome = null)
+{
+    /// <summary>This process's system and folders.</summary>
+    public static UserFolders Current() => new(
+        OperatingSystem.IsWindows() ? UserSystem.Windows : OperatingSystem.IsMacOS() ? UserSystem.MacOS : UserSystem.Linux,
+        // Not verified: a home folder not made yet is still the player's, and is created with the data folder.
+        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify),
+        Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify),
+        Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify),
+        Environment.GetEnvironmentVariable("XDG_DATA_HOME"));
 }

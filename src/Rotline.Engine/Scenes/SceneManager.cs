@@ -140,7 +140,7 @@ public sealed class SceneManager
         _pendingSource = null;
         _world.DestroySceneObjects();
         // Slow motion or a pause belongs to the scene that set it; a reload must not type and move slowly.
-        _world.Time.TimeScale = 1f;
+        _world.Time.ResetTimeScale();
         _world.Time.FixedDeltaTime = GameClock.DefaultFixedDeltaTime;
         try
         {

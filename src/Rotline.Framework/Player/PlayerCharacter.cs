@@ -288,16 +288,13 @@ public class PlayerCharacter : Component
         var clock = World.Time;
         float scale = Math.Clamp(float.IsFinite(slowMotionScale) ? slowMotionScale : 1f, 0.05f, 1f);
         slowMotionActive = true;
-        clock.TimeScale = scale;
         // The physics step shrinks with the scale so slowed bodies still move smoothly.
-        clock.FixedDeltaTime = GameClock.DefaultFixedDeltaTime * scale;
+        clock.RequestTimeScale(this, scale, scalesFixedStep: true);
         yield return Wait.RealSeconds(duration);
-        // Only undo our own slow motion: a pause or another writer may have set the scale meanwhile.
-        if (slowMotionActive && MathF.Abs(clock.RequestedTimeScale - scale) < 1e-6f)
-        {
-            clock.TimeScale = 1f;
-            clock.FixedDeltaTime = GameClock.DefaultFixedDeltaTime;
-        }
+        // Only our own request ends: a pause, a zone or a chat asked for theirs apart. After a death the
+        // slow motion lasts until the reload.
+        if (slowMotionActive)
+            clock.WithdrawTimeScale(this);
         slowMotionActive = false;
     }
 

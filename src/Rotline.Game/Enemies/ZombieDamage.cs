@@ -37,5 +37,5 @@ public sealed class ZombieDamage : NpcDamage
 
     /// <summary>The level controller of the level content holding <paramref name="part"/>, else the scene's.</summary>
     internal static LevelController? OwnLevel(Component part) =>
-        part.Owner.GetComponentInParent<LevelController>() ?? part.World.GetSystem<LevelControllers>().First;
+        part.Owner.GetComponentInParent<LevelController>() ?? LevelController.Current(part.World);
 }

@@ -24,8 +24,8 @@ public class GamePlayHud : Component
     public const float DefaultSensitivity = 2f;
     public const float LevelFailedWastedDelay = 2f;
 
-    public Template?[] Environments = [];
-    public Template?[] Levels = [];
+    /// <summary>The campaign catalog this scene plays; a level file that does not load makes the scene fail to load, as it should.</summary>
+    public Template? campaign;
     public Template? fadeInFadeOutCanvas;
     private PlayerReferences? playerReferences;
 #pragma warning disable CS0169 // kept for the scene data's field layout; no operation reads them
@@ -61,20 +61,32 @@ public class GamePlayHud : Component
     /// <summary>The environment on screen: created at creation, swapped at a level change into another environment.</summary>
     public SceneObject? CurrentEnvironment { get; private set; }
 
-    // Which entry of Environments is on screen (-1: none).
-    private int _environmentIndex = -1;
+    // The catalog entry's surroundings now on screen (null: none).
+    private Template? _environment;
+
+    /// <summary>The campaign this scene plays: every level's content and surroundings come from it.</summary>
+    public Campaign Campaign => Campaign.Of(World);
+
+    /// <summary>Each story level's content, in play order, as the campaign lists it.</summary>
+    public Template?[] Levels => Campaign.Levels.Select(static l => l.template).ToArray();
+
+    /// <summary>The campaign's surroundings, each once, in the order the levels first use them.</summary>
+    public Template?[] Environments => Campaign.Levels.Select(static l => l.environment).OfType<Template>().Distinct().ToArray();
 
     protected override void OnCreate()
     {
+        // The world keeps the campaign past this scene; one added before (a test's, the menu's read) stays.
+        if (campaign != null && World.FindSystem<Campaign>() == null)
+            World.AddSystem(Campaign.FromCatalog(campaign, World.Log));
         CorrectStoredLevel();
         CheckEnvironmentToLoad();
     }
 
-    // A stored level outside the level list (an edited file, an old build's level count) would leave the
+    // A stored level outside the campaign (an edited file, an old build's level count) would leave the
     // player in an empty sky on every start; the nearest real level is played and stored instead.
     private void CorrectStoredLevel()
     {
-        int count = Levels?.Length ?? 0;
+        int count = Campaign.Count;
         int level = PlayerPrefLevelControllers.GetCurrentLevel();
         if (count == 0 || (level >= 0 && level < count))
             return;
@@ -90,23 +102,12 @@ public class GamePlayHud : Component
         // The HUD's coin count starts at the stored balance, not at whatever the scene data says.
         if (playerReferences?.coinsText is { } coins)
             coins.text = PlayerPrefLevelControllers.GetCoinsCount().ToString(System.Globalization.CultureInfo.InvariantCulture);
-        int level = PlayerPrefLevelControllers.GetCurrentLevel();
-        var template = Entry(Levels, level, nameof(Levels));
+        var template = LevelContent(PlayerPrefLevelControllers.GetCurrentLevel());
         if (template != null)
             CurrentLevelContent = World.Instantiate(template, Vector3.Zero, Quaternion.Identity);
     }
 
-    /// <summary>Which entry of <see cref="Environments"/> a stored level uses, or −1 for none.</summary>
-    public static int EnvironmentIndexFor(int level) => level switch
-    {
-        >= 0 and <= 6 => 0,
-        7 or 8 => 1,
-        >= 9 and <= 11 => 2,
-        >= 12 and <= 16 => 3,
-        _ => -1,
-    };
-
-    public void CheckEnvironmentToLoad() => PlaceEnvironment(EnvironmentIndexFor(PlayerPrefLevelControllers.GetCurrentLevel()));
+    public void CheckEnvironmentToLoad() => PlaceEnvironment(Campaign.EnvironmentOf(PlayerPrefLevelControllers.GetCurrentLevel()));
 
     /// <summary>
     /// At a level change inside the running scene: puts the environment of <paramref name="level"/> in place
@@ -120,37 +121,29 @@ public class GamePlayHud : Component
     /// <returns>Whether the environment changed.</returns>
     public bool SwapEnvironmentFor(int level)
     {
-        int index = EnvironmentIndexFor(level);
-        if (index == _environmentIndex)
+        var environment = Campaign.EnvironmentOf(level);
+        if (ReferenceEquals(environment, _environment))
             return false;
         World.Destroy(CurrentEnvironment);
-        PlaceEnvironment(index);
+        PlaceEnvironment(environment);
         return true;
     }
 
-    private void PlaceEnvironment(int index)
+    private void PlaceEnvironment(Template? environment)
     {
-        _environmentIndex = index;
-        CurrentEnvironment = null;
-        if (index < 0)
-            return;
-        var template = Entry(Environments, index, nameof(Environments));
-        if (template != null)
-            CurrentEnvironment = World.Instantiate(template);
+        _environment = environment;
+        CurrentEnvironment = environment != null ? World.Instantiate(environment) : null;
     }
 
-    // A short or patchy array in the scene data is reported, not a crash.
-    private Template? Entry(Template?[]? templates, int index, string what)
+    /// <summary>The content of story level <paramref name="level"/>; a level the campaign lacks, or one without content, is reported and gives null.</summary>
+    public Template? LevelContent(int level)
     {
-        if (templates == null || index < 0 || index >= templates.Length)
-        {
-            World.Log.Warning($"{nameof(GamePlayHud)} on '{Name}': {what} has no entry {index} ({templates?.Length ?? 0} entries); nothing is created.");
-            return null;
-        }
-        var t = templates[index];
-        if (t == null)
-            World.Log.Warning($"{nameof(GamePlayHud)} on '{Name}': {what}[{index}] is empty; nothing is created.");
-        return t;
+        var entry = Campaign.Level(level);
+        if (entry == null)
+            World.Log.Warning($"{nameof(GamePlayHud)} on '{Name}': the campaign has no level {level} ({Campaign.Count} levels); nothing is created.");
+        else if (entry.template == null)
+            World.Log.Warning($"{nameof(GamePlayHud)} on '{Name}': level {level} of the campaign has no content; nothing is created.");
+        return entry?.template;
     }
 
     // ----- time scale -----
@@ -163,12 +156,13 @@ public class GamePlayHud : Component
             World.Log.Warning($"Time scale {timeScaleToSet} refused; it is 0 or more.");
             return;
         }
-        World.Time.TimeScale = timeScaleToSet;
+        World.Time.RequestTimeScale(this, timeScaleToSet);
         // Each call restores on its own; a later call does not cancel an earlier restore.
         Invoke(nameof(InvokeTimeScale), 1f);
     }
 
-    public void InvokeTimeScale() => World.Time.TimeScale = 1f;
+    /// <summary>Ends the HUD's own time-scale request; what others asked for stays.</summary>
+    public void InvokeTimeScale() => World.Time.WithdrawTimeScale(this);
 
     // ----- button animations -----
 
@@ -221,7 +215,7 @@ public class GamePlayHud : Component
     public void LevelFailed()
     {
         StartRoutine(wastedSetActiveFalse(LevelFailedWastedDelay));
-        World.FindFirst<LevelController>()?.LevelFailed();
+        LevelController.Current(World)?.LevelFailed();
     }
 
     /// <summary>Hides the wasted screen after <paramref name="waitTime"/> seconds of game time.</summary>

@@ -104,7 +104,6 @@ public class PlayerFlow : Component
         if (SceneObject.IsLive(pausepanel))
             pausepanel!.SetActive(false);
         World.Time.Release(this);
-        World.Time.TimeScale = 1f;
     }
 
     /// <summary>Restart: a rewarded video is asked for and the gameplay scene starts the stored level again.</summary>
@@ -113,7 +112,6 @@ public class PlayerFlow : Component
         Video(AdMoment.Restart, rewarded: true);
         World.Scenes.Load(SceneNames.GamePlay);
         World.Time.Release(this);
-        World.Time.TimeScale = 1f;
         _player?.RestartLevel();
     }
 
@@ -125,7 +123,8 @@ public class PlayerFlow : Component
     }
 }
 
-/// <summary>Puts the game back to normal speed when its object is shown or hidden (a panel that should never leave the game slowed).</summary>
+/// <summary>Makes sure a panel never leaves the game slowed: when its object is shown or hidden, what the panel's own components asked of the clock ends.</summary>
+/// <remarks>The time scale is derived from every asker's request, so this ends only the panel's requests and holds, never a zone's or a chat's.</remarks>
 public class TimeScaleOnDisableEnable : Component
 {
     public bool onEnableFlag;
@@ -134,13 +133,22 @@ public class TimeScaleOnDisableEnable : Component
     protected override void OnEnable()
     {
         if (onEnableFlag)
-            World.Time.TimeScale = 1f;
+            EndPanelRequests();
     }
 
     protected override void OnDisable()
     {
         if (onDisableFlag && Owner.World != null)
-            World.Time.TimeScale = 1f;
+            EndPanelRequests();
+    }
+
+    private void EndPanelRequests()
+    {
+        foreach (var component in Owner.Components)
+        {
+            World.Time.WithdrawTimeScale(component);
+            World.Time.Release(component);
+        }
     }
 }
 

@@ -22,7 +22,7 @@ public sealed class FinalPointAndOtherConditions : Component, ITriggerHandler
     /// <summary>Whether the goal has fired.</summary>
     public bool Fired => flag;
 
-    protected override void OnStart() => levelController = World.FindFirst<LevelController>();
+    protected override void OnStart() => levelController = LevelController.Current(World);
 
     public void OnTriggerEnter(Collider other)
     {

@@ -82,6 +82,9 @@ public class GameReferences : Component
 
     public static GamePlayHud? _GamePlayHud => Lookup(static s => ref s.gamePlayHud);
 
+    /// <summary>The level being played, or null outside one.</summary>
+    public static LevelController? CurrentLevel => LevelController.Current(World.Current);
+
     public static PlayerReferences? _PlayerReferences => Lookup(static s => ref s.playerReferences);
 
     /// <summary>Starts the coin flight from <paramref name="initialPosition"/>, a screen point (pixels, y down); nothing without the animator.</summary>

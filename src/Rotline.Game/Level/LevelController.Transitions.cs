@@ -8,14 +8,14 @@ namespace Rotline.Game.Level;
 /// <remarks>All waits count scaled game time, so slow motion stretches them and a pause holds them.</remarks>
 public sealed partial class LevelController
 {
-    /// <summary>The number of the last story level.</summary>
-    public const int LastLevelNumber = 19;
-
+    /// <summary>The number of the last story level of the running world's campaign (the shipped one when no world runs).</summary>
+    public static int LastLevelNumber => (World.CurrentOrNull is { } world ? Campaign.Of(world) : Campaign.Shipped).LastLevelNumber;
 
     /// <summary>Raises the level counters after <paramref name="waitTime"/> s and swaps in the next level content; after the last level the game ends.</summary>
     public IEnumerator<Wait> LoadNextLevel(float waitTime)
     {
-        if (PlayerPrefLevelControllers.GetCurrentLevel() == LastLevelNumber)
+        var campaign = Campaign.Of(World);
+        if (PlayerPrefLevelControllers.GetCurrentLevel() == campaign.LastLevelNumber)
         {
             gameEndTheme?.SetActive(true);
             StartRoutine(EndGame());
@@ -34,11 +34,10 @@ public sealed partial class LevelController
                 yield return Wait.Frame;
         PlayerPrefLevelControllers.IncreaseLevel();
         int next = PlayerPrefLevelControllers.GetCurrentLevel();
-        var levels = gamePlayHud?.Levels;
-        var nextLevel = levels != null && next >= 0 && next < levels.Length ? levels[next] : null;
-        if (nextLevel == null)
+        var nextLevel = campaign.LevelTemplate(next);
+        if (nextLevel == null || gamePlayHud == null)
         {
-            World.Log.Error($"LevelController on '{Name}': the HUD has no level content for level {next}; the level stays.");
+            World.Log.Error($"LevelController on '{Name}': the campaign has no level content for level {next}, or the scene no HUD; the level stays.");
             yield break;
         }
         // The new level's own surroundings, not the last level's; a swapped environment gets a frame of its
@@ -64,18 +63,20 @@ public sealed partial class LevelController
         afterCutScene?.SetActive(true);
         gamePlayHud?.UI?.SetActive(true);
         BeginPlay();
-        var levels = gamePlayHud?.Levels;
-        if (levels != null && PlayerPrefLevelControllers.GetCurrentLevel() + 1 == levels.Length)
+        if (PlayerPrefLevelControllers.GetCurrentLevel() == Campaign.Of(World).LastLevelNumber)
         {
             gameEndTheme?.SetActive(true);
             StartRoutine(EndGame());
         }
     }
 
+    /// <summary>The slow motion of the game's last second.</summary>
+    public const float EndGameTimeScale = 0.2f;
+
     /// <summary>Slows time to 0.2, then after 1 s of game time loads the main menu and ends every routine of this controller.</summary>
     public IEnumerator<Wait> EndGame()
     {
-        World.Time.TimeScale = 0.2f;
+        World.Time.RequestTimeScale(this, EndGameTimeScale);
         yield return Wait.Seconds(1f);
         gamePlayHud?.LoadSceneAsync(SceneNames.MainMenu);
         StopAllRoutines();

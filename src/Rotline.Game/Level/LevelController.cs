@@ -76,6 +76,9 @@ public sealed partial class LevelController : Component
     /// <summary>Whether a transition out of the level has started.</summary>
     internal LevelFlow Flow => flow;
 
+    /// <summary>The level being played in <paramref name="world"/>: the one answer to "which level am I in", kept by the controllers as they are enabled, never a scene search.</summary>
+    public static LevelController? Current(World world) => world.GetSystem<LevelControllers>().First;
+
     protected override void OnEnable() => World.GetSystem<LevelControllers>().Add(this);
 
     protected override void OnDisable() => World.GetSystem<LevelControllers>().Remove(this);
@@ -118,8 +121,6 @@ public sealed partial class LevelController : Component
             chat.chatCloseButton?.SetActive(true);
             StartRoutine(chat.ShowChatWindow(objectString ?? string.Empty));
         }
-
-        World.Time.TimeScale = 1f;
 
         // The level's ground came with this content object: walking agents need it in the navigation mesh.
         World.FindSystem<NavMeshSystem>()?.RequestRebake();

@@ -33,8 +33,15 @@ public class MainMenuQualityController : Component
     public Text? headShot;
     public int resX;
     public int resY;
+    /// <summary>The cards of the level selection, one per campaign level, placed at creation from <see cref="levelCard"/>.</summary>
     public SceneObject?[] levelCards = [];
     public SceneObject?[] tickImages = [];
+
+    /// <summary>What a level card looks like: a button with a "Caption" text and a "Tick" image.</summary>
+    public Template? levelCard;
+
+    /// <summary>Where the level cards go.</summary>
+    public SceneObject? levelCardsBox;
     private bool soundFlag = true;
     public Template?[] environments = [];
     private AdsManager? ads;
@@ -54,12 +61,48 @@ public class MainMenuQualityController : Component
 
     public bool SoundFlag => soundFlag;
 
+    protected override void OnCreate() => PlaceLevelCards();
+
+    // One card per level of the campaign, five to a row: a new level in the catalog brings its own card.
+    private void PlaceLevelCards()
+    {
+        if (levelCard == null || levelCardsBox == null || levelCards.Length > 0)
+            return;
+        var levels = Level.Campaign.Of(World).Levels;
+        const int columns = 5;
+        int rows = (levels.Count + columns - 1) / columns;
+        // Rows share the space between the title and the back button, so a longer campaign still fits.
+        float rowStep = rows > 1 ? MathF.Min(110f, 330f / (rows - 1)) : 0f;
+        float cardHeight = MathF.Min(96f, rowStep > 0f ? rowStep - 10f : 96f);
+        // The cards come before the box's own controls (its back button), so the keyboard meets them first.
+        int at = 0;
+        while (at < levelCardsBox.Children.Count && levelCardsBox.Children[at].GetComponent<Button>() == null)
+            at++;
+        levelCards = new SceneObject?[levels.Count];
+        tickImages = new SceneObject?[levels.Count];
+        for (int i = 0; i < levels.Count; i++)
+        {
+            var card = World.Instantiate(levelCard, levelCardsBox);
+            card.Name = $"Level {i + 1:00}";
+            card.Transform.SetSiblingIndex(at + i);
+            if (card.GetComponent<UiRect>() is { } rect)
+            {
+                rect.size = new System.Numerics.Vector2(180f, cardHeight);
+                rect.offset = new System.Numerics.Vector2(-400f + 200f * (i % columns), -160f + rowStep * (i / columns));
+            }
+            if (card.Find("Caption")?.GetComponent<Text>() is { } caption)
+                caption.text = levels[i].card;
+            card.GetComponent<Button>()?.onClick.Add(this, nameof(SetCurrentLevel), CallArgumentKind.Int, i);
+            levelCards[i] = card;
+            tickImages[i] = card.Find("Tick");
+        }
+    }
+
     protected override void OnStart()
     {
         ads = AdsManager.Find(World);
         if (ads == null)
             World.Log.Warning("MainMenu: no ad manager in the scene; the menu's advertisements are skipped.");
-        World.Time.TimeScale = 1f;
         var app = World.Application;
         resX = app.ScreenWidth;
         resY = app.ScreenHeight;

@@ -248,7 +248,7 @@ public sealed class OnTriggerReaction : Component, ITriggerHandler
                 assigner.AssignWeaponToPlayer(weaponNo);
                 return true;
             case Mode.OneTaskCompleted:
-                levelController = World.FindFirst<LevelController>();
+                levelController = LevelController.Current(World);
                 if (levelController == null)
                     return Missing("a LevelController in the scene");
                 levelController.OneTaskCompleted();

@@ -30,6 +30,9 @@ public sealed class TypewritterEffectNew : Component
     /// <summary>Slow the game down while the typewriter is enabled.</summary>
     public bool timeScaleFlag = true;
 
+    /// <summary>The time scale the enabled typewriter asks for.</summary>
+    public const float TypingTimeScale = 0.02f;
+
     private Text? m_label;
 
     /// <summary>The part of the line revealed so far.</summary>
@@ -49,12 +52,13 @@ public sealed class TypewritterEffectNew : Component
     protected override void OnEnable()
     {
         if (timeScaleFlag)
-            World.Time.TimeScale = 0.02f;
+            World.Time.RequestTimeScale(this, TypingTimeScale);
     }
 
     protected override void OnDisable()
     {
-        World.Time.TimeScale = 1f;
+        // Only its own request ends: a slow-motion zone or a pause asked for separately stays.
+        World.Time.WithdrawTimeScale(this);
         m_cumulativeDeltaTime = 0f;
         m_partialText = string.Empty;
         flag = false;

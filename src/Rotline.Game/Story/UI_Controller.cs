@@ -123,7 +123,7 @@ public sealed class UI_Controller : Component
             PanelAnimator(typer)?.SetTrigger(Constants.ChatAnimationTrigger);
         windowState = ChatWindowState.Shown;
         // A chat belongs to the level it was shown in: one left open when the level changed is not the new level's.
-        var level = World.FindFirst<LevelController>();
+        var level = LevelController.Current(World);
         if (level != uncountedFor)
             (uncountedFor, uncountedChats) = (level, 0);
         uncountedChats++;
@@ -161,7 +161,7 @@ public sealed class UI_Controller : Component
     /// </remarks>
     public void CheckLevelCompleteOnFinishChat()
     {
-        var level = World.FindFirst<LevelController>();
+        var level = LevelController.Current(World);
         int chats = !anyChatShown ? 1 : level == uncountedFor ? uncountedChats : 0;
         uncountedChats = 0;
         if (level == null)

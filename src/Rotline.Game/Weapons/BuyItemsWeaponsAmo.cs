@@ -49,11 +49,6 @@ public class BuyItemsWeaponsAmo : Component
         audioSource = GetComponent<AudioSource>() ?? Owner.AddComponent<AudioSource>();
     }
 
-    protected override void OnDisable()
-    {
-        if (Owner.World != null)
-            World.Time.TimeScale = 1f;
-    }
 
     // ----- purchases -----
 

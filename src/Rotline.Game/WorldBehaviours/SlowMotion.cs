@@ -8,9 +8,9 @@ namespace Rotline.Game.WorldBehaviours;
 
 /// <summary>A zone in which the game runs slowly while the player is inside, with the physics step shortened to match.</summary>
 /// <remarks>
-/// Each physics step with the player inside sets the time scale to <see cref="slowMo"/>; the last of the
-/// player's colliders leaving puts <see cref="normTime"/> back. The fixed step follows the time scale
-/// (scale × 0.02 s), so physics keeps stepping at the same real-time rate.
+/// While the player is inside, the zone asks the clock for <see cref="slowMo"/>; the last of the player's
+/// colliders leaving asks for <see cref="normTime"/> instead (nothing at 1). The fixed step follows the
+/// request (scale × 0.02 s), so physics keeps stepping at the same real-time rate.
 /// </remarks>
 public sealed class SlowMotion : Component, ITriggerHandler
 {
@@ -64,8 +64,11 @@ public sealed class SlowMotion : Component, ITriggerHandler
         // A negative or broken value from the scene must not stop the game: it leaves time as it is.
         if (!float.IsFinite(scale) || scale < 0f)
             return;
-        World.Time.TimeScale = scale;
-        World.Time.FixedDeltaTime = MathF.Max(scale * BaseFixedStep, 1e-6f);
+        // The zone's own request, the physics step shrinking with it; at the normal speed it asks for nothing.
+        if (scale == 1f)
+            World.Time.WithdrawTimeScale(this);
+        else
+            World.Time.RequestTimeScale(this, scale, scalesFixedStep: true);
         if (textUI != null)
             textUI.text = scale.ToString("0", CultureInfo.InvariantCulture);
         doSlowMo = slow;

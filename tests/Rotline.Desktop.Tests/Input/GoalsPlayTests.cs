@@ -6,7 +6,7 @@ using Rotline.Game.WorldBehaviours;
 
 namespace Rotline.Desktop.Tests.Input;
 
-/// <summary>Level 8 played with keyboard and mouse: the walk with the horse to the barn, carrying a crate, and falling off the edge.</summary>
+/// <summary>Level 8 played with keyboard and mouse: the walk with the horse to the barn, the arrows to the zombies, carrying a crate, and falling off the edge.</summary>
 public sealed class GoalsPlayTests
 {
     private const int Level = 8;
@@ -50,6 +50,31 @@ public sealed class GoalsPlayTests
         Assert.True(goal.Fired, $"the horse did not arrive; it is at {horse.Transform.Position}");
         Assert.True(Vector3.Distance(horse.Transform.Position, yard) < 5f, $"horse at {horse.Transform.Position}");
         Assert.True(pilot.WaitForLevel(Level + 1, 6 * 60));
+    }
+
+    // Wherever the player looks, up and down too, the arrows to the zombies behind stay low in the view, level with the ground.
+    [Fact]
+    public void Level8_EnemyArrows_StayInFrontAndBelowTheView_AsThePlayerTurnsAndLooksUp()
+    {
+        using var game = Start(out var pilot);
+        var holder = game.World.FindFirst<PointerHolder>()!.Transform;
+        var camera = GameReferences._MainCamera!;
+        var arrow = holder.Owner.Find("Pointer A/Arrow")!;
+        foreach (var (x, y) in new[] { (300, 0), (-200, -150), (0, 120) })
+        {
+            // Checked in the frame of the turn itself.
+            game.Replay.MouseTo(640, 360).Frames(2).MouseTo(640 + x, 360 + y).Frames(1);
+            game.Play();
+            var view = camera.Transform;
+            var ahead = Vector3.Normalize(view.Forward with { Y = 0 });
+            var expected = view.Position + ahead * 1.6f - new Vector3(0, 0.4f, 0);
+            Assert.True(Vector3.Distance(expected, holder.Position) < 1e-3f, $"turned ({x}, {y}): the arrows are at {holder.Position}, not {expected}");
+            Assert.Equal(Quaternion.Identity, holder.Rotation);
+            var onScreen = camera.WorldToScreenPoint(arrow.Transform.Position);
+            var size = camera.ScreenSize;
+            Assert.True(onScreen.Z > 0 && onScreen.X >= 0 && onScreen.X <= size.X && onScreen.Y > size.Y / 2 && onScreen.Y <= size.Y,
+                $"turned ({x}, {y}): the arrow is drawn at {onScreen} of {size}");
+        }
     }
 
     [Fact]

@@ -280,4 +280,68 @@ public sealed class MenuPlayTests : IDisposable
         Assert.Equal("F", saved.RootElement.GetProperty("Buttons").GetProperty("Fire")[0].GetString());
         Assert.Empty(Directory.GetFiles(_folder, "*.unreadable-*"));
     }
+
+    [Fact]
+    public void ControlsPanel_EscapeCancelsACapture_AndResetPutsBackTheDefaultsAndSavesThem()
+    {
+        using (var game = new PlaySession(level: null, controlsFolder: _folder))
+        {
+            const string rows = "Menu/Settings/Controls/Box/Rows/";
+            ClickOn(game, "Menu/Main/Settings Button");
+            ClickOn(game, "Menu/Settings/Box/Controls Button");
+            var panel = game.Object("Menu/Settings/Controls").GetComponent<ControlsPanel>()!;
+            string jump = game.Control<Text>(rows + "Jump/Caption").text;
+
+            // Escape while waiting for a key keeps the old key and the panel open.
+            ClickOn(game, rows + "Jump");
+            game.Replay.Tap(Key.Escape);
+            game.Play(3);
+            Assert.Null(panel.Capturing);
+            Assert.Equal(jump, game.Control<Text>(rows + "Jump/Caption").text);
+            Assert.True(panel.Owner.ActiveSelf);
+
+            ClickOn(game, rows + "Jump");
+            game.Replay.Tap(Key.J);
+            game.Play(3);
+            game.Control<Slider>("Menu/Settings/Controls/Box/Look/Slider").Value = 5f;
+            var invert = PlaySession.CentreOf(game.Control<Toggle>("Menu/Settings/Controls/Box/Invert/Toggle"));
+            game.Replay.Click(invert.X, invert.Y);
+            game.Play(5);
+            Assert.True(GameOptions.InvertLook.Read(game.World));
+
+            ClickOn(game, "Menu/Settings/Controls/Box/Reset Button");
+            Assert.Equal(jump, game.Control<Text>(rows + "Jump/Caption").text);
+            Assert.Equal(GameOptions.LookSpeedHorizontal.Default, GameOptions.LookSpeedHorizontal.Read(game.World));
+            Assert.Equal(GameOptions.LookSpeedHorizontal.Default, game.Control<Slider>("Menu/Settings/Controls/Box/Look/Slider").value);
+            Assert.False(GameOptions.InvertLook.Read(game.World));
+            Assert.False(game.Control<Toggle>("Menu/Settings/Controls/Box/Invert/Toggle").isOn);
+            game.Replay.Press(Key.Space).Frames(1);
+            game.Play();
+            Assert.True(game.World.Input.GetButton(InputNames.Jump));
+        }
+        using var saved = JsonDocument.Parse(File.ReadAllText(Path.Combine(_folder, InputBindings.FileName)));
+        Assert.Equal("Space", saved.RootElement.GetProperty("Buttons").GetProperty("Jump")[0].GetString());
+    }
+
+    [Fact]
+    public void EraseConfirmation_NoKeepsEverything_YesErasesAndCloses()
+    {
+        using var game = new PlaySession(level: null);
+        P.SetCoinsCount(700);
+        ClickOn(game, "Menu/Main/Settings Button");
+        var confirm = game.Object("Menu/Settings/Erase Confirm");
+
+        ClickOn(game, "Menu/Settings/Box/Erase Button");
+        Assert.True(confirm.ActiveSelf);
+        ClickOn(game, "Menu/Settings/Erase Confirm/Box/No Button");
+        Assert.False(confirm.ActiveSelf);
+        Assert.Equal(700, P.GetCoinsCount());
+        Assert.True(game.Object("Menu/Settings").ActiveSelf);
+
+        ClickOn(game, "Menu/Settings/Box/Erase Button");
+        ClickOn(game, "Menu/Settings/Erase Confirm/Box/Yes Button");
+        Assert.False(confirm.ActiveSelf);
+        Assert.Equal(0, P.GetCoinsCount());
+        Assert.True(game.Object("Menu/Settings").ActiveSelf);
+    }
 }

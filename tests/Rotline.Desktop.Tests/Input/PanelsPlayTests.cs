@@ -170,6 +170,33 @@ public sealed class PanelsPlayTests
         Assert.False(game.World.Time.IsHeld);
     }
 
+    // Between a death (or RESTART) and the reload, the pause key opens nothing: no panel over the fade, no held game after it.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void PauseKey_DuringADeathOrARestart_OpensNothing(bool restart)
+    {
+        using var game = new PlaySession(level: 2);
+        game.Play(extraFrames: 30);
+        int loads = game.World.Scenes.LoadCount;
+        var player = game.Player.GetComponent<PlayerCharacter>()!;
+        if (restart)
+            player.RestartLevel();
+        else
+            player.ApplyDamage(1000f);
+        game.Play(extraFrames: 5);
+
+        game.Replay.Tap(Key.Escape);
+        game.Play(extraFrames: 5);
+        Assert.False(game.PausePanel.ActiveSelf);
+        Assert.False(game.World.Time.IsHeld);
+
+        WaitForReload(game, loads);
+        Assert.False(game.PausePanel.ActiveSelf);
+        Assert.False(game.World.Time.IsHeld);
+        Assert.Equal(2, game.CurrentLevel);
+    }
+
     [Fact]
     public void RatingRequest_NeverAtTheStart_ComesWithTheWin_HoldsTheGame_AndLaterIsAClickNotAShot()
     {

@@ -413,6 +413,44 @@ public class TimingTests
         Assert.Throws<ArgumentOutOfRangeException>(() => host.World.Time.TimeScale = -1f);
     }
 
+    // Several askers at once: the slowest request is in effect, each owner ends only its own, a destroyed owner's
+    // request lapses, a hold outranks them all, the fixed step follows only the requests that ask it to, and a
+    // scene switch starts again at full speed.
+    [Fact]
+    public void TimeScaleRequests_SlowestWins_EachOwnerEndsItsOwn_AndTheFixedStepFollowsOnlyThoseThatAsk()
+    {
+        using var host = new HeadlessHost();
+        var clock = host.World.Time;
+        var zone = host.World.CreateObject("zone").AddComponent<Probe>();
+        var chat = host.World.CreateObject("chat").AddComponent<Probe>();
+        var pause = host.World.CreateObject("pause").AddComponent<Probe>();
+
+        clock.RequestTimeScale(zone, 0.5f, scalesFixedStep: true);
+        clock.RequestTimeScale(chat, 0.02f);
+        Assert.Equal((0.02f, 0.01f), (clock.TimeScale, clock.FixedDeltaTime));
+        clock.RequestTimeScale(zone, 0.25f, scalesFixedStep: true); // asking again replaces the owner's request
+        Assert.Equal((0.02f, 0.005f), (clock.TimeScale, clock.FixedDeltaTime));
+
+        clock.Hold(pause);
+        clock.WithdrawTimeScale(chat);
+        Assert.Equal(GameClock.HeldTimeScale, clock.TimeScale);
+        clock.Release(pause);
+        Assert.Equal(0.25f, clock.TimeScale);
+
+        clock.TimeScale = 1f; // the base scale cannot cut the zone's request short
+        Assert.Equal(0.25f, clock.TimeScale);
+        host.World.Destroy(zone.Owner);
+        host.Step(Delta);
+        Assert.Equal((1f, GameClock.DefaultFixedDeltaTime), (clock.TimeScale, clock.FixedDeltaTime));
+        Assert.Null(clock.TimeScaleRequestedBy(zone));
+
+        clock.RequestTimeScale(chat, 0.1f);
+        host.World.Scenes.Register(new CodeScene("Next", _ => { }));
+        host.World.Scenes.LoadNow("Next");
+        Assert.Equal(1f, clock.TimeScale);
+        Assert.Throws<ArgumentOutOfRangeException>(() => clock.RequestTimeScale(chat, float.NaN));
+    }
+
     private sealed class CountingSystem : WorldSystem
     {
         public int Steps;

@@ -46,12 +46,9 @@ public sealed class CampaignCoverageTests
 
     private static List<Level> Campaign()
     {
-        var hud = Walk(GamePlayScene()).Select(o => o.GetComponent<GamePlayHud>()).First(h => h != null)!;
-        return hud.Levels.Select((t, i) =>
-        {
-            int env = GamePlayHud.EnvironmentIndexFor(i);
-            return new Level(i, t!.Root, env < 0 ? null : hud.Environments[env]!.Root);
-        }).ToList();
+        using var host = new HeadlessHost();
+        var catalog = Rotline.Game.Level.Campaign.Read(GameContent.AttachTo(host.World));
+        return catalog.Levels.Select((l, i) => new Level(i, l.template!.Root, l.environment?.Root)).ToList();
     }
 
     [Fact]

@@ -11,8 +11,11 @@ public class RepositoryContentTests
         var content = Rotline.Game.Tests.Support.GameContent.Root;
         var assets = new Rotline.Engine.Assets.AssetRegistry();
         GameBoot.RegisterAssets(assets);
-        var errors = new ContentLibrary(content, GameBoot.CreateComponentRegistry(), assets).CheckAll();
+        var library = new ContentLibrary(content, GameBoot.CreateComponentRegistry(), assets);
+        var errors = library.CheckAll();
 
         Assert.True(errors.Count == 0, string.Join("\n", errors));
+        var campaign = Rotline.Game.Level.Campaign.Check(library);
+        Assert.True(campaign.Count == 0, string.Join("\n", campaign));
     }
 }

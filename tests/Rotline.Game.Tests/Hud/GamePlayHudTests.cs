@@ -5,6 +5,7 @@ using Rotline.Engine.Hosting;
 using Rotline.Engine.Platform;
 using Rotline.Engine.UI;
 using Rotline.Game.Hud;
+using Rotline.Game.Level;
 using Rotline.Game.Progress;
 using P = Rotline.Game.Progress.PlayerPrefLevelControllers;
 
@@ -26,8 +27,14 @@ public sealed class GamePlayHudTests : IDisposable
     private GamePlayHud CreateHud(int storedLevel, bool withWasted = true)
     {
         P.SetCurrentLevel(storedLevel);
+        // The shipped campaign's shape: levels 0-6, 7-8, 9-11 and 12-16 share four surroundings, 17-19 bring their own.
         var environments = Enumerable.Range(0, 4).Select(i => Marker($"Env{i}", Vector3.Zero)).ToArray();
-        var levels = Enumerable.Range(0, 20).Select(i => Marker($"Level{i:00}", new Vector3(5, 1, -3))).ToArray();
+        int[] environmentOf = [0, 0, 0, 0, 0, 0, 0, 1, 1, 2, 2, 2, 3, 3, 3, 3, 3, -1, -1, -1];
+        World.AddSystem(new Campaign(environmentOf.Select((e, i) => new CampaignLevel
+        {
+            template = Marker($"Level{i:00}", new Vector3(5, 1, -3)),
+            environment = e < 0 ? null : environments[e],
+        })));
         var canvas = UiFactory.CreateCanvas(World, "HUD Canvas");
         SceneObject? wasted = null, message = null;
         if (withWasted)
@@ -39,8 +46,6 @@ public sealed class GamePlayHudTests : IDisposable
         }
         var hud = new GamePlayHud
         {
-            Environments = environments,
-            Levels = levels,
             wasted = wasted,
             wastedText = message,
             sensivityHorizontalSlider = Slider(canvas, "H"),

@@ -47,11 +47,11 @@ public sealed class GamePlaySceneTests : IDisposable
     }
 
     [Fact]
-    public void Boot_StartsInGamePlay_WithTwentyLevelsAndFourEnvironmentsThatAllLoad()
+    public void Boot_StartsInGamePlay_WithEveryCampaignLevelAndFourEnvironmentsThatAllLoad()
     {
         var hud = Boot();
         Assert.Equal(4, hud.Environments.Length);
-        Assert.Equal(20, hud.Levels.Length);
+        Assert.True(hud.Levels.Length >= 20, $"{hud.Levels.Length} levels");
         Assert.All(hud.Environments.Concat(hud.Levels), t => Assert.NotNull(t));
         Assert.NotNull(GameReferences._MainCamera);
         Assert.Same(World.FindWithTag("Player"), GameReferences._PlayerReferences!.player);
@@ -60,7 +60,7 @@ public sealed class GamePlaySceneTests : IDisposable
         Assert.True(body.thirstRate * 8 * 60 < 30f && body.hungerRate * 8 * 60 < 30f, $"thirst {body.thirstRate}/s, hunger {body.hungerRate}/s");
 
         // Every level, stored and reloaded through the loading screen as the game does it.
-        for (int level = 0; level < 20; level++)
+        for (int level = 0; level < hud.Levels.Length; level++)
         {
             P.SetCurrentLevel(level);
             var previous = hud;
@@ -70,8 +70,7 @@ public sealed class GamePlaySceneTests : IDisposable
             Assert.NotNull(hud.CurrentLevelContent!.Find("Start Position"));
             // The objective tracker's words come from the level's own data.
             Assert.False(string.IsNullOrWhiteSpace(hud.CurrentLevelContent.GetComponent<LevelController>()?.objectiveLabel), $"level {level} has no objectiveLabel");
-            int env = GamePlayHud.EnvironmentIndexFor(level);
-            Assert.Equal(env < 0 ? null : hud.Environments[env]!.Root.Name, hud.CurrentEnvironment?.Name);
+            Assert.Equal(hud.Campaign.EnvironmentOf(level)?.Root.Name, hud.CurrentEnvironment?.Name);
 
             // A fair start: no zombie within 12 m of where the player stands, those waiting for a cut scene too.
             var start = hud.CurrentLevelContent.Find("Start Position")!.Transform.Position;

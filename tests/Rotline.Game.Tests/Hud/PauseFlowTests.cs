@@ -1,10 +1,13 @@
 using Rotline.Engine;
 using Rotline.Engine.Hosting;
+using Rotline.Engine.Physics;
 using Rotline.Engine.Platform;
 using Rotline.Framework;
 using Rotline.Game.Ads;
 using Rotline.Game.Hud;
 using Rotline.Game.Progress;
+using Rotline.Game.Story;
+using Rotline.Game.WorldBehaviours;
 using P = Rotline.Game.Progress.PlayerPrefLevelControllers;
 
 namespace Rotline.Game.Tests.Hud;
@@ -24,42 +27,57 @@ public sealed class PauseFlowTests : IDisposable
         return W.FindFirst<PlayerFlow>()!;
     }
 
-    public enum Writer { HudRestore, SlowMotionEnd, Typewriter, SlowZoneExit }
+    public enum Asker { HudRestore, SlowMotionEnd, Typewriter, SlowZone }
 
+    // Every asker's request is kept apart: none unpauses the game, and resuming ends the pause alone, so a
+    // chat still typing or a zone still occupied keeps its slow time, and ending one leaves the others.
     [Theory]
-    [InlineData(Writer.HudRestore)]
-    [InlineData(Writer.SlowMotionEnd)]
-    [InlineData(Writer.Typewriter)]
-    [InlineData(Writer.SlowZoneExit)]
-    public void Pause_OtherTimeScaleWriters_DoNotUnpause_AndTheLastWishAppliesOnResume(Writer writer)
+    [InlineData(Asker.HudRestore, 1f)]
+    [InlineData(Asker.SlowMotionEnd, 1f)]
+    [InlineData(Asker.Typewriter, TypewritterEffectNew.TypingTimeScale)]
+    [InlineData(Asker.SlowZone, 0.3f)]
+    public void Pause_OtherAskers_DoNotUnpause_AndResumeEndsThePauseAlone(Asker asker, float afterResume)
     {
         var flow = Boot();
         var player = W.FindFirst<PlayerCharacter>()!;
-        if (writer == Writer.SlowMotionEnd)
+        if (asker == Asker.SlowMotionEnd)
             player.StartSlowMotion(0.5f);
         flow.onpanel();
         Assert.True(flow.pausepanel!.ActiveSelf);
         Assert.Equal(GameClock.HeldTimeScale, W.Time.TimeScale);
 
-        switch (writer)
+        var typewriter = W.FindAll<TypewritterEffectNew>(includeInactive: true).Single();
+        var zone = new SlowMotion { slowMo = 0.3f };
+        switch (asker)
         {
-            case Writer.HudRestore:
+            case Asker.HudRestore:
                 W.FindFirst<GamePlayHud>()!.InvokeTimeScale();
                 break;
-            case Writer.Typewriter:
-                W.Time.TimeScale = 0.02f; // a typewriter enabled with its flag
+            case Asker.Typewriter:
+                typewriter.timeScaleFlag = true; // a chat window whose typing slows the game
+                typewriter.Owner.SetActive(true);
+                typewriter.Enabled = false;
+                typewriter.Enabled = true;
                 break;
-            case Writer.SlowZoneExit:
-                W.Time.TimeScale = 0.3f;
+            case Asker.SlowZone:
+                W.CreateObject("Zone", zone);
+                zone.OnTriggerEnter(player.GetComponent<CharacterController>()!);
                 break;
         }
         _host.RunRealTime(1.0);
         Assert.Equal(GameClock.HeldTimeScale, W.Time.TimeScale);
-        Assert.False(player.slowMotionActive && writer != Writer.SlowMotionEnd);
+        Assert.False(player.slowMotionActive);
 
         flow.resume();
         Assert.False(flow.pausepanel.ActiveSelf);
+        Assert.Equal(afterResume, W.Time.TimeScale);
+
+        // The typewriter switched off, or the player leaving the zone, ends that request only.
+        typewriter.Enabled = false;
+        if (asker == Asker.SlowZone)
+            zone.OnTriggerLeave(player.GetComponent<CharacterController>()!);
         Assert.Equal(1f, W.Time.TimeScale);
+        Assert.Equal(GameClock.DefaultFixedDeltaTime, W.Time.FixedDeltaTime);
     }
 
     [Fact]

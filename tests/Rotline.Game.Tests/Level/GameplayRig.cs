@@ -80,7 +80,10 @@ public sealed class GameplayRig : IDisposable
 
         var game = new SceneObject("Game");
         game.AddComponent(new PlayerReferences { player = player });
-        game.AddComponent(new GamePlayHud { Levels = templates, fadeInFadeOutCanvas = fade, rateUs = rate, UI = ui });
+        // The campaign outlives the scene, as the game's does: a reload keeps the first build's.
+        if (w.FindSystem<Campaign>() == null)
+            w.AddSystem(new Campaign(templates.Select(t => new CampaignLevel { template = t })));
+        game.AddComponent(new GamePlayHud { fadeInFadeOutCanvas = fade, rateUs = rate, UI = ui });
         w.Attach(game);
     }
 

@@ -391,10 +391,10 @@ public sealed class LevelFlowTests : IDisposable
     }
 
     [Fact]
-    public void NextLevelMissingFromTheHud_IsReported_AndTheLevelStays()
+    public void NextLevelWithoutContent_IsReported_AndTheLevelStays()
     {
         var level = _rig.Start(4);
-        _rig.Hud.Levels = _rig.Hud.Levels[..5];
+        Campaign.Of(W).Levels[5].template = null;
         level.EnemyKilled();
         Run(4.1);
         Assert.Same(level, _rig.Level);

@@ -68,6 +68,23 @@ public sealed class MainMenuTests : IDisposable
     }
 
     [Fact]
+    public void Menu_ShowsTheBuildsVersion()
+    {
+        Assert.Matches(@"^\d+\.\d+\.\d+", GameInfo.Version);
+        Assert.NotEqual("0.0.0", GameInfo.Version);
+        Assert.Equal($"v{GameInfo.Version}", Panel("Main/Version").GetComponent<Text>()!.text);
+    }
+
+    [Theory]
+    [InlineData("1.0.0+38a8de5b", "1.0.0")]
+    [InlineData("1.2.3-beta.1+abc", "1.2.3-beta.1")]
+    [InlineData("2.0.0", "2.0.0")]
+    [InlineData("", "0.0.0")]
+    [InlineData(null, "0.0.0")]
+    public void ReleaseNumber_DropsTheBuildMetadata(string? informational, string expected) =>
+        Assert.Equal(expected, GameInfo.ReleaseNumber(informational));
+
+    [Fact]
     public void Start_IsTheMenu_PaysTheFirstRunBonusOnce_AndAgainAfterTheConfirmedErase()
     {
         Assert.Equal(SceneNames.MainMenu, W.Scenes.ActiveSceneName);
@@ -128,7 +145,8 @@ public sealed class MainMenuTests : IDisposable
     public void LevelSelection_OpensEveryCard_AndACardStartsItsLevel()
     {
         Menu.EnableLevelSelection();
-        for (int i = 0; i < 20; i++)
+        Assert.Equal(Rotline.Game.Level.Campaign.Of(W).Count, Menu.levelCards.Length);
+        for (int i = 0; i < Menu.levelCards.Length; i++)
         {
             Assert.True(Menu.levelCards[i]!.GetComponent<Button>()!.interactable);
             Assert.True(Menu.tickImages[i]!.ActiveSelf);
@@ -145,7 +163,7 @@ public sealed class MainMenuTests : IDisposable
         Menu.EnableLevelSelection();
         Assert.True(Menu.levelCards[4]!.GetComponent<Button>()!.interactable);
         Assert.False(Menu.levelCards[5]!.GetComponent<Button>()!.interactable);
-        Assert.Contains(_host.LogSink.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("20 level cards but 5 tick images"));
+        Assert.Contains(_host.LogSink.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains($"{Menu.levelCards.Length} level cards but 5 tick images"));
 
         var lone = (MainMenuQualityController)W.CreateObject("Lone Menu").AddComponent(new MainMenuQualityController());
         W.Destroy(W.FindFirst<AdsManager>()!.Owner);

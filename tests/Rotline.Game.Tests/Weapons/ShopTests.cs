@@ -148,13 +148,10 @@ public sealed class ShopTests : IDisposable
     }
 
     [Fact]
-    public void PriceOfExactlyTheBalance_Succeeds_AndClosingTheShopRestoresNormalSpeed()
+    public void PriceOfExactlyTheBalance_Succeeds()
     {
         P.SetCoinsCount(40);
         _shop.BuyThirstItems("0000040");
         Assert.Equal(0, P.GetCoinsCount());
-        W.Time.TimeScale = 0.02f;
-        _shop.Owner.SetActive(false);
-        Assert.Equal(1f, W.Time.TimeScale);
     }
 }
