@@ -81,7 +81,8 @@ internal sealed class Recording
         using (var gzip = new GZipStream(packed, CompressionLevel.SmallestSize, leaveOpen: true))
             gzip.Write(Input);
         var output = new MemoryStream();
-        using (var w = new Utf8JsonWriter(output, new JsonWriterOptions { Indented = true }))
+        // Relaxed escaping keeps the version and the names readable; the file is never embedded in a page.
+        using (var w = new Utf8JsonWriter(output, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             w.WriteStartObject();
             w.WriteString("format", Format);
