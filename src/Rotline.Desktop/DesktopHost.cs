@@ -40,7 +40,7 @@ internal sealed class DesktopHost : IDisposable
         _world = world;
         _platform = platform;
         _log = log;
-        _loop = Replay.RecordedRun.Prepare(world, dataFolder, log, replay ?? (IInputDevice)new RaylibInputDevice(), recorder);
+        _loop = Replay.RecordedRun.Prepare(world, dataFolder, log, replay ?? (IInputDevice)new RaylibInputDevice());
     }
 
     /// <summary>Opens the window, builds the first scene with <paramref name="start"/>, runs the loop; returns the exit code.</summary>
@@ -76,6 +76,8 @@ internal sealed class DesktopHost : IDisposable
         _audio = new RaylibAudio(_log, enabled: true);
 
         using var signals = new StopSignals(_world);
+        // Once the window is open: its real size and monitor are what the recording starts from.
+        Replay.RecordedRun.Record(_world, _loop, _recorder);
         start();
         var bench = _options.BenchPlay != null ? new Bench.PlayBench(_world, _options.BenchPlay, windowed: true) : null;
         int frame = 0;
@@ -107,6 +109,7 @@ internal sealed class DesktopHost : IDisposable
                         replayEnded = true;
                         break;
                     }
+                    Replay.ReplayPace.FollowScreen(_world, _replay);
                     _loop.Frame(recordedDt);
                 }
             }

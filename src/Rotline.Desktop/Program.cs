@@ -114,7 +114,7 @@ internal static class Program
         if (logFile != null)
             log.AddSink(logFile);
         var prefs = PreferenceStore.Open(playFolder, log);
-        var platform = new DesktopPlatform(options.Width, options.Height);
+        var platform = new DesktopPlatform(options.Width, options.Height) { HeadlessMonitor = recording?.Monitor ?? default };
         var settings = GameSettings.Load(Path.Combine(playFolder, SettingsFileName), log);
         int seed = recording?.Seed ?? Environment.TickCount;
         var world = new World(new WorldOptions { Log = log, Prefs = prefs, Platform = platform, Settings = settings, RandomSeed = seed });

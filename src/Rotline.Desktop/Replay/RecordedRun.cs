@@ -12,7 +12,8 @@ internal static class RecordedRun
     public static int RunHeadless(World world, CommandLine options, string dataFolder, Log log, ErrorCountLogSink errors, SessionRecorder? recorder, RecordedInput? replay)
     {
         log.Info($"{Rotline.Game.GameInfo.Title}: headless, {(replay != null ? "replaying" : "recording")}");
-        var loop = Prepare(world, dataFolder, log, replay ?? (IInputDevice)new InputReplay(), recorder);
+        var loop = Prepare(world, dataFolder, log, replay ?? (IInputDevice)new InputReplay());
+        Record(world, loop, recorder);
         using var signals = new StopSignals(world);
         Program.StartScene(world, options);
         var pace = replay != null && options.ReplaySpeed is double speed ? new ReplayPace(speed) : null;
@@ -40,6 +41,8 @@ internal static class RecordedRun
                     break;
                 }
                 long start = System.Diagnostics.Stopwatch.GetTimestamp();
+                if (replay != null)
+                    ReplayPace.FollowScreen(world, replay);
                 loop.Frame(dt);
                 loop.Stats.Record((float)System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds);
             }
@@ -49,8 +52,8 @@ internal static class RecordedRun
         return Program.Finish(world, options, loop.Stats, how, errors, log, ok);
     }
 
-    /// <summary>The loop as the window builds it: the bindings of <paramref name="dataFolder"/>, the controls panel, and the recorder taking the start.</summary>
-    public static GameLoop Prepare(World world, string dataFolder, Log log, IInputDevice device, SessionRecorder? recorder)
+    /// <summary>The loop as the window builds it: the bindings of <paramref name="dataFolder"/> and the controls panel.</summary>
+    public static GameLoop Prepare(World world, string dataFolder, Log log, IInputDevice device)
     {
         var bindings = InputBindings.LoadOrCreate(dataFolder, log);
         foreach (var notice in bindings.Notices)
@@ -58,11 +61,15 @@ internal static class RecordedRun
         DesktopControls.CarryEarlierLook(world, bindings);
         var loop = new GameLoop(world, device, new DesktopInput(bindings));
         world.Application.Controls = new DesktopControls(loop.Input, dataFolder, log);
-        if (recorder != null)
-        {
-            recorder.Begin(world, bindings);
-            loop.Recorder = recorder.Add;
-        }
         return loop;
+    }
+
+    /// <summary>Starts recording: what is in effect now, then every frame the loop plays; called just before the first scene.</summary>
+    public static void Record(World world, GameLoop loop, SessionRecorder? recorder)
+    {
+        if (recorder == null)
+            return;
+        recorder.Begin(world, loop.Input.Bindings);
+        loop.Recorder = recorder.Add;
     }
 }

@@ -30,6 +30,9 @@ internal sealed class Recording
     public int Width = 1280;
     public int Height = 720;
 
+    /// <summary>The monitor the session was played on (what the display settings offer depends on it); zero when unknown.</summary>
+    public Resolution Monitor;
+
     /// <summary>The scene asked for at start, or null for the game's own choice.</summary>
     public string? Scene;
 
@@ -92,6 +95,11 @@ internal sealed class Recording
             w.WriteNumber("seed", Seed);
             w.WriteNumber("width", Width);
             w.WriteNumber("height", Height);
+            w.WriteStartObject("monitor");
+            w.WriteNumber("width", Monitor.Width);
+            w.WriteNumber("height", Monitor.Height);
+            w.WriteNumber("refreshRate", Monitor.RefreshRate);
+            w.WriteEndObject();
             if (Scene != null)
                 w.WriteString("scene", Scene);
             else
@@ -174,6 +182,9 @@ internal sealed class Recording
             r.Seed = root.GetProperty("seed").GetInt32();
             r.Width = Math.Clamp(root.GetProperty("width").GetInt32(), 160, 16_384);
             r.Height = Math.Clamp(root.GetProperty("height").GetInt32(), 120, 16_384);
+            if (root.TryGetProperty("monitor", out var monitor) && monitor.ValueKind == JsonValueKind.Object)
+                r.Monitor = new Resolution(Math.Clamp(monitor.GetProperty("width").GetInt32(), 0, 65_536), Math.Clamp(monitor.GetProperty("height").GetInt32(), 0, 65_536),
+                    Math.Clamp(monitor.GetProperty("refreshRate").GetInt32(), 0, 1000));
             r.Scene = root.GetProperty("scene").ValueKind == JsonValueKind.String ? root.GetProperty("scene").GetString() : null;
             r.Prefs = JsonObjectBytes(root, "prefs");
             r.Settings = JsonObjectBytes(root, "settings");
@@ -232,9 +243,9 @@ internal sealed class Recording
 
     // Bits of a frame's first byte: what changed from the frame before.
     [Flags]
-    internal enum Change : byte
+    internal enum Change : ushort
     {
-        Delta = 1, Keys = 2, MousePosition = 4, MouseDelta = 8, MouseButtons = 16, Wheel = 32, Pad = 64, Touches = 128,
+        Delta = 1, Keys = 2, MousePosition = 4, MouseDelta = 8, MouseButtons = 16, Wheel = 32, Pad = 64, Touches = 128, Screen = 256,
     }
 }
 
@@ -245,6 +256,7 @@ internal sealed class FrameWriter
     private readonly BinaryWriter _w;
     private readonly RawInputFrame _last = new();
     private float _lastDelta = float.NaN;
+    private (int Width, int Height) _lastScreen;
 
     public FrameWriter()
     {
@@ -260,7 +272,8 @@ internal sealed class FrameWriter
         return _bytes.ToArray();
     }
 
-    public void Add(float delta, RawInputFrame f)
+    /// <param name="screen">The window's size this frame; a resize is recorded so the controls are where they were.</param>
+    public void Add(float delta, RawInputFrame f, (int Width, int Height) screen = default)
     {
         Count++;
         var c = (Recording.Change)0;
@@ -273,7 +286,8 @@ internal sealed class FrameWriter
         if (f.PadConnected != _last.PadConnected || !f.PadButtons.AsSpan().SequenceEqual(_last.PadButtons) || !f.PadAxes.AsSpan().SequenceEqual(_last.PadAxes))
             c |= Recording.Change.Pad;
         if (!f.Touches.SequenceEqual(_last.Touches)) c |= Recording.Change.Touches;
-        _w.Write((byte)c);
+        if (screen != _lastScreen && Count > 1) c |= Recording.Change.Screen;
+        _w.Write((ushort)c);
         if (c.HasFlag(Recording.Change.Delta))
             _w.Write(delta);
         if (c.HasFlag(Recording.Change.Keys))
@@ -304,8 +318,14 @@ internal sealed class FrameWriter
             foreach (var t in f.Touches.Take(255))
                 WriteVector(t);
         }
+        if (c.HasFlag(Recording.Change.Screen))
+        {
+            _w.Write(screen.Width);
+            _w.Write(screen.Height);
+        }
         _last.CopyFrom(f);
         _lastDelta = delta;
+        _lastScreen = screen;
     }
 
     private void WriteVector(Vector2 v)
@@ -342,6 +362,9 @@ internal sealed class RecordedInput : IInputDevice
 
     public int Remaining { get; private set; }
 
+    /// <summary>The window's size the last frame read was played at, once it changed from the start's; null until then.</summary>
+    public (int Width, int Height)? Screen { get; private set; }
+
     /// <summary>Reads the next frame; false when the recording has ended.</summary>
     /// <exception cref="FormatException">The packed input is damaged.</exception>
     public bool Advance(out float delta)
@@ -354,7 +377,7 @@ internal sealed class RecordedInput : IInputDevice
             return false;
         }
         Remaining--;
-        var c = (Recording.Change)_r.ReadByte();
+        var c = (Recording.Change)_r.ReadUInt16();
         if (c.HasFlag(Recording.Change.Delta))
             _delta = Checked(_r.ReadSingle(), 0f, 10f);
         if (c.HasFlag(Recording.Change.Keys))
@@ -388,6 +411,13 @@ internal sealed class RecordedInput : IInputDevice
             for (int i = 0; i < n; i++)
                 _state.Touches.Add(ReadVector());
         }
+        if (c.HasFlag(Recording.Change.Screen))
+        {
+            int w = _r.ReadInt32(), h = _r.ReadInt32();
+            if (w < 1 || h < 1 || w > 65_536 || h > 65_536)
+                throw new FormatException($"a window size {w} x {h}");
+            Screen = (w, h);
+        }
         delta = _delta;
         _moved = true;
         return true;
@@ -417,6 +447,13 @@ internal sealed class RecordedInput : IInputDevice
 /// <summary>How many recorded frames each real tick plays at a speed: four at 4x, one every other tick at 0.5x.</summary>
 internal sealed class ReplayPace(double speed)
 {
+    /// <summary>Before a recorded frame plays: the window's size as it was then.</summary>
+    public static void FollowScreen(World world, RecordedInput replay)
+    {
+        if (replay.Screen is { } s && (s.Width != world.Application.ScreenWidth || s.Height != world.Application.ScreenHeight))
+            world.Application.SetResolution(s.Width, s.Height, world.Application.FullScreen);
+    }
+
     private double _owed;
 
     public int FramesThisTick()

@@ -10,6 +10,7 @@ internal sealed class SessionRecorder
     private readonly string _path;
     private readonly Recording _recording = new();
     private readonly FrameWriter _frames = new();
+    private World? _world;
 
     /// <param name="scene">The scene asked for at start (null: the game's own choice).</param>
     public SessionRecorder(string path, string? contentRoot, string? scene, int seed)
@@ -26,6 +27,8 @@ internal sealed class SessionRecorder
     /// <summary>Takes the progress, settings, bindings and screen in effect; called just before the first scene is built.</summary>
     public void Begin(World world, InputBindings bindings)
     {
+        _world = world;
+        _recording.Monitor = world.Application.Monitor;
         _recording.Prefs = world.Prefs.Snapshot();
         _recording.Settings = world.Application.Settings.Snapshot();
         _recording.Bindings = bindings.Serialize();
@@ -33,7 +36,8 @@ internal sealed class SessionRecorder
         _recording.Height = world.Application.ScreenHeight;
     }
 
-    public void Add(float delta, RawInputFrame input) => _frames.Add(delta, input);
+    public void Add(float delta, RawInputFrame input) =>
+        _frames.Add(delta, input, _world is { } w ? (w.Application.ScreenWidth, w.Application.ScreenHeight) : default);
 
     public Recording Finish()
     {

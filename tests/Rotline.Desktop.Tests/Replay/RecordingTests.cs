@@ -105,7 +105,8 @@ public sealed class RecordingTests(ITestOutputHelper output) : IDisposable
             f.Touches.Clear();
             if (i > 5000 && i < 5060) f.Touches.Add(new Vector2(100 + i - 5000, 600));
             float delta = i % 9 == 0 ? 1f / 59f : 1f / 60f;
-            writer.Add(delta, f);
+            var screen = i < 4000 ? (1280, 720) : (1600, 900); // the window resized
+            writer.Add(delta, f, screen);
             var copy = new RawInputFrame();
             copy.CopyFrom(f);
             played.Add((delta, copy));
@@ -125,6 +126,7 @@ public sealed class RecordingTests(ITestOutputHelper output) : IDisposable
             Assert.True(back.Advance(out float delta));
             back.Poll(read);
             var (d, want) = played[i];
+            Assert.Equal(i < 4000 ? null : (1600, 900), back.Screen);
             Assert.True(d == delta && want.Keys.SequenceEqual(read.Keys) && want.MouseButtons.SequenceEqual(read.MouseButtons)
                         && want.MousePosition == read.MousePosition && want.MouseDelta == read.MouseDelta && want.Wheel == read.Wheel
                         && want.PadConnected == read.PadConnected && want.PadButtons.SequenceEqual(read.PadButtons)
