@@ -25,6 +25,9 @@ internal sealed class CommandLine
     public int? TargetFps;
     public bool BenchRender;
     public string? BenchPlay;
+    public string? Record;
+    public string? Replay;
+    public double? ReplaySpeed;
 
     /// <summary>The folder `check-content` was given, or null for the game's own.</summary>
     public string? ContentFolder;
@@ -63,22 +66,41 @@ internal sealed class CommandLine
         var benchRender = new Option<bool>("--bench-render") { Description = "measure the renderer against plain drawing, print the figures, quit" };
         var benchPlay = TextOption("--bench-play", "FILE", "play level swaps, reloads, spawns and crowds; write their frame times to FILE (JSON), quit (with --headless: no window, paced at 60 Hz)");
 
+        var record = TextOption("--record", "FILE", "record this session (its start and every frame's input) to FILE, written at exit");
+        var replay = TextOption("--replay", "FILE", "play a recorded session back, in the window or with --headless, then quit");
+        var replaySpeed = new Option<double>("--replay-speed")
+        {
+            Description = "with --replay: how fast it plays, 0.1 to 64 times (default 1; headless without it: as fast as it runs)",
+            HelpName = "N",
+            Arity = ArgumentArity.ZeroOrOne,
+            CustomParser = r =>
+            {
+                if (r.Tokens.Count == 0 || !double.TryParse(r.Tokens[0].Value, NumberStyles.Float, CultureInfo.InvariantCulture, out double value)
+                    || !(value >= 0.1 && value <= 64))
+                {
+                    r.AddError("--replay-speed needs a number from 0.1 to 64.");
+                    return 0;
+                }
+                return value;
+            },
+        };
+
         var folder = new Argument<string?>("folder") { Arity = ArgumentArity.ZeroOrOne, Description = "the content folder (default: the game's own)" };
         var check = new Command("check-content", "check the game's content files and report problems") { folder };
         var place = new Argument<string>("place") { Description = "farm, woods, quarry, town, fortRook, menu or theEnd" };
         var file = new Argument<string>("file") { Description = "the WAV file to write; a spectrogram PNG is written beside it" };
-        var record = new Command("record-music", "render a place's music (all three layers) to a WAV file and a spectrogram picture, and print its measures") { place, file };
+        var recordMusic = new Command("record-music", "render a place's music (all three layers) to a WAV file and a spectrogram picture, and print its measures") { place, file };
         var iconFolder = new Argument<string>("folder") { Description = "where to write rotline.png, rotline.ico and rotline.icns" };
         var icons = new Command("write-icons", "write the game's icon files (for packaging)") { iconFolder };
         var root = new RootCommand("Rotline, a first-person zombie shooter.")
         {
-            headless, frames, screenshot, status, dataDir, scene, level, width, height, fullScreen, noVsync, fps, benchRender, benchPlay, check, record, icons,
+            headless, frames, screenshot, status, dataDir, scene, level, width, height, fullScreen, noVsync, fps, benchRender, benchPlay, record, replay, replaySpeed, check, recordMusic, icons,
         };
 
         // The actions are ours (Program runs them); these only mark the root and the subcommand as complete on their own.
         root.SetAction(_ => 0);
         check.SetAction(_ => 0);
-        record.SetAction(_ => 0);
+        recordMusic.SetAction(_ => 0);
         icons.SetAction(_ => 0);
         var result = root.Parse(args);
         if (result.UnmatchedTokens.Count > 0)
@@ -111,7 +133,7 @@ internal sealed class CommandLine
             o.ContentFolder = result.GetValue(folder);
             return o;
         }
-        if (result.CommandResult.Command == record)
+        if (result.CommandResult.Command == recordMusic)
         {
             o.Command = Action.RecordMusic;
             o.MusicPlace = result.GetValue(place);
@@ -133,12 +155,29 @@ internal sealed class CommandLine
         o.TargetFps = Given(result, fps);
         o.BenchRender = result.GetValue(benchRender);
         o.BenchPlay = result.GetValue(benchPlay);
+        o.Record = result.GetValue(record);
+        o.Replay = result.GetValue(replay);
+        o.ReplaySpeed = result.GetResult(replaySpeed) is { Implicit: false } ? result.GetValue(replaySpeed) : null;
         // Nothing is drawn without a window, so the picture asked for could never be written.
         if (o.Headless && o.Screenshot != null)
             error = "--screenshot needs a window; nothing is drawn with --headless.";
         else if (o.Headless && o.BenchRender)
             error = "--bench-render measures drawing in a window; it cannot run with --headless.";
+        error ??= RecordingConflict(o);
         return o;
+    }
+
+    private static string? RecordingConflict(CommandLine o)
+    {
+        if (o.Replay != null && o.Record != null)
+            return "--record and --replay cannot be given together.";
+        if (o.ReplaySpeed != null && o.Replay == null)
+            return "--replay-speed needs --replay FILE.";
+        if (o.Replay != null && (o.Scene != null || o.Level != null))
+            return "--replay starts where the recording started; --scene and --level cannot be given with it.";
+        if ((o.Replay ?? o.Record) != null && (o.BenchPlay != null || o.BenchRender))
+            return "--record and --replay cannot be given with a benchmark.";
+        return null;
     }
 
     private static int? Given(ParseResult result, Option<int> option) => result.GetResult(option) is { Implicit: false } ? result.GetValue(option) : null;

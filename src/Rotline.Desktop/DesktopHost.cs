@@ -25,20 +25,22 @@ internal sealed class DesktopHost : IDisposable
     private SceneRenderer? _renderer;
     private RaylibAudio? _audio;
     private bool _windowOpen;
+    private readonly Replay.SessionRecorder? _recorder;
+    private readonly Replay.RecordedInput? _replay;
 
-    public DesktopHost(CommandLine options, World world, DesktopPlatform platform, string dataFolder, Log log, ErrorCountLogSink errors)
+    /// <param name="recorder">Records the session (--record), or null.</param>
+    /// <param name="replay">Plays a recording instead of the devices (--replay), or null.</param>
+    public DesktopHost(CommandLine options, World world, DesktopPlatform platform, string dataFolder, Log log, ErrorCountLogSink errors,
+        Replay.SessionRecorder? recorder = null, Replay.RecordedInput? replay = null)
     {
+        _recorder = recorder;
+        _replay = replay;
         _options = options;
         _errors = errors;
         _world = world;
         _platform = platform;
         _log = log;
-        var bindings = InputBindings.LoadOrCreate(dataFolder, log);
-        foreach (var notice in bindings.Notices)
-            world.Application.Notices.Add(notice);
-        DesktopControls.CarryEarlierLook(world, bindings);
-        _loop = new GameLoop(world, new RaylibInputDevice(), new DesktopInput(bindings));
-        world.Application.Controls = new DesktopControls(_loop.Input, dataFolder, log);
+        _loop = Replay.RecordedRun.Prepare(world, dataFolder, log, replay ?? (IInputDevice)new RaylibInputDevice());
     }
 
     /// <summary>Opens the window, builds the first scene with <paramref name="start"/>, runs the loop; returns the exit code.</summary>
@@ -74,12 +76,16 @@ internal sealed class DesktopHost : IDisposable
         _audio = new RaylibAudio(_log, enabled: true);
 
         using var signals = new StopSignals(_world);
+        // Once the window is open: its real size and monitor are what the recording starts from.
+        Replay.RecordedRun.Record(_world, _loop, _recorder);
         start();
         var bench = _options.BenchPlay != null ? new Bench.PlayBench(_world, _options.BenchPlay, windowed: true) : null;
         int frame = 0;
         bool shotTaken = false;
         bool written = true;
         bool closed = false;
+        bool replayEnded = false;
+        var pace = _replay != null ? new Replay.ReplayPace(_options.ReplaySpeed ?? 1) : null;
         while (!_world.QuitRequested && !(closed = Raylib.WindowShouldClose()))
         {
             if (Raylib.IsKeyPressed(KeyboardKey.F3))
@@ -93,7 +99,22 @@ internal sealed class DesktopHost : IDisposable
             else if (frame > 1)
                 _loop.Stats.Record(Raylib.GetFrameTime());
             long stepStart = System.Diagnostics.Stopwatch.GetTimestamp();
-            _loop.Frame(dt);
+            if (_replay != null)
+            {
+                // The recording's own frame times, as many a drawn frame as the speed asks.
+                for (int i = pace!.FramesThisTick(); i > 0 && !_world.QuitRequested; i--)
+                {
+                    if (!_replay.Advance(out float recordedDt))
+                    {
+                        replayEnded = true;
+                        break;
+                    }
+                    Replay.ReplayPace.FollowScreen(_world, _replay);
+                    _loop.Frame(recordedDt);
+                }
+            }
+            else
+                _loop.Frame(dt);
             bench?.StepDone(System.Diagnostics.Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds);
             _audio.Update(_world);
 
@@ -111,7 +132,7 @@ internal sealed class DesktopHost : IDisposable
                 shotTaken = true;
             }
             Raylib.EndDrawing();
-            if (last)
+            if (last || replayEnded)
                 break;
         }
         if (_options.Screenshot != null && !shotTaken && frame > 0)
@@ -124,7 +145,8 @@ internal sealed class DesktopHost : IDisposable
             Raylib.EndDrawing();
         }
         written &= bench?.Written ?? true;
-        string how = signals.Received ? "signal" : _world.QuitRequested ? "quit" : closed ? "window closed" : "frames";
+        written &= _recorder?.Save(_log) ?? true;
+        string how = signals.Received ? "signal" : replayEnded ? "replay ended" : _world.QuitRequested ? "quit" : closed ? "window closed" : "frames";
         return Program.Finish(_world, _options, _loop.Stats, how, _errors, _log, written);
     }
 

@@ -33,11 +33,14 @@ internal sealed class DesktopPlatform : IPlatform
         get
         {
             if (!_windowOpen)
-                return default;
+                return HeadlessMonitor;
             int monitor = Raylib.GetCurrentMonitor();
             return new Resolution(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor), Raylib.GetMonitorRefreshRate(monitor));
         }
     }
+
+    /// <summary>The monitor reported without a window: none, or the one a replayed session was played on.</summary>
+    internal Resolution HeadlessMonitor { get; set; }
 
     /// <summary>Called once the window exists; until then sizes are remembered for it.</summary>
     internal void WindowOpened()

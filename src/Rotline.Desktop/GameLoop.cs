@@ -28,9 +28,13 @@ internal sealed class GameLoop
 
     public FrameStats Stats { get; } = new();
 
+    /// <summary>Given each frame's delta and raw input as it is played (--record); null when nothing records.</summary>
+    public Action<float, RawInputFrame>? Recorder { get; set; }
+
     public void Frame(float deltaTime)
     {
         Device.Poll(_raw);
+        Recorder?.Invoke(deltaTime, _raw);
         Input.Feed(World, _raw);
         // Full screen by key goes where the settings' switch goes, so the switch and the window stay in step.
         var keys = World.Input;

@@ -50,6 +50,13 @@ internal static class Program
                 }
         }
 
+        Replay.Recording? recording = null;
+        if (options.Replay != null && (recording = Replay.Recording.Load(options.Replay, out var unplayable)) == null)
+        {
+            Console.Error.WriteLine(unplayable);
+            return 2;
+        }
+
         var (dataFolder, source) = DesktopDataFolder.Resolve(options.DataDir);
         if (DataFolder.Prepare(dataFolder) is string unusable)
         {
@@ -63,19 +70,61 @@ internal static class Program
                 + "A downloaded game keeps it in the folder 'content' beside the executable: unpack the whole archive again.");
             return 1;
         }
+        // A replay plays from a data folder of its own holding what the recording started from; the player's stay untouched.
+        string playFolder = dataFolder;
+        if (recording != null)
+        {
+            if (recording.Refusal(options.Replay!, Replay.Recording.ThisVersion, Replay.Recording.HashContent(contentRoot)) is string refused)
+            {
+                Console.Error.WriteLine(refused);
+                return 2;
+            }
+            playFolder = recording.Unpack();
+            options.Scene = recording.Scene;
+            options.Width = recording.Width;
+            options.Height = recording.Height;
+        }
+        try
+        {
+            return Play(options, dataFolder, playFolder, contentRoot, recording);
+        }
+        finally
+        {
+            if (playFolder != dataFolder)
+                TryDelete(playFolder);
+        }
+    }
 
+    private static void TryDelete(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"The replay's own folder '{folder}' could not be removed: {e.Message}");
+        }
+    }
+
+    private static int Play(CommandLine options, string dataFolder, string playFolder, string? contentRoot, Replay.Recording? recording)
+    {
         // Every line goes to the log file; warnings and errors to standard error too; standard output carries none.
         var errorCount = new ErrorCountLogSink();
         var log = new Log(new ErrorStreamLogSink(), errorCount);
         using var logFile = OpenLogFile(dataFolder);
         if (logFile != null)
             log.AddSink(logFile);
-        var prefs = PreferenceStore.Open(dataFolder, log);
-        var platform = new DesktopPlatform(options.Width, options.Height);
-        var settings = GameSettings.Load(Path.Combine(dataFolder, SettingsFileName), log);
-        var world = new World(new WorldOptions { Log = log, Prefs = prefs, Platform = platform, Settings = settings });
-        // Real play bounds each frame's fixed steps by real time too (tests leave it unset and stay repeatable).
-        world.Time.WorkClock = static () => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
+        var prefs = PreferenceStore.Open(playFolder, log);
+        var platform = new DesktopPlatform(options.Width, options.Height) { HeadlessMonitor = recording?.Monitor ?? default };
+        var settings = GameSettings.Load(Path.Combine(playFolder, SettingsFileName), log);
+        int seed = recording?.Seed ?? Environment.TickCount;
+        var world = new World(new WorldOptions { Log = log, Prefs = prefs, Platform = platform, Settings = settings, RandomSeed = seed });
+        // Real play bounds each frame's fixed steps by real time too (tests leave it unset and stay repeatable);
+        // a recorded session must step the same way each time it plays, so it leaves it unset too.
+        bool recorded = recording != null || options.Record != null;
+        if (!recorded)
+            world.Time.WorkClock = static () => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
         if (contentRoot != null)
             GameBoot.Configure(world, contentRoot);
         else
@@ -119,10 +168,15 @@ internal static class Program
         if (options.BenchPlay != null && options.Headless)
             return Bench.PlayBench.RunHeadless(world, options, log);
 
+        var recorder = options.Record != null ? new Replay.SessionRecorder(options.Record, contentRoot, RequestedScene(options), seed) : null;
+        var replay = recording != null ? new Replay.RecordedInput(recording) : null;
+        if (options.Headless && recorded)
+            return Replay.RecordedRun.RunHeadless(world, options, playFolder, log, errorCount, recorder, replay);
+
         if (options.Headless)
             return RunHeadless(world, options, log, errorCount);
 
-        using var host = new DesktopHost(options, world, platform, dataFolder, log, errorCount);
+        using var host = new DesktopHost(options, world, platform, playFolder, log, errorCount, recorder, replay);
         return host.Run(() => StartScene(world, options));
     }
 
@@ -214,6 +268,9 @@ internal static class Program
         }
         GameBoot.BeforeFirstScene(world);
         // A level asked for on the command line goes straight into it, past the menu.
-        world.Scenes.LoadNow(GameBoot.PickStartScene(world, options.Scene ?? (options.Level != null ? SceneNames.GamePlay : null)));
+        world.Scenes.LoadNow(GameBoot.PickStartScene(world, RequestedScene(options)));
     }
+
+    /// <summary>The scene the command line asks for at start, or null for the game's own choice.</summary>
+    internal static string? RequestedScene(CommandLine options) => options.Scene ?? (options.Level != null ? SceneNames.GamePlay : null);
 }

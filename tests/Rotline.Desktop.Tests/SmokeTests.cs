@@ -99,6 +99,13 @@ public sealed class SmokeTests(VirtualDisplay display) : IClassFixture<VirtualDi
         { ["--bench-render"], null, 1, "run with --headless" },
         { ["--bench-render"], MissingDisplay, 1, "run with --headless" },
         { ["--headless", "--bench-render"], MissingDisplay, 2, "--bench-render measures drawing in a window; it cannot run with --headless." },
+        { ["--headless", "--replay", "r.json", "--replay-speed", "100"], null, 2, "--replay-speed needs a number from 0.1 to 64." },
+        { ["--headless", "--replay-speed", "2"], null, 2, "--replay-speed needs --replay FILE." },
+        { ["--headless", "--replay", "r.json", "--record", "s.json"], null, 2, "--record and --replay cannot be given together." },
+        { ["--headless", "--replay", "r.json", "--level", "3"], null, 2, "--replay starts where the recording started" },
+        { ["--headless", "--replay", "/nonexistent/r.json"], null, 2, "--replay: there is no file '/nonexistent/r.json'." },
+        { ["--headless", "--replay", "/etc"], null, 2, "--replay: '/etc' cannot be read" },
+        { ["--headless", "--frames", "2", "--record", "/proc/rotline-rec/r.json"], null, 1, "The recording could not be written to '/proc/rotline-rec/r.json'" },
     };
 
     [Theory]

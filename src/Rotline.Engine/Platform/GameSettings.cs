@@ -126,6 +126,9 @@ public sealed class GameSettings
         }
     }
 
+    /// <summary>Every setting as the file would hold it now, for a recorded session to start from the same settings.</summary>
+    public byte[] Snapshot() => JsonSerializer.SerializeToUtf8Bytes(_values, new JsonSerializerOptions { WriteIndented = true });
+
     public string GetString(string key, string defaultValue) =>
         _values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : defaultValue;
 

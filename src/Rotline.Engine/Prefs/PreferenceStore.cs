@@ -188,6 +188,9 @@ public sealed class PreferenceStore
         return false;
     }
 
+    /// <summary>The store as its file would hold it now, for a recorded session to start from the same progress.</summary>
+    public byte[] Snapshot() => Serialize();
+
     internal byte[] Serialize()
     {
         var output = new MemoryStream();

@@ -28,25 +28,37 @@ internal sealed class PlaySession : IDisposable
     /// <param name="level">The level to go straight into, as "--level" does; null starts at the main menu.</param>
     /// <param name="controlsFolder">Where input.json is read from, as the desktop reads it, and saved by the controls panel; null keeps the default bindings in memory.</param>
     /// <param name="screen">The window's size; null keeps 1280 x 720.</param>
-    public PlaySession(int? level, string? touchSetting = null, bool ads = false, string? controlsFolder = null, (int Width, int Height)? screen = null)
+    /// <param name="record">Whether to record the session as --record does (<see cref="Recorder"/>).</param>
+    public PlaySession(int? level, string? touchSetting = null, bool ads = false, string? controlsFolder = null, (int Width, int Height)? screen = null,
+        bool record = false)
     {
         var settings = new GameSettings();
         if (touchSetting != null)
             settings.Set(TouchControls.ModeSetting, touchSetting);
         settings.Set(Rotline.Game.Ads.AdServices.EnabledSetting, ads);
-        _host = new HeadlessHost(new HeadlessOptions { Settings = settings });
+        var options = new HeadlessOptions { Settings = settings };
+        _host = new HeadlessHost(options);
         if (screen is { } size)
             _host.Platform.SetResolution(size.Width, size.Height, false);
         if (level is int l)
             Rotline.Game.Progress.PlayerPrefLevelControllers.SetCurrentLevel(l);
-        Assert.True(GameBoot.Start(World, ContentRoot, level != null ? SceneNames.GamePlay : null));
         var bindings = controlsFolder != null ? InputBindings.LoadOrCreate(controlsFolder, World.Log) : InputBindings.Defaults();
-        _loop = new GameLoop(World, Replay, new DesktopInput(bindings));
+        string? scene = level != null ? SceneNames.GamePlay : null;
+        if (record)
+        {
+            Recorder = new Rotline.Desktop.Replay.SessionRecorder("", ContentRoot, scene, options.Seed);
+            Recorder.Begin(World, bindings);
+        }
+        Assert.True(GameBoot.Start(World, ContentRoot, scene));
+        _loop = new GameLoop(World, Replay, new DesktopInput(bindings)) { Recorder = Recorder != null ? Recorder.Add : null };
         World.Application.Controls = new DesktopControls(_loop.Input, controlsFolder, World.Log);
         Play();
     }
 
     public World World => _host.World;
+
+    /// <summary>The session's recording, when it was asked for.</summary>
+    public Rotline.Desktop.Replay.SessionRecorder? Recorder { get; }
     public HeadlessPlatform Platform => _host.Platform;
     public InputReplay Replay { get; } = new();
     public UiSystem Ui => UiSystem.Of(World);

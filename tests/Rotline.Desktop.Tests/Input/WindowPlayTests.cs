@@ -153,13 +153,65 @@ public sealed class WindowPlayTests(VirtualDisplay display) : IClassFixture<Virt
         Xdo("mouseup", "1");
     }
 
+    [DisplayFact]
+    public void RecordedInTheWindow_WithRealInput_ReplaysHeadlessToTheSameEnd_AtOneAndFourTimes()
+    {
+        Assert.NotNull(display.Name);
+        if (XdotoolPath == null)
+            Assert.Fail("xdotool is missing: install the xdotool package (.ci/run does).");
+        Directory.CreateDirectory(_folder);
+        var recording = Path.Combine(_folder, "window.json");
+        // Walk, turn, shoot, reload and pause mid-reload, resume, walk sideways: the window's own frame times throughout.
+        var recorded = Play(1, () =>
+        {
+            Xdo("key", "Return");
+            Thread.Sleep(500);
+            Xdo("keydown", "w");
+            Thread.Sleep(1500);
+            Xdo("keyup", "w");
+            for (int i = 0; i < 15; i++)
+            {
+                Xdo("mousemove_relative", "5", "0");
+                Thread.Sleep(40);
+            }
+            Xdo("mousedown", "1");
+            Thread.Sleep(120);
+            Xdo("mouseup", "1");
+            Thread.Sleep(400);
+            Xdo("key", "r");
+            Thread.Sleep(300);
+            Xdo("key", "Escape");
+            Thread.Sleep(800);
+            Xdo("key", "Escape");
+            Xdo("keydown", "a");
+            Thread.Sleep(800);
+            Xdo("keyup", "a");
+            Thread.Sleep(500);
+        }, extra: ["--record", recording]);
+        Assert.True(recorded.GetProperty("roundsInClip").GetInt32() + recorded.GetProperty("roundsInReserve").GetInt32() < 60, "no shot was recorded");
+
+        foreach (var speed in new[] { "1", "4" })
+        {
+            var status = Path.Combine(_folder, $"replayed-{speed}.json");
+            var (code, _, stderr) = GameProcess.RunApart(["--headless", "--replay", recording, "--replay-speed", speed, "--status", status, "--data-dir", Path.Combine(_folder, "replay-" + speed)]);
+            Assert.True(code == 0, stderr);
+            using var doc = JsonDocument.Parse(File.ReadAllText(status));
+            var replayed = doc.RootElement;
+            foreach (var name in new[] { "scene", "level", "health", "coins", "roundsInClip", "roundsInReserve", "weapon", "cursorLocked", "chat", "panels" })
+                Assert.True(recorded.GetProperty(name).ToString() == replayed.GetProperty(name).ToString(), $"{name} at {speed}x: {replayed.GetProperty(name)}, recorded {recorded.GetProperty(name)}");
+            for (int i = 0; i < 3; i++)
+                Assert.InRange(replayed.GetProperty("player")[i].GetSingle() - recorded.GetProperty("player")[i].GetSingle(), -0.01f, 0.01f);
+        }
+    }
+
     private static List<string?> Panels(JsonElement status) =>
         status.GetProperty("panels").EnumerateArray().Select(p => p.GetString()).ToList();
 
     /// <summary>Starts the game at a level, waits for its window, runs <paramref name="act"/> with the pointer in the window, stops it and reads its status.</summary>
     /// <param name="level">Null starts at the main menu, as a player does.</param>
     /// <param name="prefs">Progress to start with (the preference file's JSON), or null for a fresh player.</param>
-    private JsonElement Play(int? level, Action act, string? prefs = null)
+    /// <param name="extra">More options for the game.</param>
+    private JsonElement Play(int? level, Action act, string? prefs = null, string[]? extra = null)
     {
         var status = Path.Combine(_folder, $"status-{level}-{Guid.NewGuid():N}.json");
         var data = Path.Combine(_folder, $"data-{Guid.NewGuid():N}");
@@ -170,7 +222,7 @@ public sealed class WindowPlayTests(VirtualDisplay display) : IClassFixture<Virt
             File.WriteAllText(Path.Combine(data, Rotline.Engine.Prefs.PreferenceStore.FileName), prefs);
         string[] start = level is int l ? ["--level", l.ToString()] : [];
         var game = GameProcess.Start(
-            [.. start, "--data-dir", data, "--status", status, "--width", "1280", "--height", "720"],
+            [.. start, "--data-dir", data, "--status", status, "--width", "1280", "--height", "720", .. extra ?? []],
             display.Name!);
         try
         {
