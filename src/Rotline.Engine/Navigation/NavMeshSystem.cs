@@ -231,7 +231,10 @@ public sealed class NavMeshSystem : WorldSystem
         CancelInFlight();
         var cancel = new CancellationTokenSource();
         _cancelInFlight = cancel;
-        _inFlight = Task.Run(() => Build(triangles, settings, used, geometry, cancel.Token));
+        // A thread of its own, not the pool's queue: on a busy machine a queued bake not yet started when its swap
+        // is due would be run inline by the waiting frame, on the main thread.
+        _inFlight = Task.Factory.StartNew(() => Build(triangles, settings, used, geometry, cancel.Token), CancellationToken.None,
+            TaskCreationOptions.LongRunning, TaskScheduler.Default);
         _inFlightGeometry = geometry;
         _inFlightSince = World.Time.UnscaledTimeAsDouble;
     }

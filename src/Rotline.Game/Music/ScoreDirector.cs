@@ -187,7 +187,7 @@ public sealed class ScoreDirector : Component
         if (!string.IsNullOrEmpty(place))
             return;
         if (!Component.IsLive(_level))
-            _level = World.FindFirst<LevelController>();
+            _level = LevelController.Current(World);
         if (_level == null)
             return;
         // Held a little past the next look, so the duck does not lift between two looks.

@@ -1,6 +1,7 @@
 using Rotline.Engine;
 using Rotline.Engine.Hosting;
 using Rotline.Framework;
+using Rotline.Game.Music;
 using Rotline.Game.Tests.Support;
 
 namespace Rotline.Game.Tests.Level;
@@ -24,6 +25,7 @@ public sealed class SteadyFrameAllocationTests
     public void SteadyPlay_AfterWarmUp_FramesAllocateNothing(string moment, int rareFrames)
     {
         using var host = moment.StartsWith("level ") ? GamePlayBoot.Start(level: int.Parse(moment[6..])) : Yard();
+        WaitForTheMusic(host);
         var world = host.World;
         // Harmless, as in the play benchmark: a death would reload the scene mid-measurement.
         // In a fight they strike a player who cannot fall.
@@ -54,6 +56,20 @@ public sealed class SteadyFrameAllocationTests
             Assert.True(world.FindFirst<PlayerCharacter>()!.health < 1000f, "no blow landed: the moment was no fight");
         Assert.True(allocatingFrames <= rareFrames && allocated <= rareFrames * (fight ? 256L : 1024L),
             $"{moment}: {allocated} bytes in {allocatingFrames} of {MeasuredFrames} frames");
+    }
+
+    // A place's music is made on a worker thread and starts in the frame after it is ready, and from then on the score
+    // follows (and logs) the fight: waited for before the warm-up, so the measured frames are the same on a busy
+    // machine as on a quiet one.
+    private static void WaitForTheMusic(HeadlessHost host)
+    {
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (host.World.FindAll<ScoreDirector>().Any(s => s.Pending) && DateTime.UtcNow < until)
+        {
+            Thread.Sleep(5);
+            host.Step();
+        }
+        host.Step();
     }
 
     // The two groups behind the player have sent their zombies by 10 s, and they are chasing.
