@@ -112,6 +112,9 @@ public sealed class ScoreDirector : Component
     /// <summary>Music is being made and will start when ready.</summary>
     public bool Pending => _rendering != null;
 
+    /// <summary>Music being made is done and starts on the next frame (true too when none is being made).</summary>
+    public bool MadeReady => _rendering is null or { IsCompleted: true };
+
     private Task<MusicStems>? _rendering;
     private string? _pending;
     private MusicPiece? _pendingPiece;

@@ -59,16 +59,13 @@ public sealed class SteadyFrameAllocationTests
     }
 
     // A place's music is made on a worker thread and starts in the frame after it is ready, and from then on the score
-    // follows (and logs) the fight: waited for before the warm-up, so the measured frames are the same on a busy
-    // machine as on a quiet one.
+    // follows (and logs) the fight. Waited for in real time with the game standing still, so the music starts on the
+    // same frame and the measured frames are the same game seconds on a busy machine as on a quiet one.
     private static void WaitForTheMusic(HeadlessHost host)
     {
         var until = DateTime.UtcNow.AddSeconds(60);
-        while (host.World.FindAll<ScoreDirector>().Any(s => s.Pending) && DateTime.UtcNow < until)
-        {
+        while (!host.World.FindAll<ScoreDirector>().All(s => s.MadeReady) && DateTime.UtcNow < until)
             Thread.Sleep(5);
-            host.Step();
-        }
         host.Step();
     }
 
