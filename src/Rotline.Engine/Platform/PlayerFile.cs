@@ -84,6 +84,20 @@ public static class PlayerFile
                 stream.Flush(flushToDisk: true);
                 Step("flush", temp);
             }
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+        MoveIntoPlace(temp, full, folder);
+    }
+
+    // The flushed temporary file renamed over the target, then the folder flushed so the rename itself survives a power loss.
+    private static void MoveIntoPlace(string temp, string full, string folder)
+    {
+        try
+        {
             File.Move(temp, full, overwrite: true);
             Step("rename", full);
         }
@@ -119,16 +133,13 @@ public static class PlayerFile
             using (var written = new FileStream(temp, FileMode.Open, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None))
                 written.Flush(flushToDisk: true);
             Step("flush", temp);
-            File.Move(temp, full, overwrite: true);
-            Step("rename", full);
         }
         catch
         {
             TryDelete(temp);
             throw;
         }
-        if (FlushFolder(folder))
-            Step("flush folder", folder);
+        MoveIntoPlace(temp, full, folder);
         return true;
     }
 
@@ -228,18 +239,7 @@ public static class PlayerFile
     private static byte[] ReadRegular(string path, long maxBytes)
     {
         using var fs = OpenRegular(path);
-        var buffer = new MemoryStream();
-        var chunk = new byte[64 * 1024];
-        while (true)
-        {
-            int n = fs.Read(chunk, 0, (int)Math.Min(chunk.Length, maxBytes + 1 - buffer.Length));
-            if (n == 0)
-                break;
-            buffer.Write(chunk, 0, n);
-            if (buffer.Length > maxBytes)
-                throw new InvalidDataException($"'{path}' holds more than {maxBytes} bytes");
-        }
-        return buffer.ToArray();
+        return RegularFile.ReadBounded(fs, path, maxBytes);
     }
 
     // On Linux the file is opened without waiting (a pipe with no writer would block the open for ever) and

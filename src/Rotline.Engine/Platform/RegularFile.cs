@@ -15,11 +15,17 @@ public static class RegularFile
         if (!IsRegular(path, out string kind))
             throw new InvalidDataException($"'{path}' is {kind}, not a regular file");
         using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        return ReadBounded(fs, path, maxBytes);
+    }
+
+    /// <summary>Reads <paramref name="stream"/> to its end, counting the bytes read against <paramref name="maxBytes"/> (a size reported up front can lie).</summary>
+    public static byte[] ReadBounded(Stream stream, string path, long maxBytes)
+    {
         var buffer = new MemoryStream();
         var chunk = new byte[64 * 1024];
         while (true)
         {
-            int n = fs.Read(chunk, 0, (int)Math.Min(chunk.Length, maxBytes + 1 - buffer.Length));
+            int n = stream.Read(chunk, 0, (int)Math.Min(chunk.Length, maxBytes + 1 - buffer.Length));
             if (n == 0)
                 break;
             buffer.Write(chunk, 0, n);
